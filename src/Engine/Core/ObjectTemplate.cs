@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Slipstream.Engine.Core;
+
+/// <summary>
+/// A stored object hierarchy (the prototype) that can be instanced into the scene. The prototype
+/// never runs: its components hold only the field values the author set. Instances are named after
+/// the template followed by "(Clone)".
+/// </summary>
+public sealed class ObjectTemplate
+{
+    public ObjectTemplate(SceneObject prototype)
+    {
+        if (prototype.Runtime != null) throw new ArgumentException("A template's prototype must be a detached object.");
+        Prototype = prototype;
+    }
+
+    /// <summary>Builds a template by letting <paramref name="build"/> fill a fresh detached root.</summary>
+    public static ObjectTemplate Build(string name, Action<SceneObject> build)
+    {
+        var root = new SceneObject(name);
+        build(root);
+        return new ObjectTemplate(root);
+    }
+
+    public SceneObject Prototype { get; }
+    public string Name => Prototype.Name;
+
+    internal SceneObject Instantiate(EngineRuntime runtime, Vector3? position, Quaternion? rotation)
+    {
+        var copy = TemplateCloner.Clone(Prototype, Prototype.Name + "(Clone)");
+        if (position.HasValue) copy.Transform.LocalPosition = position.Value;
+        if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
+        runtime.Register(copy);
+        return copy;
+    }
+
+    public override string ToString() => $"Template {Name}";
+}
+
+/// <summary>Templates by resource name: the engine's stored resources.</summary>
+public sealed class TemplateLibrary
+{
+    private readonly Dictionary<string, ObjectTemplate> _byName = new(StringComparer.Ordinal);
+    private readonly EngineRuntime _runtime;
+
+    internal TemplateLibrary(EngineRuntime runtime) => _runtime = runtime;
+
+    public void Register(ObjectTemplate template) => _byName[template.Name] = template;
+
+    public void Register(string name, ObjectTemplate template) => _byName[name] = template;
+
+    /// <summary>The template stored under <paramref name="name"/>, or null (with an error line) if none is.</summary>
+    public ObjectTemplate? Load(string name)
+    {
+        if (_byName.TryGetValue(name, out var t)) return t;
+        _runtime.Log.Error($"Resource '{name}' is not a stored object template.");
+        return null;
+    }
+
+    public bool Contains(string name) => _byName.ContainsKey(name);
+}

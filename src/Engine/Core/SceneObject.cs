@@ -1,0 +1,142 @@
+using System.Reflection;
+
+namespace Slipstream.Engine.Core;
+
+/// <summary>An object of the scene graph: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates a detached object that belongs to no engine: a template's prototype.</summary>
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+
+    /// <summary>The engine that runs this object; null for template prototypes.</summary>
+    public EngineRuntime? Runtime { get; internal set; }
+
+    public IReadOnlyList<Component> Components => _components;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy { get; private set; } = true;
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Set once <see cref="EngineRuntime.Destroy(SceneObject)"/> was called; removal follows at the end of the frame.</summary>
+    public bool IsPendingDestroy { get; internal set; }
+    public bool KeepAcrossScenes { get; internal set; }
+    internal int CreationOrder;
+
+    /// <summary>True while the object is in the engine and not destroyed (or about to be).</summary>
+    public bool Exists => !IsDestroyed && !IsPendingDestroy;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void OnParentChanged() => RefreshActiveInHierarchy();
+
+    private void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent?.SceneObject;
+        var now = _activeSelf && (parent == null || parent.ActiveInHierarchy);
+        if (now != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = now;
+            Runtime?.OnActiveChanged(this, now);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
+    }
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.SceneObject != null) throw new InvalidOperationException("Component already attached.");
+        component.SceneObject = this;
+        _components.Add(component);
+        Runtime?.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of type T on this object and all descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first T on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the named public or private method on every component of this object that has it.</summary>
+    public void SendMessage(string methodName, object? argument = null)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Destroyed) continue;
+            var method = MethodCache.Find(c.GetType(), methodName, argument == null ? 0 : 1);
+            if (method == null) continue;
+            try { method.Invoke(c, argument == null ? null : new[] { argument }); }
+            catch (TargetInvocationException e) { Runtime?.ReportException(c, e.InnerException ?? e); }
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Slipstream.Engine.Core;
+
+/// <summary>
+/// Deep-copies a hierarchy: objects, transforms and components with their field values. References
+/// to objects, transforms or components inside the copied hierarchy point to the copies; references
+/// outside it stay as they are. Lists and arrays are copied, so instances never share them.
+/// </summary>
+public static class TemplateCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>Marks a component field that must not be copied into instances (runtime-only state).</summary>
+    [AttributeUsage(AttributeTargets.Field)]
+    public sealed class NotClonedAttribute : Attribute { }
+
+    public static SceneObject Clone(SceneObject original, string rootName)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CloneObjects(original, null, map);
+        root.Name = rootName;
+        foreach (var pair in map.ToArray())
+            if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
+        return root;
+    }
+
+    private static SceneObject CloneObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag };
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        if (parent != null) dst.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        if (!src.ActiveSelf) dst.SetActive(false);
+        foreach (var c in src.Components)
+        {
+            if (c.Destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.Enabled = c.Enabled;
+            dst.AddComponent(copy);
+            map[c] = copy;
+        }
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+            CloneObjects(src.Transform.GetChild(i).SceneObject, dst, map);
+        return dst;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, Remap(f.GetValue(src), map));
+        if (dst is ICloneAware aware) aware.OnCloned(src, o => Remap(o, map));
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NotClonedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                fields.Add(f);
+            }
+        return fields.ToArray();
+    });
+}
+
+/// <summary>A component with state beyond plain fields copies it here after the field copy.</summary>
+public interface ICloneAware
+{
+    /// <param name="original">the prototype's component</param>
+    /// <param name="remap">maps a reference inside the copied hierarchy to its copy</param>
+    void OnCloned(Component original, Func<object?, object?> remap);
+}

@@ -1,0 +1,52 @@
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Input;
+using Slipstream.Engine.IO;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Persistence;
+using Slipstream.Engine.Randomness;
+using Slipstream.Engine.Services;
+using Slipstream.Engine.Settings;
+
+namespace Slipstream.Engine;
+
+/// <summary>
+/// The seams an engine instance is built from. The window host passes the real ones; tests and
+/// headless runs swap in doubles (manual input, silent audio, memory store, recording log).
+/// </summary>
+public sealed class EngineServices
+{
+    public required Log Log { get; init; }
+    public required GameSettings Settings { get; init; }
+    public required GameFiles Files { get; init; }
+    public required IPrefsStore PrefsStore { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required AppServices App { get; init; }
+    public IInputDevice InputDevice { get; init; } = new NullInputDevice();
+    public IAudioDevice AudioDevice { get; init; } = new SilentAudioDevice();
+
+    /// <summary>Services for a run in <paramref name="dataFolder"/> with the given options.</summary>
+    public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null)
+    {
+        var files = new GameFiles(options.DataFolder);
+        var settings = GameSettings.Load(files.DataFolder, options.SettingOverrides, log);
+        var platform = settings.Platform switch
+        {
+            "Android" => RuntimePlatform.Android,
+            "WindowsPlayer" => RuntimePlatform.WindowsPlayer,
+            "OSXPlayer" => RuntimePlatform.OSXPlayer,
+            "LinuxPlayer" => RuntimePlatform.LinuxPlayer,
+            _ => AppServices.DetectPlatform(),
+        };
+        return new EngineServices
+        {
+            Log = log,
+            Settings = settings,
+            Files = files,
+            PrefsStore = new FilePrefsStore(files.DataFolder),
+            Random = new RandomSource(options.Seed),
+            App = new AppServices(platform, settings.PackageIdentifier, opener ?? new SystemUrlOpener(log), log),
+            InputDevice = input ?? new NullInputDevice(),
+            AudioDevice = audio ?? new SilentAudioDevice(),
+        };
+    }
+}

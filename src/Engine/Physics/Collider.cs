@@ -1,0 +1,44 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Engine.Physics;
+
+/// <summary>A collision shape on a scene object; a trigger reports overlaps and has no physical response.</summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+
+    /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
+    public RigidBody? attachedRigidbody => GetComponentInParent<RigidBody>();
+
+    /// <summary>World-space axis-aligned bounds of the shape.</summary>
+    public abstract Bounds bounds { get; }
+
+    public Vector3 ClosestPoint(Vector3 point) => bounds.ClosestPoint(point);
+}
+
+/// <summary>A box collider: centre and full size in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    public override Bounds bounds => Bounds.FromTransformedBox(Transform.LocalToWorld, center, size * 0.5f);
+}
+
+/// <summary>A sphere collider: centre in local space and radius (scaled by the largest axis of the object's scale).</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            var r = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return new Bounds(Transform.TransformPoint(center), new Vector3(r * 2f));
+        }
+    }
+}

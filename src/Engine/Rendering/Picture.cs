@@ -1,0 +1,62 @@
+using Slipstream.Engine.Logging;
+using StbImageSharp;
+
+namespace Slipstream.Engine.Rendering;
+
+/// <summary>A decoded picture: RGBA8 pixels, top row first. The window uploads it as a texture.</summary>
+public sealed class Picture
+{
+    public Picture(int width, int height, byte[] rgba, string name = "")
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+    public string Name { get; }
+
+    /// <summary>Largest side accepted from outside bytes; bigger images are refused, not decoded.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Decodes PNG or JPEG bytes; undecodable bytes give null and one error line.</summary>
+    public static Picture? Decode(byte[]? bytes, Log log, string name = "")
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            log.Error($"Picture '{name}' could not be decoded: no bytes.");
+            return null;
+        }
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
+            {
+                log.Error($"Picture '{name}' could not be decoded: not a PNG or JPEG of a supported size.");
+                return null;
+            }
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Picture '{name}' could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A picture of one colour, for generated content.</summary>
+    public static Picture Solid(int width, int height, Color c, string name = "")
+    {
+        var data = new byte[width * height * 4];
+        for (int i = 0; i < data.Length; i += 4)
+        {
+            data[i] = (byte)(c.r * 255); data[i + 1] = (byte)(c.g * 255);
+            data[i + 2] = (byte)(c.b * 255); data[i + 3] = (byte)(c.a * 255);
+        }
+        return new Picture(width, height, data, name);
+    }
+}

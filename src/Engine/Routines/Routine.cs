@@ -1,0 +1,46 @@
+using System.Collections;
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Engine.Routines;
+
+/// <summary>
+/// A stepped routine: an iterator whose every yield is a wait. Yield <c>null</c> for the next frame,
+/// a <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>, another <see cref="Routine"/>,
+/// or any <see cref="IWaitable"/>.
+/// </summary>
+public sealed class Routine : IWaitable
+{
+    internal enum WaitKind { None, NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine, Waitable }
+
+    internal readonly Component Owner;
+    internal readonly string? MethodName;
+    internal readonly int Epoch;
+    internal IEnumerator Steps;
+    internal WaitKind Kind;
+    internal double Deadline;
+    internal int NotBeforeFrame;
+    internal Routine? WaitedRoutine;
+    internal IWaitable? Waitable;
+    internal bool Running;
+
+    internal Routine(Component owner, IEnumerator steps, string? methodName)
+    {
+        Owner = owner;
+        Steps = steps;
+        MethodName = methodName;
+        Epoch = owner.RoutineEpoch;
+    }
+
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    public bool IsFinished { get; internal set; }
+
+    bool IWaitable.IsDone => IsFinished;
+
+    /// <summary>Stops the routine; it never resumes.</summary>
+    public void Stop() => IsFinished = true;
+
+    /// <summary>The owner's object is gone or inactive, or the routine predates the last deactivation.</summary>
+    internal bool OwnerLost =>
+        Owner.Destroyed || Owner.SceneObject.IsDestroyed || Owner.SceneObject.IsPendingDestroy ||
+        !Owner.SceneObject.ActiveInHierarchy || Owner.RoutineEpoch != Epoch;
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Slipstream.Engine.Logging;
+
+namespace Slipstream.Engine.Settings;
+
+/// <summary>
+/// The game's settings: the embedded defaults shipped as settings.json beside the program, then a
+/// settings.json in the data folder, then command-line flags, each overriding the one before.
+/// Values are kept as text by key; typed getters read them with a caller's default.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, string> Values => _values;
+
+    public string PackageIdentifier => GetString("packageIdentifier", "com.tarnwick.slipstream");
+    public string StoreWebHost => GetString("storeWebHost", "http://127.0.0.1:8085");
+    public string DeveloperId => GetString("developerId", "Tarnwick");
+    public bool DebugKeys => GetBool("debugKeys", false);
+    public string Platform => GetString("platform", "");
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue = false) =>
+        _values.TryGetValue(key, out var v) ? v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1" : defaultValue;
+
+    public void Set(string key, string value) => _values[key] = value;
+
+    /// <summary>Merges a JSON object of scalars; a broken file is logged and changes nothing.</summary>
+    public void MergeFile(string path, Log log)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            var merged = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                merged[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    _ => throw new JsonException($"'{p.Name}' is not a plain value"),
+                };
+            }
+            foreach (var (k, v) in merged) _values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Settings file '{path}' ignored: {e.Message}");
+        }
+    }
+
+    /// <summary>The shipped defaults, the data folder's file, then the flags (<c>--set key=value</c>).</summary>
+    public static GameSettings Load(string? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log)
+    {
+        var s = new GameSettings();
+        s.MergeFile(Path.Combine(AppContext.BaseDirectory, FileName), log);
+        if (dataFolder != null) s.MergeFile(Path.Combine(dataFolder, FileName), log);
+        foreach (var (k, v) in overrides) s._values[k] = v;
+        return s;
+    }
+}

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Slipstream.Engine.Timing;
+
+/// <summary>Source of unscaled wall time for the host; injected so tests never read the real clock.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since the clock started.</summary>
+    double Now { get; }
+}
+
+/// <summary>A clock that moves only when told to: the headless host and tests use it.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>The real monotonic clock, used by the window host.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}

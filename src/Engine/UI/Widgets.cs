@@ -1,0 +1,97 @@
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Engine.UI;
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+    public int fontSize = 24;
+    public Color color = Color.White;
+    public TextAlignment alignment = TextAlignment.Center;
+}
+
+/// <summary>An image: a picture (or an override picture that wins when set) tinted by a colour; a plain rectangle without one.</summary>
+public sealed class Image : Component
+{
+    public Picture? sprite;
+    public Picture? overrideSprite;
+    public Color color = Color.White;
+
+    /// <summary>The picture actually shown.</summary>
+    public Picture? ActivePicture => overrideSprite ?? sprite;
+}
+
+/// <summary>A list of actions run in order when the event fires.</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _actions = new();
+    public void AddListener(Action action) => _actions.Add(action);
+    public void RemoveAllListeners() => _actions.Clear();
+    public int ListenerCount => _actions.Count;
+
+    public void Invoke()
+    {
+        // Copy so a listener may add or remove listeners safely.
+        foreach (var a in _actions.ToArray()) a();
+    }
+}
+
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _actions = new();
+    public void AddListener(Action<T> action) => _actions.Add(action);
+    public void RemoveAllListeners() => _actions.Clear();
+    public int ListenerCount => _actions.Count;
+
+    public void Invoke(T value)
+    {
+        foreach (var a in _actions.ToArray()) a(value);
+    }
+}
+
+/// <summary>A button: clicking it while interactable runs its click actions in order.</summary>
+public sealed class Button : Component, ICloneAware
+{
+    public UiEvent onClick = new();
+    public bool interactable = true;
+
+    /// <summary>Simulates a click (the UI system calls this for a pointer release over the button).</summary>
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+
+    public void OnCloned(Component original, Func<object?, object?> remap) => onClick = new UiEvent();
+}
+
+/// <summary>An on/off toggle; setting the state fires the value-changed event when the state changes.</summary>
+public sealed class Toggle : Component, ICloneAware
+{
+    private bool _isOn;
+    public UiEvent<bool> onValueChanged = new();
+    public bool interactable = true;
+
+    public bool isOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    public void OnCloned(Component original, Func<object?, object?> remap)
+    {
+        _isOn = ((Toggle)original)._isOn;
+        onValueChanged = new UiEvent<bool>();
+    }
+}

@@ -1,0 +1,77 @@
+using Slipstream.Engine;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Input;
+using Slipstream.Engine.IO;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Persistence;
+using Slipstream.Engine.Randomness;
+using Slipstream.Engine.Services;
+using Slipstream.Engine.Settings;
+
+namespace Slipstream.TestKit;
+
+/// <summary>
+/// A headless engine for one test: a temporary data folder (never the player's), a memory or file
+/// store, scripted input, silent audio, a recording log and URL opener, and a fixed 1/60 s step.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public const double Step = 1.0 / 60.0;
+
+    public TestEngine(bool fileStore = false, int seed = 1234, string? dataFolder = null, Action<GameSettings>? settings = null,
+        RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+    {
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slipstream-test-" + Guid.NewGuid().ToString("N"));
+        OwnsFolder = dataFolder == null;
+        Directory.CreateDirectory(DataFolder);
+        Log = new Log(Recorder);
+        var gameSettings = new GameSettings();
+        settings?.Invoke(gameSettings);
+        Files = new GameFiles(DataFolder);
+        Store = fileStore ? new FilePrefsStore(DataFolder) : new MemoryPrefsStore();
+        Runtime = new EngineRuntime(new EngineServices
+        {
+            Log = Log,
+            Settings = gameSettings,
+            Files = Files,
+            PrefsStore = Store,
+            Random = new RandomSource(seed),
+            App = new AppServices(platform, gameSettings.PackageIdentifier, Urls, Log),
+            InputDevice = Input,
+            AudioDevice = new SilentAudioDevice(),
+        });
+    }
+
+    public string DataFolder { get; }
+    private bool OwnsFolder { get; }
+    public EngineRuntime Runtime { get; }
+    public RecordingLogSink Recorder { get; } = new();
+    public Log Log { get; }
+    public GameFiles Files { get; }
+    public IPrefsStore Store { get; }
+    public ManualInputDevice Input { get; } = new();
+    public RecordingUrlOpener Urls { get; } = new();
+
+    /// <summary>Runs <paramref name="frames"/> frames of 1/60 s.</summary>
+    public void Frames(int frames = 1) => Runtime.RunFrames(frames, Step);
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Step));
+
+    /// <summary>Adds a scene built by <paramref name="build"/> and loads it at once.</summary>
+    public void LoadScene(string name, Action<EngineRuntime> build)
+    {
+        Runtime.Scenes.Add(name, build);
+        Runtime.Scenes.LoadImmediately(name);
+    }
+
+    public SceneObject Create(string name = "Object", SceneObject? parent = null) =>
+        Runtime.CreateObject(name, parent?.Transform);
+
+    public void Dispose()
+    {
+        if (!OwnsFolder) return;
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
