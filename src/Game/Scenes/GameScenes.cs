@@ -5,14 +5,17 @@ namespace Slipstream.Game.Scenes;
 /// <summary>The game's build list: every scene the game can load, in build-index order.</summary>
 public static class GameScenes
 {
-    /// <summary>Fills the runtime's build list and registers the stored templates.</summary>
+    public const string Start = "Start";
+    public const string Garage = "Garage";
+    public const string GamePlay = "GamePlay";
+
+    /// <summary>Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run) and the stored templates.</summary>
     public static void Register(EngineRuntime runtime)
     {
-        runtime.Scenes.Add("Start", BuildEmpty);
-    }
-
-    private static void BuildEmpty(EngineRuntime runtime)
-    {
-        runtime.CreateObject("Main Camera").Tag = "MainCamera";
+        runtime.Scenes.Add(Start, StartScene.Build);
+        runtime.Scenes.Add(Garage, GarageScene.Build);
+        runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
+        GamePlayScene.RegisterTemplates(runtime);
     }
 }
+
