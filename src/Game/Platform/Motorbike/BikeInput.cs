@@ -40,6 +40,7 @@ public sealed class BikeInput : Component
         autopilot ??= GetComponent<BikeAutopilot>();
         // The menu's control type: 1 steers by tilt, 0 by the on-screen buttons.
         if (Prefs.HasKey("ControllerType")) steeringMode = Prefs.GetInt("ControllerType") == 1 ? TiltSteering : ButtonSteering;
+        steeringWheel?.SceneObject.SetActive(steeringMode == WheelSteering);
     }
 
     protected override void Update()
