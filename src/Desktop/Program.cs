@@ -31,6 +31,7 @@ public static class Program
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
+        if (options.Headless && options.Autopilot) Console.WriteLine(Slipstream.Game.Run.RunReport.ToJson(runtime));
         return 0;
     }
 }
