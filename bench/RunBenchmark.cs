@@ -46,6 +46,9 @@ public sealed class RunBenchmark : IBenchmark
             ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 1),
             ["liveObjectsStart"] = objectsStart,
             ["liveObjectsEnd"] = objectsEnd,
+            ["physicsBodies"] = rt.Physics.BodyCount,
+            ["physicsTriggers"] = rt.Physics.TriggerCount,
+            ["physicsOverlaps"] = rt.Physics.OverlapCount,
             ["run"] = System.Text.Json.JsonDocument.Parse(report).RootElement.Clone(),
         };
     }
