@@ -33,6 +33,8 @@ internal sealed class BodyEntry
     public long PoseKey;
     public int MovedStamp;
     public bool WasAwake;
+    public bool Sweeping;
+    public Vector3 SweepTarget;
     public bool MassDirty;
     public Vector3 Scale;
 
@@ -48,6 +50,9 @@ internal sealed class BodyEntry
     public bool Awake => J.IsActive;
 
     public Vector3 Velocity => Kinematic || Rigid == null ? Vector3.Zero : (Vector3)J.Velocity;
+    /// <summary>Velocity as the solver moves the body this step, sweeps of kinematic bodies included.</summary>
+    public Vector3 ContactVelocity => Rigid == null ? Vector3.Zero : (Vector3)J.Velocity;
+
     public Vector3 AngularVelocity => Kinematic || Rigid == null ? Vector3.Zero : (Vector3)J.AngularVelocity;
 
     public void SetVelocity(Vector3 v)

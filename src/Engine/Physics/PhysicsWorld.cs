@@ -62,6 +62,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private bool _dispatching;
     private Vector3 _appliedGravity = new(float.NaN);
 
+    /// <summary>Longer moves of a kinematic body by code are jumps (a respawn), not sweeps.</summary>
+    private const float MaxKinematicSweep = 5f;
+
     // Rays that start inside a collider do not hit it (the engine reports those with a zero normal),
     // so a vehicle can look ahead from a point inside its own box.
     private static readonly DynamicTree.RayCastFilterPost RayPost =
@@ -200,6 +203,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         b.PoseKey = ChainKey(t, null);
         b.Scale = t.LossyScale;
         rb.Entry = b;
+        b.Gravity = rb.useGravity;
+        j.AffectedByGravity = b.Gravity;
+        b.Freeze = rb.freezeRotation;
+        j.AllowedMotion = b.Freeze ? MotionAxes.Linear : MotionAxes.All;
         b.ApplyMotionType();
         if (!b.Kinematic)
         {
@@ -436,9 +443,22 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             long pose = ChainKey(t, null);
             if (pose != b.PoseKey)
             {
-                // Moved by code since the last step: teleport, keeping the velocity.
                 b.PoseKey = pose;
-                b.J.Position = t.Position;
+                var target = t.Position;
+                var move = target - (Vector3)b.J.Position;
+                if (b.Kinematic && move.LengthSquared() <= MaxKinematicSweep * MaxKinematicSweep)
+                {
+                    // A kinematic body moved by code sweeps to its new place during the step at the
+                    // matching speed, so it pushes what it meets and contacts see how fast it went.
+                    b.J.Velocity = move / dt;
+                    b.SweepTarget = target;
+                    b.Sweeping = true;
+                }
+                else
+                {
+                    // A dynamic body moved by code (or a far jump) teleports and keeps its velocity.
+                    b.J.Position = target;
+                }
                 b.J.Orientation = t.Rotation;
                 b.MovedStamp = _stamp;
                 var s = t.LossyScale;
@@ -529,6 +549,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             var b = _bodies[i];
             if (b.Rigid == null) continue;
             bool awake = b.J.IsActive;
+            if (b.Sweeping)
+            {
+                b.Sweeping = false;
+                b.J.Velocity = JVector.Zero;
+                b.J.Position = b.SweepTarget;
+            }
             if (!b.Kinematic && (awake || b.WasAwake))
             {
                 var t = b.Transform;
@@ -716,8 +742,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             A = e1,
             B = e2,
-            VelocityA = b1.Velocity,
-            VelocityB = b2.Velocity,
+            VelocityA = b1.ContactVelocity,
+            VelocityB = b2.ContactVelocity,
         };
         if ((cd.UsageMask & 1u) != 0)
         {
