@@ -46,6 +46,7 @@ internal sealed class BodyEntry
     public float Drag = float.NaN;
     public float AngularDrag = float.NaN;
     public float DampingDt = float.NaN;
+    public float AngularDamping;
 
     public bool Awake => J.IsActive;
 
@@ -106,10 +107,14 @@ internal sealed class ColliderEntry
     {
         Id = id;
         Collider = collider;
+        T = collider.Transform;
     }
 
     public readonly int Id;
     public readonly Collider Collider;
+    public readonly Transform T;
+    /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
+    public bool AtBodyOrigin;
 
     /// <summary>The body this collider moves with (a RigidBody's or its static holder); null for a static trigger.</summary>
     public BodyEntry? Owner;
@@ -142,6 +147,13 @@ internal sealed class ColliderEntry
     public int MovedStamp = -1;
     public int PairCount;
     public TriggerProxy? Proxy;
+    /// <summary>For solids: static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
+    public List<ColliderEntry>? Candidates;
+    public JBoundingBox FatBox;
+    public int CandidateEpoch = -1;
+    /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
+    public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
+    public Vector3 WorldExtents;
     public int TriggerIndex = -1;
 
     public bool MovesWithBody => Owner is { Rigid: not null };
@@ -154,7 +166,8 @@ internal sealed class TriggerProxy : IDynamicTreeProxy, IUpdatableBoundingBox
     public TriggerProxy(ColliderEntry entry) => Entry = entry;
 
     public readonly ColliderEntry Entry;
-    public bool InTree;
+    /// <summary>The trigger tree holding this proxy, or null.</summary>
+    public DynamicTree? Tree;
     public int NodePtr { get; set; }
     int Jitter2.DataStructures.IPartitionedSetIndex.SetIndex { get; set; } = -1;
     public JVector Velocity => JVector.Zero;

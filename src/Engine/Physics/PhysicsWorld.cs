@@ -43,8 +43,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly EngineRuntime _runtime;
 
     private World? _world;
-    private DynamicTree? _triggerTree;
-    private readonly List<BodyEntry> _bodies = new();
+    private DynamicTree? _staticTriggerTree;
+    private DynamicTree? _bodyTriggerTree;
+    private int _bodyTriggerCount;
+    /// <summary>Bumped when a trigger that does not move with a body appears, moves or goes.</summary>
+    private int _staticTriggerEpoch;
+    private readonly List<BodyEntry> _rigids = new();
+    private readonly List<BodyEntry> _holders = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<RigidBody> _dirtyBodies = new();
@@ -65,6 +70,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Longer moves of a kinematic body by code are jumps (a respawn), not sweeps.</summary>
     private const float MaxKinematicSweep = 5f;
 
+    /// <summary>Padding of a moving collider's cached trigger search box, in metres.</summary>
+    private const float CandidatePadding = 3f;
+
+    private static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
+        box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
+        box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;
+
     // Rays that start inside a collider do not hit it (the engine reports those with a zero normal),
     // so a vehicle can look ahead from a point inside its own box.
     private static readonly DynamicTree.RayCastFilterPost RayPost =
@@ -77,7 +89,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     public int StepCount { get; private set; }
 
     /// <summary>Engine bodies in the solver's world (RigidBodies plus one per static collider).</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => _rigids.Count + _holders.Count;
 
     public int TriggerCount => _triggers.Count;
 
@@ -150,7 +162,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (_world != null) return;
         _world = new World();
         _world.SubstepCount = 1;
-        _triggerTree = new DynamicTree(static (_, _) => false);
+        _staticTriggerTree = new DynamicTree(static (_, _) => false);
+        _bodyTriggerTree = new DynamicTree(static (_, _) => false);
     }
 
     /// <summary>Takes in colliders and bodies that appeared, changed, went inactive or were removed.</summary>
@@ -180,12 +193,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             _dirtyColliders.Clear();
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _rigids.Count; i++)
         {
-            var b = _bodies[i];
-            if (!b.MassDirty || b.Rigid == null) continue;
+            var b = _rigids[i];
+            if (!b.MassDirty) continue;
             b.MassDirty = false;
-            b.Mass = MathF.Max(b.Rigid.mass, 1e-4f);
+            b.Mass = MathF.Max(b.Rigid!.mass, 1e-4f);
             b.J.SetMassInertia(b.Mass);
         }
     }
@@ -215,7 +228,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         ApplySettings(b, _runtime.Time.FixedDeltaTime);
         b.MassDirty = true;
-        _bodies.Add(b);
+        _rigids.Add(b);
 
         // Colliders below it that were static (or waiting) now move with it.
         _scratchColliders.Clear();
@@ -232,7 +245,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         rb.angularVelocity = Vector3.Zero;
         rb.ClearForce();
         _world!.Remove(b.J);
-        _bodies.Remove(b);
+        _rigids.Remove(b);
         foreach (var e in b.Colliders)
         {
             if (e.IsTrigger) { e.Owner = null; }
@@ -285,14 +298,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             e.LocalOffset = Vector3.Transform(t.TransformPoint(e.BuiltCenter) - owner.Transform.Position, bodyRotInv);
             e.LocalRotation = Quaternion.Normalize(bodyRotInv * t.Rotation);
             e.LocalKey = ChainKey(t, owner.Transform);
+            e.AtBodyOrigin = e.LocalOffset.LengthSquared() <= 1e-12f && MathF.Abs(e.LocalRotation.W) >= 0.999999f;
             e.Owner = owner;
             owner.Colliders.Add(e);
             if (!e.IsTrigger)
             {
-                bool offset = e.LocalOffset.LengthSquared() > 1e-12f || MathF.Abs(e.LocalRotation.W) < 0.999999f;
-                e.Attached = offset
-                    ? new TransformedShape(e.Shape, e.LocalOffset, JMatrix.CreateFromQuaternion(e.LocalRotation))
-                    : e.Shape;
+                e.Attached = e.AtBodyOrigin
+                    ? e.Shape
+                    : new TransformedShape(e.Shape, e.LocalOffset, JMatrix.CreateFromQuaternion(e.LocalRotation));
                 owner.J.AddShape(e.Attached, MassInertiaUpdateMode.Preserve);
                 owner.MassDirty = true;
             }
@@ -312,7 +325,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 holder.Colliders.Add(e);
                 e.Owner = holder;
                 e.Attached = e.Shape;
-                _bodies.Add(holder);
+                _holders.Add(holder);
             }
         }
 
@@ -325,8 +338,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (e.IsTrigger)
         {
             e.Proxy ??= new TriggerProxy(e);
-            _triggerTree!.AddProxy(e.Proxy, false);
-            e.Proxy.InTree = true;
+            e.Proxy.Tree = e.MovesWithBody ? _bodyTriggerTree : _staticTriggerTree;
+            e.Proxy.Tree!.AddProxy(e.Proxy, false);
+            if (e.MovesWithBody) _bodyTriggerCount++;
+            else _staticTriggerEpoch++;
             e.TriggerIndex = _triggers.Count;
             _triggers.Add(e);
         }
@@ -336,10 +351,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Takes a collider's shape off wherever it is, keeping its overlaps.</summary>
     private void Detach(ColliderEntry e)
     {
-        if (e.Proxy is { InTree: true } p)
+        if (e.Proxy is { Tree: not null } p)
         {
-            _triggerTree!.RemoveProxy(p);
-            p.InTree = false;
+            p.Tree.RemoveProxy(p);
+            if (p.Tree == _bodyTriggerTree) _bodyTriggerCount--;
+            else _staticTriggerEpoch++;
+            p.Tree = null;
         }
         if (e.TriggerIndex >= 0)
         {
@@ -356,7 +373,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             if (owner.Rigid == null)
             {
                 _world!.Remove(owner.J);
-                _bodies.Remove(owner);
+                _holders.Remove(owner);
             }
             else
             {
@@ -408,31 +425,34 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _fresh.Count; i++) MarkMoved(_fresh[i]);
 
         bool changed = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        // Static colliders: moved by code? Their shape values are polled on every fourth step only,
+        // as they rarely change and the road holds hundreds of them.
+        int phase = _stamp & 3;
+        for (int i = 0; i < _holders.Count; i++)
         {
-            var b = _bodies[i];
-            var rb = b.Rigid;
-            if (rb == null)
-            {
-                var e = b.Colliders[0];
-                if (ShapeChanged(e)) { MarkDirty(e.Collider); changed = true; continue; }
-                long key = ChainKey(b.Transform, null);
-                if (key == b.PoseKey) continue;
-                b.PoseKey = key;
-                e.PoseKey = key;
-                if (e.BuiltScale != b.Transform.LossyScale) { MarkDirty(e.Collider); changed = true; continue; }
-                RefreshPose(e);
-                b.J.Position = e.Pos;
-                b.J.Orientation = e.Rot;
-                b.MovedStamp = _stamp;
-                continue;
-            }
+            var b = _holders[i];
+            var e = b.Colliders[0];
+            if ((e.Id & 3) == phase && ShapeChanged(e)) { MarkDirty(e.Collider); changed = true; continue; }
+            long key = ChainKey(b.Transform, null);
+            if (key == b.PoseKey) continue;
+            b.PoseKey = key;
+            e.PoseKey = key;
+            if (e.BuiltScale != b.Transform.LossyScale) { MarkDirty(e.Collider); changed = true; continue; }
+            RefreshPose(e);
+            b.J.Position = e.Pos;
+            b.J.Orientation = e.Rot;
+            MarkMoved(e);
+        }
 
+        for (int i = 0; i < _rigids.Count; i++)
+        {
+            var b = _rigids[i];
+            var rb = b.Rigid!;
             ApplySettings(b, dt);
             for (int k = 0; k < b.Colliders.Count; k++)
             {
                 var e = b.Colliders[k];
-                if (ShapeChanged(e) || ChainKey(e.Collider.Transform, b.Transform) != e.LocalKey)
+                if (((e.Id & 3) == phase && ShapeChanged(e)) || (!ReferenceEquals(e.T, b.Transform) && ChainKey(e.T, b.Transform) != e.LocalKey))
                 {
                     MarkDirty(e.Collider);
                     changed = true;
@@ -482,7 +502,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 float scale = kdt > 1e-6f ? (MathF.Exp(kdt) - 1f) / kdt : 1f;
                 var dv = force / b.Mass * (dt * scale);
                 b.J.Velocity += dv;
-                b.J.SetActivationState(true);
+                if (!b.J.IsActive) b.J.SetActivationState(true);
             }
         }
 
@@ -519,12 +539,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         if (rb.drag != b.Drag || rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
         {
+            // The solver multiplies velocity by (1 - damping) once per step: e^(-drag dt) per step
+            // is the exact decay, the same after one second at any step rate.
+            if (rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
+                b.AngularDamping = 1f - MathF.Exp(-rb.angularDrag * dt);
             b.Drag = rb.drag;
             b.AngularDrag = rb.angularDrag;
             b.DampingDt = dt;
-            // The solver multiplies velocity by (1 - damping) once per step: e^(-drag dt) per step
-            // is the exact decay, the same after one second at any step rate.
-            b.J.Damping = (1f - MathF.Exp(-b.Drag * dt), 1f - MathF.Exp(-b.AngularDrag * dt));
+            b.J.Damping = (1f - MathF.Exp(-b.Drag * dt), b.AngularDamping);
         }
     }
 
@@ -544,10 +566,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _rigids.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.Rigid == null) continue;
+            var b = _rigids[i];
             bool awake = b.J.IsActive;
             if (b.Sweeping)
             {
@@ -585,20 +606,16 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                if (ShapeChanged(e)) { MarkDirty(e.Collider); continue; }
-                long key = ChainKey(e.Collider.Transform, null);
+                if ((e.Id & 3) == (_stamp & 3) && ShapeChanged(e)) { MarkDirty(e.Collider); continue; }
+                long key = ChainKey(e.T, null);
                 if (key == e.PoseKey && e.MovedStamp != _stamp) continue;
                 e.PoseKey = key;
                 if (e.BuiltScale != e.Collider.Transform.LossyScale) { MarkDirty(e.Collider); continue; }
                 RefreshPose(e);
                 MarkMoved(e);
+                _staticTriggerEpoch++;
             }
-            _triggerTree!.Update(e.Proxy!);
-        }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            if (b.Rigid == null && b.MovedStamp == _stamp) MarkMoved(b.Colliders[0]);
+            e.Proxy!.Tree!.Update(e.Proxy);
         }
     }
 
@@ -610,9 +627,17 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             JQuaternion q = owner.J.Orientation;
             JVector p = owner.J.Position;
-            Quaternion bq = q;
-            e.Pos = p + (JVector)Vector3.Transform(e.LocalOffset, bq);
-            e.Rot = Quaternion.Normalize(bq * e.LocalRotation);
+            if (e.AtBodyOrigin)
+            {
+                e.Pos = p;
+                e.Rot = q;
+            }
+            else
+            {
+                Quaternion bq = q;
+                e.Pos = p + (JVector)Vector3.Transform(e.LocalOffset, bq);
+                e.Rot = Quaternion.Normalize(bq * e.LocalRotation);
+            }
         }
         else
         {
@@ -623,6 +648,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         Vector3 c = e.Pos;
         Vector3 ext;
         if (e.IsSphere) ext = e.HalfExtents;
+        else if (e.Rot.Equals(e.ExtentsRot)) ext = e.WorldExtents;
         else
         {
             var m = Matrix4x4.CreateFromQuaternion(e.Rot);
@@ -631,6 +657,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
                 MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
                 MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            e.ExtentsRot = e.Rot;
+            e.WorldExtents = ext;
         }
         e.Box = new JBoundingBox(c - ext, c + ext);
     }
@@ -645,7 +673,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void FindOverlaps()
     {
         var tree = _world!.DynamicTree;
-        var triggers = _triggerTree!;
         var hits = _sink.Hits;
         for (int i = 0; i < _moved.Count; i++)
         {
@@ -662,7 +689,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                     if (other != null) Test(e, other);
                 }
                 hits.Clear();
-                triggers.Query(ref _sink, in e.Box);
+                _staticTriggerTree!.Query(ref _sink, in e.Box);
+                if (_bodyTriggerCount > 0) _bodyTriggerTree!.Query(ref _sink, in e.Box);
                 for (int h = 0; h < hits.Count; h++)
                 {
                     var other = ((TriggerProxy)hits[h]).Entry;
@@ -672,9 +700,34 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                hits.Clear();
-                triggers.Query(ref _sink, in e.Box);
-                for (int h = 0; h < hits.Count; h++) Test(((TriggerProxy)hits[h]).Entry, e);
+                // Static triggers: a cached candidate list for a padded box, queried again only when
+                // the collider leaves that box or a static trigger changed. Cars cross hundreds of road
+                // triggers, so this keeps the per-step cost to a few box tests.
+                if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
+                {
+                    e.Candidates ??= new List<ColliderEntry>();
+                    e.Candidates.Clear();
+                    var pad = new JVector(CandidatePadding);
+                    e.FatBox = new JBoundingBox(e.Box.Min - pad, e.Box.Max + pad);
+                    e.CandidateEpoch = _staticTriggerEpoch;
+                    hits.Clear();
+                    _staticTriggerTree!.Query(ref _sink, in e.FatBox);
+                    for (int h = 0; h < hits.Count; h++) e.Candidates.Add(((TriggerProxy)hits[h]).Entry);
+                }
+                var candidates = e.Candidates!;
+                for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
+
+                if (_bodyTriggerCount > 0)
+                {
+                    hits.Clear();
+                    _bodyTriggerTree!.Query(ref _sink, in e.Box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        var t = ((TriggerProxy)hits[h]).Entry;
+                        // A trigger that moved this step looks for colliders itself.
+                        if (t.MovedStamp != _stamp) Test(t, e);
+                    }
+                }
             }
         }
         hits.Clear();
@@ -695,6 +748,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Confirms or records an overlap of trigger <paramref name="a"/> with collider <paramref name="b"/>.</summary>
     private void Test(ColliderEntry a, ColliderEntry b)
     {
+        if (JBoundingBox.Disjoint(in a.Box, in b.Box)) return;
         if (a.Owner != null && a.Owner == b.Owner) return;
         if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
         long key = ((long)a.Id << 32) | (uint)b.Id;
