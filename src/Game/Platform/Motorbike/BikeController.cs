@@ -34,6 +34,11 @@ public sealed class BikeController : Component
     public float steerSpeed = 14f;
     /// <summary>Manual throttle ("ThrottleMode" 1) opens only while held; automatic (0) is open unless braking.</summary>
     public bool manualThrottle;
+    /// <summary>
+    /// How far from the centre line the bike may go: a little into the barriers, so that touching
+    /// them is a contact, but never through them however long the rider steers into them.
+    /// </summary>
+    public float roadHalfWidth = 19.5f;
     /// <summary>Height of the rider's origin above the road surface.</summary>
     public float rideHeight;
     /// <summary>A wheelie needs at least this speed.</summary>
@@ -91,6 +96,8 @@ public sealed class BikeController : Component
         float forward = speedFactor * maxSpeed;
         var p = Transform.Position;
         float sideways = steerInput * steerSpeed * MathF.Min(1f, forward / 10f);
+        if ((p.X >= roadHalfWidth && sideways > 0f) || (p.X <= -roadHalfWidth && sideways < 0f)) sideways = 0f;
+        if (MathF.Abs(p.X) > roadHalfWidth) sideways = (MathF.CopySign(roadHalfWidth, p.X) - p.X) / MathF.Max(dt, 1e-4f);
         float lift = (rideHeight - p.Y) / MathF.Max(dt, 1e-4f) * 0.5f;
         var v = new Vector3(sideways, lift, forward);
         if (_body != null && !_body.isKinematic) _body.velocity = v;
