@@ -214,7 +214,7 @@ public static class ShowcaseScene
 
     /// <summary>A checker board, encoded as PNG and decoded like any downloaded picture.</summary>
     private static Picture? Checker(EngineRuntime rt) => Generated(rt, "checker", 64, 64, (x, y) =>
-        ((x / 8 + y / 8) % 2 == 0) ? (240, 240, 240) : (200, 30, 30));
+        ((x / 8 + y / 8) % 2 == 0) ? (240, 240, 240) : (230, 140, 20));
 
     private static Picture? Gradient(EngineRuntime rt) => Generated(rt, "gradient", 64, 64, (x, y) =>
         ((byte)(x * 4), (byte)(255 - y * 4), (byte)180));
