@@ -51,6 +51,11 @@ public sealed class UiSystem : EngineSystem
 
     public override int Order => -50;
 
+    internal delegate bool RayQuery(Vector3 origin, Vector3 direction, out Physics.RaycastHit hit, float maxDistance);
+
+    /// <summary>Replaces the physics ray cast of the pointer-over report (tests).</summary>
+    internal RayQuery? RaycastOverride { get; set; }
+
     /// <summary>Widgets in draw order, as laid out at the start of this frame.</summary>
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
@@ -164,7 +169,10 @@ public sealed class UiSystem : EngineSystem
         var (vx, vy, vw, vh) = cam.Viewport(sw, sh);
         if (p.X < vx || p.X >= vx + vw || p.Y < vy || p.Y >= vy + vh) return;
         var (origin, dir) = cam.ScreenPointToRay(p, sw, sh);
-        if (!runtime.Physics.Raycast(origin, dir, out var hit, cam.farClipPlane) || hit.collider == null) return;
+        Physics.RaycastHit hit;
+        bool found = RaycastOverride != null ? RaycastOverride(origin, dir, out hit, cam.farClipPlane)
+            : runtime.Physics.Raycast(origin, dir, out hit, cam.farClipPlane);
+        if (!found || hit.collider == null) return;
         var obj = hit.collider.SceneObject;
         if (obj == null || !obj.ActiveInHierarchy) return;
         PointerOverObject = obj;

@@ -284,5 +284,43 @@ public class UiSystemTests
         Assert.Null(e.Runtime.UI.PointerOverObject);
     }
 
+    private sealed class Hover : Component
+    {
+        public int Count;
+        protected internal override void OnPointerOver() => Count++;
+    }
+
+    [Fact]
+    public void Pointer_over_casts_a_ray_from_the_main_camera_through_the_pointer_and_reports_to_the_hit_object()
+    {
+        using var e = new TestEngine();
+        var cam = e.Create("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Rendering.Camera>().fieldOfView = 90f;
+        var target = e.Create("Target");
+        var collider = target.AddComponent<Physics.BoxCollider>();
+        var a = target.AddComponent<Hover>();
+        var b = target.AddComponent<Hover>();
+        var off = target.AddComponent<Hover>();
+        off.Enabled = false;
+        var rays = new List<Vector3>();
+        e.Runtime.UI.RaycastOverride = (Vector3 origin, Vector3 dir, out Physics.RaycastHit hit, float max) =>
+        {
+            rays.Add(dir);
+            hit = new Physics.RaycastHit { collider = collider, distance = 5f };
+            return dir.X > 0.1f;   // the target stands to the right
+        };
+
+        PointAt(e, 960, 360);    // half way to the right edge of a 90 degree view
+        e.Frames(3);
+        PointAt(e, 0, 360);
+        e.Frames(2);
+
+        Assert.Equal((3, 3, 0), (a.Count, b.Count, off.Count));
+        var expected = Vector3.Normalize(new Vector3(0.5f * 16f / 9f, 0f, 1f));
+        Assert.True(Vector3.Distance(expected, rays[0]) < 1e-4f, $"ray {rays[0]}");
+        Assert.Null(e.Runtime.UI.PointerOverObject);
+    }
+
     private static UiNode Node(TestEngine e, string name) => e.Runtime.UI.Nodes.Single(n => n.Object.Name == name);
 }
