@@ -123,7 +123,7 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         DrawTextMeshes(proj * view, camPos, far, ix, sh - iy - ih, iw, ih, cam.fieldOfView);
     }

@@ -172,6 +172,14 @@ public static class ShowcaseScene
         var broken = Widget(rt, "Broken Picture", null, Anchor.BottomRight, new Vector2(-330, -60), new Vector2(70, 70), new Color(0.5f, 0.5f, 0.5f));
         broken.GetComponent<EImage>()!.sprite = Picture.Decode(new byte[] { 1, 2, 3, 4, 5 }, rt.Log, "broken");
 
+        // Resolution requests: a 4:3 window letterboxes the 16:9 picture and layout; full screen is only logged.
+        var resize = Widget(rt, "Resize Button", null, Anchor.Right, new Vector2(-100, -30), new Vector2(180, 46), new Color(0.15f, 0.15f, 0.2f, 0.85f));
+        Label(rt, "Resize Button Text", resize, "960 x 720", 22, Color.White);
+        resize.AddComponent<Button>().onClick.AddListener(() => rt.Screen.SetResolution(960, 720, false));
+        var full = Widget(rt, "Full Screen Button", null, Anchor.Right, new Vector2(-100, 26), new Vector2(180, 46), new Color(0.15f, 0.15f, 0.2f, 0.85f));
+        Label(rt, "Full Screen Button Text", full, "Full screen", 22, Color.White);
+        full.AddComponent<Button>().onClick.AddListener(() => rt.Screen.SetResolution(1280, 720, true));
+
         var hover = Widget(rt, "Hover Label", null, Anchor.Bottom, new Vector2(0, -140), new Vector2(500, 30), null);
         var hoverText = Label(rt, "Hover Text", hover, "", 20, Color.White);
         foreach (var o in rt.Objects)

@@ -15,7 +15,9 @@ public class WindowSmokeTests
     private static bool IsGreen((byte R, byte G, byte B) p) => p.G > 200 && p.R < 60 && p.B < 60;
     private static bool IsBlue((byte R, byte G, byte B) p) => p.B > 150 && p.R < 70 && p.G < 110;
 
-    private static ImageResult Shot(params string[] extra)
+    private static ImageResult Shot(params string[] extra) => Shot(1280, 720, extra);
+
+    private static ImageResult Shot(int width, int height, params string[] extra)
     {
         var args = new List<string> { "--scene", ShowcaseScene.Name, "--frames", Frames.ToString() };
         args.AddRange(extra);
@@ -23,7 +25,7 @@ public class WindowSmokeTests
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ":\n" + r.Output);
         Assert.Contains("Screenshot saved", r.Output);
         Assert.NotNull(r.Screenshot);
-        Assert.Equal((1280, 720), (r.Screenshot!.Width, r.Screenshot.Height));
+        Assert.Equal((width, height), (r.Screenshot!.Width, r.Screenshot.Height));
         return r.Screenshot;
     }
 
@@ -67,5 +69,19 @@ public class WindowSmokeTests
         var (sx, sy) = ((int)ShowcaseScene.StatusSquareCentre.X, (int)ShowcaseScene.StatusSquareCentre.Y);
         var p = img.Pixel(sx, sy);
         Assert.True(green ? IsGreen(p) : IsRed(p), $"status square {p} after click '{click}'");
+    }
+
+    [DisplayFact]
+    public void A_4_by_3_window_request_resizes_the_window_and_letterboxes_picture_and_widgets()
+    {
+        // "960 x 720" button on the right edge (window pixels before the resize).
+        var img = Shot(960, 720, "--script-click", "1180,330@6");
+
+        bool Black((byte R, byte G, byte B) p) => p.R < 10 && p.G < 10 && p.B < 10;
+        Assert.True(Black(img.Pixel(480, 40)) && Black(img.Pixel(480, 680)), "bars above and below");
+        var sky = img.Pixel(480, 200);
+        Assert.True(sky.B > sky.R + 60, $"sky inside the picture {sky}");
+        // The status square scales with the layout: 100 reference pixels become 75, centred at (907.5, 142.5).
+        Assert.True(IsRed(img.Pixel(907, 142)) && IsRed(img.Pixel(875, 110)) && !IsRed(img.Pixel(860, 142)), "status square");
     }
 }
