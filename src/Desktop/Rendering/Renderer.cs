@@ -17,9 +17,6 @@ namespace Slipstream.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
-    /// <summary>Diameter of a light bulb of intensity 1, in metres.</summary>
-    public const float BulbSize = 0.25f;
-
     private readonly EngineRuntime _runtime;
     private readonly Log _log;
     private readonly RenderList _list = new();
