@@ -298,16 +298,16 @@ public class UiSystemTests
         cam.Tag = "MainCamera";
         cam.AddComponent<Rendering.Camera>().fieldOfView = 90f;
         var target = e.Create("Target");
-        var collider = target.AddComponent<Physics.BoxCollider>();
+        var collider = target.AddComponent<global::Slipstream.Engine.Physics.BoxCollider>();
         var a = target.AddComponent<Hover>();
         var b = target.AddComponent<Hover>();
         var off = target.AddComponent<Hover>();
         off.Enabled = false;
         var rays = new List<Vector3>();
-        e.Runtime.UI.RaycastOverride = (Vector3 origin, Vector3 dir, out Physics.RaycastHit hit, float max) =>
+        e.Runtime.UI.RaycastOverride = (Vector3 origin, Vector3 dir, out global::Slipstream.Engine.Physics.RaycastHit hit, float max) =>
         {
             rays.Add(dir);
-            hit = new Physics.RaycastHit { collider = collider, distance = 5f };
+            hit = new global::Slipstream.Engine.Physics.RaycastHit { collider = collider, distance = 5f };
             return dir.X > 0.1f;   // the target stands to the right
         };
 
