@@ -1,3 +1,4 @@
+using Slipstream.Game.Platform.Audio;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
@@ -25,8 +26,8 @@ public sealed class RunWorld : IDisposable
         {
             var m = rt.CreateObject("Game Manager");
             Manager = m.AddComponent<GameManager>();
-            Manager.timeDownSound = BikeClips.TimeDown;
-            Manager.windSound = BikeClips.Wind;
+            Manager.timeDownSound = GameClips.CountdownWarning;
+            Manager.windSound = GameClips.Wind;
             Manager.totalScoreText = Label(rt, "Score");
             Manager.currentSpeedText = Label(rt, "Speed");
             Manager.distanceText = Label(rt, "Distance");
@@ -59,8 +60,8 @@ public sealed class RunWorld : IDisposable
         var anim = r.AddComponent<RiderAnimator>();
         var crash = r.AddComponent<CollisionController>();
         crash.deadAnimation = anim;
-        crash.collisionSound = BikeClips.Collision;
-        crash.deadSound = BikeClips.Dead;
+        crash.collisionSound = GameClips.Collision;
+        crash.deadSound = GameClips.Crash;
         Rider = r;
         return crash;
     }

@@ -1,3 +1,4 @@
+using Slipstream.Game.Platform.Audio;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
@@ -31,8 +32,8 @@ public static class GamePlayScene
 
         var managerObject = b.Node("Game Manager", null);
         var manager = managerObject.AddComponent<GameManager>();
-        manager.timeDownSound = BikeClips.TimeDown;
-        manager.windSound = BikeClips.Wind;
+        manager.timeDownSound = GameClips.CountdownWarning;
+        manager.windSound = GameClips.Wind;
         managerObject.AddComponent<RoadManager>();
         managerObject.AddComponent<RunStats>();
         var pause = managerObject.AddComponent<PauseMenu>();

@@ -1,3 +1,4 @@
+using Slipstream.Game.Platform.Audio;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 
@@ -17,7 +18,7 @@ public sealed class BikeAudio : Component
     {
         _bike = GetComponent<BikeController>();
         engineSource = AddComponent<AudioSource>();
-        engineSource.clip = engineClip ?? BikeClips.Engine;
+        engineSource.clip = engineClip ?? GameClips.Engine;
         engineSource.loop = true;
         engineSource.spatialBlend = 0f;
         // The engine sits under the other effects, as it does after a respawn.

@@ -1,3 +1,4 @@
+using Slipstream.Game.Platform.Audio;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
@@ -56,8 +57,8 @@ public static class RiderBuilder
         var animator = rider.AddComponent<RiderAnimator>();
         animator.pose = pose.Transform;
         var crash = rider.AddComponent<CollisionController>();
-        crash.collisionSound = BikeClips.Collision;
-        crash.deadSound = BikeClips.Dead;
+        crash.collisionSound = GameClips.Collision;
+        crash.deadSound = GameClips.Crash;
         crash.deadAnimation = animator;
         crash.scoreTemplate = floatingScore;
         crash.scorePosition = scorePosition;
