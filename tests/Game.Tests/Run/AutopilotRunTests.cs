@@ -54,4 +54,43 @@ public class AutopilotRunTests
         Assert.True(wheelieFrames > 0, "the autopilot pulls a wheelie now and then");
         Assert.True(rider.Transform.Position.Y is > -0.5f and < 0.5f, "the rider rides at its height");
     }
+
+    [Fact]
+    public void Riding_into_the_barrier_at_speed_costs_the_three_lives_and_ends_the_run()
+    {
+        using var e = new TestEngine(seed: 3, settings: s =>
+        {
+            s.Set("autopilot", "true");
+            s.Set("autopilotReckless", "true");
+        });
+        e.Runtime.Prefs.SetInt("Coins", 77);
+        GameScenes.Register(e.Runtime);
+        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        var rt = e.Runtime;
+        var crash = rt.FindObjectOfType<CollisionController>()!;
+        var manager = rt.FindObjectOfType<GameManager>()!;
+        var rider = crash.SceneObject;
+
+        int frames = 0;
+        while (crash.maxDead == 3 && frames++ < 1200) e.Frames(1);
+        Assert.Equal(2, crash.maxDead);
+        Assert.True(manager.healthImage!.ActiveSelf);
+        Assert.True(rider.GetComponent<RiderAnimator>()!.fallen >= 0f);
+        e.Seconds(3.1);
+        Assert.False(manager.healthImage.ActiveSelf);
+        Assert.Equal(0f, rider.Transform.Position.X, 1);
+
+        frames = 0;
+        while (!manager.finishMenu!.ActiveSelf && frames++ < 3000) e.Frames(1);
+        Assert.True(manager.finishMenu.ActiveSelf);
+        Assert.Equal(0, crash.maxDead);
+        Assert.Equal(3, crash.CrashCount);
+        Assert.Equal(0f, rt.Time.TimeScale);
+        Assert.Equal("77", manager.endMenuScore!.text);
+        var report = System.Text.Json.JsonDocument.Parse(RunReport.ToJson(rt)).RootElement;
+        Assert.True(report.GetProperty("runEnded").GetBoolean());
+        Assert.Equal(3, report.GetProperty("crashes").GetInt32());
+        Assert.Equal(0, report.GetProperty("livesLeft").GetInt32());
+        Assert.Empty(e.Recorder.Errors);
+    }
 }

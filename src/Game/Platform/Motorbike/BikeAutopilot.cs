@@ -25,6 +25,9 @@ public sealed class BikeAutopilot : Component
     /// <summary>Ride again from the end-of-run menu after this many real seconds (soak runs); negative never.</summary>
     public float restartAfter = -1f;
 
+    /// <summary>Rides flat out into the right-hand barrier instead of around the traffic: demos and checks of the crash flow.</summary>
+    public bool reckless;
+
     public int targetLane = 1;
     public float[] gaps = new float[4];
 
@@ -40,6 +43,7 @@ public sealed class BikeAutopilot : Component
     {
         engaged = forceEngaged || Runtime.Settings.GetBool("autopilot");
         if (Runtime.Settings.GetBool("autopilotRestart")) restartAfter = 2f;
+        if (Runtime.Settings.GetBool("autopilotReckless")) reckless = true;
         _bike = GetComponent<BikeController>();
         _gameOver = FindObjectOfType<GameOverMenu>();
         _finishMenu = FindObjectOfType<Run.GameManager>()?.finishMenu;
@@ -59,6 +63,14 @@ public sealed class BikeAutopilot : Component
     {
         var p = Transform.Position;
         float speed = _bike?.currentSpeed ?? 0f;
+        if (reckless)
+        {
+            input.throttle = true;
+            input.brake = false;
+            input.wheelieHeld = false;
+            input.steer = speed > 45f ? 1f : 0f;
+            return;
+        }
         _nextLook -= Time.DeltaTime;
         if (_nextLook <= 0f)
         {

@@ -76,6 +76,7 @@ public sealed class BikeController : Component
         currentSpeed = 0f;
         steerInput = 0f;
         wheelie = false;
+        WriteLabels();
     }
 
     protected override void FixedUpdate()

@@ -18,6 +18,18 @@ public static class RunHud
     {
         var hud = b.Widget("HUD", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
 
+        // On-screen controls first: the overlays and menus draw over them.
+        var controls = b.Widget("Controls", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        input.controlsGroup = controls;
+        input.leftButton = Hold(b, controls, "Left", Anchor.BottomLeft, new Vector2(90, -90), "<");
+        input.rightButton = Hold(b, controls, "Right", Anchor.BottomLeft, new Vector2(230, -90), ">");
+        input.brakeButton = Hold(b, controls, "Brake", Anchor.BottomRight, new Vector2(-410, -90), "BRAKE");
+        input.throttleButton = Hold(b, controls, "Throttle", Anchor.BottomRight, new Vector2(-410, -210), "GAS");
+        input.wheelieButton = Hold(b, controls, "Wheelie", Anchor.BottomLeft, new Vector2(160, -220), "WHEELIE");
+        var wheel = b.Panel("Steering Wheel", controls, Anchor.Bottom, new Vector2(0, -80), new Vector2(360, 90), new Color(1f, 1f, 1f, 0.18f));
+        input.steeringWheel = wheel.AddComponent<HoldButton>();
+        wheel.SetActive(input.steeringMode == BikeInput.WheelSteering);
+
         b.Panel("Score Backing", hud, Anchor.TopLeft, new Vector2(150, 50), new Vector2(260, 80), Dim);
         b.Label("Score Caption", hud, Anchor.TopLeft, new Vector2(150, 28), new Vector2(240, 30), "COINS", 20, Color.White);
         manager.totalScoreText = b.Label("Score", hud, Anchor.TopLeft, new Vector2(150, 62), new Vector2(240, 44), "0", 38, Yellow);
@@ -56,17 +68,6 @@ public static class RunHud
         manager.finishMenu = finish;
         pause.finishMenu = finish;
 
-        // On-screen controls.
-        var controls = b.Widget("Controls", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        input.controlsGroup = controls;
-        input.leftButton = Hold(b, controls, "Left", Anchor.BottomLeft, new Vector2(90, -90), "<");
-        input.rightButton = Hold(b, controls, "Right", Anchor.BottomLeft, new Vector2(230, -90), ">");
-        input.brakeButton = Hold(b, controls, "Brake", Anchor.BottomRight, new Vector2(-410, -90), "BRAKE");
-        input.throttleButton = Hold(b, controls, "Throttle", Anchor.BottomRight, new Vector2(-410, -210), "GAS");
-        input.wheelieButton = Hold(b, controls, "Wheelie", Anchor.BottomLeft, new Vector2(160, -220), "WHEELIE");
-        var wheel = b.Panel("Steering Wheel", controls, Anchor.Bottom, new Vector2(0, -80), new Vector2(360, 90), new Color(1f, 1f, 1f, 0.18f));
-        input.steeringWheel = wheel.AddComponent<HoldButton>();
-        wheel.SetActive(input.steeringMode == BikeInput.WheelSteering);
     }
 
     private static HoldButton Hold(SceneBuilder b, SceneObject parent, string name, Anchor anchor, Vector2 offset, string caption)
