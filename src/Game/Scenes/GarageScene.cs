@@ -54,7 +54,10 @@ public static class GarageScene
 
         var canvas = MenuUi.Widget(rt, "Canvas", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero).Transform;
 
-        BuildTopBar(rt, canvas, menu, loader);
+        // Later widgets draw on top: the menu bars first, then the screens that cover them, then the
+        // coin balance (visible while shopping) and the shop window over everything.
+        BuildTopBar(rt, canvas, loader);
+        var bottomBar = BuildBottomBar(rt, canvas, menu);
 
         var bikes = MenuUi.Screen(rt, "BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = MenuUi.Screen(rt, "LevelSelectionPanel", canvas, "CHOOSE A ROAD");
@@ -69,8 +72,9 @@ public static class GarageScene
 
         var rideSettings = BuildRideSettings(rt, canvas, music);
         var graphics = BuildGraphicsPanel(rt, canvas);
-        BuildBottomBar(rt, canvas, menu, bikes, rideSettings, graphics);
+        WireBottomBar(rt, bottomBar, menu, bikes, rideSettings, graphics);
 
+        BuildCoinBox(rt, canvas, menu);
         menu.shopWindow = BuildShopWindow(rt, canvas);
     }
 
@@ -180,36 +184,44 @@ public static class GarageScene
 
     // ----- menu bars -----
 
-    private static void BuildTopBar(EngineRuntime rt, Transform canvas, MainMenu menu, SettingsLoader loader)
+    private static void BuildTopBar(EngineRuntime rt, Transform canvas, SettingsLoader loader)
     {
         var bar = MenuUi.Panel(rt, "TopBar", canvas, Anchor.Top, new Vector2(0, 40), new Vector2(1280, 80), MenuUi.BarColor).Transform;
         MenuUi.Label(rt, "GameTitle", bar, Anchor.Left, new Vector2(190, 0), new Vector2(340, 60), "SLIPSTREAM", 44, MenuUi.ButtonColor);
-
-        var coinBox = MenuUi.Panel(rt, "CoinBox", bar, Anchor.Right, new Vector2(-150, 0), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).Transform;
-        MenuUi.Panel(rt, "CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), MenuUi.CoinColor);
-        menu.totalCoins = MenuUi.Label(rt, "TotalCoins", coinBox, Anchor.Right, new Vector2(-90, 0), new Vector2(160, 48), "0", 32, MenuUi.CoinColor, TextAlignment.Right);
 
         // The music switch: its state is the stored "Music", applied and stored by the loader.
         var toggleImg = MenuUi.Panel(rt, "MusicToggle", bar, Anchor.Right, new Vector2(-390, 0), new Vector2(190, 52), MenuUi.SecondaryColor);
         var toggleLabel = MenuUi.Label(rt, "Label", toggleImg.Transform, Anchor.Stretch, Vector2.Zero, Vector2.Zero, "MUSIC OFF", 24);
         var toggle = toggleImg.SceneObject.AddComponent<Toggle>();
-
         loader.musicToggle = toggle;
         toggle.onValueChanged.AddListener(on => toggleLabel.text = on ? "MUSIC ON" : "MUSIC OFF");
         toggle.onValueChanged.AddListener(_ => loader.toggleMusic());
     }
 
-    private static void BuildBottomBar(EngineRuntime rt, Transform canvas, MainMenu menu, SceneObject bikes, SceneObject rideSettings, SceneObject graphics)
+    private static void BuildCoinBox(EngineRuntime rt, Transform canvas, MainMenu menu)
+    {
+        var coinBox = MenuUi.Panel(rt, "CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).Transform;
+        MenuUi.Panel(rt, "CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), MenuUi.CoinColor);
+        menu.totalCoins = MenuUi.Label(rt, "TotalCoins", coinBox, Anchor.Right, new Vector2(-90, 0), new Vector2(160, 48), "0", 32, MenuUi.CoinColor, TextAlignment.Right);
+    }
+
+    private static Transform BuildBottomBar(EngineRuntime rt, Transform canvas, MainMenu menu)
     {
         var bar = MenuUi.Panel(rt, "BottomBar", canvas, Anchor.Bottom, new Vector2(0, -55), new Vector2(1280, 110), MenuUi.BarColor).Transform;
-        MenuUi.Button(rt, "PlayButton", bar, Anchor.Center, new Vector2(0, 0), new Vector2(260, 76), "PLAY", () => { Click(); menu.SetTrue(bikes); }, fontSize: 40);
-        MenuUi.Button(rt, "SettingsButton", bar, Anchor.Center, new Vector2(-260, 0), new Vector2(200, 60), "SETTINGS", () => { Click(); menu.SetTrue(rideSettings); }, MenuUi.SecondaryColor);
-        MenuUi.Button(rt, "GraphicsButton", bar, Anchor.Center, new Vector2(-480, 0), new Vector2(200, 60), "GRAPHICS", () => { Click(); menu.SetTrue(graphics); }, MenuUi.SecondaryColor);
         MenuUi.Button(rt, "RateButton", bar, Anchor.Center, new Vector2(260, 0), new Vector2(200, 60), "RATE US",
             () => { Click(); menu.OpenAPP(rt.Settings.PackageIdentifier); }, MenuUi.SecondaryColor);
         MenuUi.Button(rt, "MoreGamesButton", bar, Anchor.Center, new Vector2(480, 0), new Vector2(200, 60), "MORE GAMES",
             () => { Click(); menu.OpenDeveloper(rt.Settings.DeveloperId); }, MenuUi.SecondaryColor);
         MenuUi.Button(rt, "QuitButton", canvas, Anchor.TopLeft, new Vector2(60, 120), new Vector2(90, 44), "QUIT", menu.Exit, new Color(0.45f, 0.12f, 0.12f), 22);
+        return bar;
+    }
+
+    /// <summary>The buttons that open the screens, added once the screens exist.</summary>
+    private static void WireBottomBar(EngineRuntime rt, Transform bar, MainMenu menu, SceneObject bikes, SceneObject rideSettings, SceneObject graphics)
+    {
+        MenuUi.Button(rt, "PlayButton", bar, Anchor.Center, new Vector2(0, 0), new Vector2(260, 76), "PLAY", () => { Click(); menu.SetTrue(bikes); }, fontSize: 40);
+        MenuUi.Button(rt, "SettingsButton", bar, Anchor.Center, new Vector2(-260, 0), new Vector2(200, 60), "SETTINGS", () => { Click(); menu.SetTrue(rideSettings); }, MenuUi.SecondaryColor);
+        MenuUi.Button(rt, "GraphicsButton", bar, Anchor.Center, new Vector2(-480, 0), new Vector2(200, 60), "GRAPHICS", () => { Click(); menu.SetTrue(graphics); }, MenuUi.SecondaryColor);
     }
 
     private static void Click()
@@ -229,7 +241,8 @@ public static class GarageScene
         screen.prices = (int[])prices.Clone();
         screen.lockMarks = new SceneObject[names.Length];
         screen.priceLabels = new Text[names.Length];
-        const float width = 300f, gap = 40f;
+        const float gap = 40f;
+        float width = MathF.Min(300f, (1200f - gap * (names.Length - 1)) / names.Length);
         float first = -(names.Length - 1) * (width + gap) / 2f;
         for (int i = 0; i < names.Length; i++)
         {
