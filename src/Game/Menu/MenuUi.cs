@@ -8,7 +8,7 @@ namespace Slipstream.Game.Menu;
 /// <summary>Builds the menu's widgets in the 1280 x 720 reference layout: panels, labels and buttons.</summary>
 public static class MenuUi
 {
-    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.92f);
+    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.97f);
     public static readonly Color BarColor = new(0.05f, 0.06f, 0.1f, 0.8f);
     public static readonly Color ButtonColor = new(0.93f, 0.42f, 0.1f);
     public static readonly Color SecondaryColor = new(0.2f, 0.3f, 0.48f);
