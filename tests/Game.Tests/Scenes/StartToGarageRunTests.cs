@@ -46,13 +46,16 @@ public class StartToGarageRunTests
     }
 
     /// <summary>
-    /// Leaves the run the way the player does: the run's pause menu exit button when the run scene
-    /// has one; until then, what that button does (time scale back to 1, "Garage" loaded
-    /// asynchronously).
+    /// Leaves the run the way the player does: Escape pauses, then the pause screen's "Exit" button
+    /// (or, when the run is already over, the end-of-run "To Garage" button). A run scene without
+    /// those menus is left the way they leave it: time scale back to 1, "Garage" loaded asynchronously.
     /// </summary>
     private static void ExitRunToGarage(Slipstream.TestKit.TestEngine te)
     {
-        var exit = FindExitButton(te);
+        te.Input.Press(Slipstream.Engine.Input.KeyCode.Escape);
+        te.Frames(1);
+        te.Input.Release(Slipstream.Engine.Input.KeyCode.Escape);
+        var exit = (te.Runtime.Find("Exit") ?? te.Runtime.Find("To Garage"))?.GetComponent<Button>();
         if (exit != null) exit.Click();
         else
         {
@@ -60,16 +63,6 @@ public class StartToGarageRunTests
             te.Runtime.Scenes.LoadSceneAsync(GameScenes.Garage);
         }
         te.Frames(3);
-    }
-
-    private static Button? FindExitButton(Slipstream.TestKit.TestEngine te)
-    {
-        var buttons = new List<Button>();
-        te.Runtime.FindObjectsOfType(buttons, includeInactive: true);
-        var exit = buttons.FirstOrDefault(b => b.SceneObject.Name.Contains("Exit", StringComparison.OrdinalIgnoreCase));
-        if (exit == null) return null;
-        // The pause menu shows its buttons once the run is paused.
-        for (var t = exit.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
-        return exit;
+        Assert.Equal(1f, te.Runtime.Time.TimeScale);
     }
 }
