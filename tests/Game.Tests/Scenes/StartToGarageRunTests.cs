@@ -34,6 +34,10 @@ public class StartToGarageRunTests
 
         te.Seconds(20);
         var banked = te.Runtime.Prefs.GetInt("Coins");
+        // Once the run scene carries its game manager, twenty seconds on the autopilot pass traffic
+        // and bank coins; the placeholder run scene banks nothing.
+        var isRealRun = te.Runtime.Objects.Any(o => o.Components.Any(c => c.GetType().Name == "GameManager"));
+        if (isRealRun) Assert.True(banked > 0, $"no coins banked in {GameScenes.GamePlay}");
 
         ExitRunToGarage(te);
 
