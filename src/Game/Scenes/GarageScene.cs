@@ -7,6 +7,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Camera;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Platform;
 using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.Game.Wallet;
@@ -42,7 +43,7 @@ public static class GarageScene
         BuildTurntable(rt, bikeModel);
 
         var music = rt.CreateObject("Menu Music").AddComponent<AudioSource>();
-        music.clip = MenuClips.MenuMusic;
+        music.clip = GameClips.MusicLoop;
         music.loop = true;
         music.spatialBlend = 0f;
         // The menu starts before the loader: on a fresh installation its first-run set-up writes
@@ -92,10 +93,10 @@ public static class GarageScene
         var sm = obj.AddComponent<SoundManager>();
         sm.bgAudioSource = bg;
         sm.soundsAudioSource = fx;
-        sm.buttonClickClip = MenuClips.ButtonClick;
-        sm.coinPopClip = MenuClips.CoinPopClip;
-        sm.coinPickClip = MenuClips.CoinPickClip;
-        sm.coinsCollectClip = MenuClips.CoinsCollectClip;
+        sm.buttonClickClip = GameClips.ButtonClick;
+        sm.coinPopClip = GameClips.CoinPop;
+        sm.coinPickClip = GameClips.CoinPick;
+        sm.coinsCollectClip = GameClips.CoinsCollect;
         // Waking now applies the single-player rule: a copy in a later visit removes itself.
         obj.SetActive(true);
         return sm;
@@ -191,8 +192,11 @@ public static class GarageScene
 
         // The music switch: its state is the stored "Music", applied and stored by the loader.
         var toggleImg = MenuUi.Panel(rt, "MusicToggle", bar, Anchor.Right, new Vector2(-390, 0), new Vector2(190, 52), MenuUi.SecondaryColor);
-        var toggleLabel = MenuUi.Label(rt, "Label", toggleImg.Transform, Anchor.Stretch, Vector2.Zero, Vector2.Zero, "MUSIC OFF", 24);
+        var box = MenuUi.Panel(rt, "CheckBox", toggleImg.Transform, Anchor.Left, new Vector2(24, 0), new Vector2(26, 26), new Color(0.05f, 0.06f, 0.1f));
+        var check = MenuUi.Panel(rt, "Checkmark", box.Transform, Anchor.Center, Vector2.Zero, new Vector2(16, 16), MenuUi.MarkColor);
+        var toggleLabel = MenuUi.Label(rt, "Label", toggleImg.Transform, Anchor.Right, new Vector2(-75, 0), new Vector2(140, 52), "MUSIC OFF", 24);
         var toggle = toggleImg.SceneObject.AddComponent<Toggle>();
+        toggle.graphic = check;
         loader.musicToggle = toggle;
         toggle.onValueChanged.AddListener(on => toggleLabel.text = on ? "MUSIC ON" : "MUSIC OFF");
         toggle.onValueChanged.AddListener(_ => loader.toggleMusic());

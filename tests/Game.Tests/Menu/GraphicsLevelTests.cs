@@ -2,6 +2,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Audio;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Menu;
@@ -29,7 +30,7 @@ public class GraphicsLevelTests
             smObj.SetActive(false);
             var sm = smObj.AddComponent<SoundManager>();
             sm.soundsAudioSource = p.Sounds = smObj.AddComponent<AudioSource>();
-            sm.buttonClickClip = MenuClips.ButtonClick;
+            sm.buttonClickClip = GameClips.ButtonClick;
             smObj.SetActive(true);
 
             p.Object = rt.CreateObject("GraphicsPanel");

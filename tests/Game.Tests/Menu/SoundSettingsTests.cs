@@ -4,6 +4,7 @@ using Slipstream.Engine.Persistence;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Audio;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Menu;
@@ -140,7 +141,7 @@ public class SoundManagerTests
         var sm = obj.AddComponent<SoundManager>();
         sm.bgAudioSource = obj.AddComponent<AudioSource>();
         sm.soundsAudioSource = obj.AddComponent<AudioSource>();
-        sm.buttonClickClip = MenuClips.ButtonClick;
+        sm.buttonClickClip = GameClips.ButtonClick;
         obj.SetActive(true);
         return sm;
     }

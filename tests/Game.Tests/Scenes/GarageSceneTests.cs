@@ -149,6 +149,38 @@ public class GarageSceneTests
         }, te.Urls.Opened);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Holding_the_pointer_on_the_bike_switches_the_orbit_cameras_auto_rotation_on(bool held, bool expected)
+    {
+        using var te = OpenGarage();
+        var orbit = te.Runtime.MainCamera!.GetComponent<OrbitCamera>()!;
+
+        // The bike sits in the middle of the picture, with no widget over it.
+        te.Input.SetPointer(te.Runtime.Screen.Width / 2f, te.Runtime.Screen.Height / 2f);
+        te.Input.SetButton(0, held);
+        te.Frames(2);
+
+        Assert.Equal("BikeModel", te.Runtime.UI.PointerOverObject?.Name);
+        Assert.Equal(expected, orbit.AutoRotate);
+    }
+
+    [Fact]
+    public void Clicking_the_music_toggle_through_the_UI_flips_and_stores_it()
+    {
+        using var te = OpenGarage();
+        var toggle = te.Runtime.Find("MusicToggle")!.GetComponent<Toggle>()!;
+        Assert.True(toggle.isOn);
+
+        toggle.Click();
+        te.Frames(1);
+
+        Assert.False(toggle.isOn);
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("Music"));
+        Assert.Equal("MUSIC OFF", te.Runtime.Find("MusicToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void The_music_toggle_stores_the_switch()
     {

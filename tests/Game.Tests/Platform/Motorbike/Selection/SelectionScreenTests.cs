@@ -2,6 +2,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.TestKit;
 
@@ -30,7 +31,7 @@ public class SelectionScreenTests
             smObj.SetActive(false);
             var sm = smObj.AddComponent<SoundManager>();
             sm.soundsAudioSource = s.Sounds = smObj.AddComponent<AudioSource>();
-            sm.buttonClickClip = MenuClips.ButtonClick;
+            sm.buttonClickClip = GameClips.ButtonClick;
             smObj.SetActive(true);
 
             s.Menu = rt.CreateObject("MainMenu").AddComponent<MainMenu>();
@@ -169,7 +170,7 @@ public class RideSettingsScreenTests
             player = smObj.AddComponent<SoundManager>();
             player.bgAudioSource = smObj.AddComponent<AudioSource>();
             player.soundsAudioSource = sounds = smObj.AddComponent<AudioSource>();
-            player.buttonClickClip = MenuClips.ButtonClick;
+            player.buttonClickClip = GameClips.ButtonClick;
             smObj.SetActive(true);
             music = rt.CreateObject("Music").AddComponent<AudioSource>();
             screen = rt.CreateObject("Settings").AddComponent<RideSettingsScreen>();
