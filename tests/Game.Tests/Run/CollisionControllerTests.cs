@@ -38,6 +38,7 @@ public class CollisionControllerTests
         }
 
         public Collider Road() => RunWorld.ColliderTagged(W.Runtime, "Road");
+        public void Remove(SceneObject o) => W.Runtime.Destroy(o);
         public void Hit(Collider other, float speed) => Reports.CollisionEnter(Crash, other, new Vector3(0f, 0f, -speed));
         public void Dispose() => W.Dispose();
     }
@@ -106,7 +107,7 @@ public class CollisionControllerTests
         using var c = new Crashable(fxVolume: 1f);
         var rider = c.W.Rider!;
         c.Hit(c.Cars[1].GetComponent<BoxCollider>()!, 45f);
-        c.Destroy(c.Cars[0]);
+        c.Remove(c.Cars[0]);
         rider.Transform.Position = new Vector3(12f, 0.5f, 95f);
 
         c.W.Seconds(2.9);
@@ -206,9 +207,4 @@ public class CollisionControllerTests
         c.W.Seconds(1.5);
         Assert.False(shown.Exists);
     }
-}
-
-internal static class CrashableExtensions
-{
-    public static void Destroy(this object _, SceneObject o) => o.Runtime!.Destroy(o);
 }
