@@ -93,4 +93,18 @@ public class AutopilotRunTests
         Assert.Equal(0, report.GetProperty("livesLeft").GetInt32());
         Assert.Empty(e.Recorder.Errors);
     }
+
+    [Fact]
+    public void The_same_seed_rides_the_same_run()
+    {
+        string Ride()
+        {
+            using var e = new TestEngine(seed: 11, settings: s => s.Set("autopilot", "true"));
+            GameScenes.Register(e.Runtime);
+            e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+            e.Seconds(20);
+            return RunReport.ToJson(e.Runtime);
+        }
+        Assert.Equal(Ride(), Ride());
+    }
 }
