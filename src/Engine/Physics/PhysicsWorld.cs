@@ -65,6 +65,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int _nextId;
     private bool _inStep;
     private bool _dispatching;
+    private bool _disposed;
     private Vector3 _appliedGravity = new(float.NaN);
 
     /// <summary>Longer moves of a kinematic body by code are jumps (a respawn), not sweeps.</summary>
@@ -132,6 +133,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     public override void FixedStep(EngineRuntime runtime, float dt)
     {
         StepCount++;
+        if (_disposed) return;
         if (_world == null && _dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
         _stamp++;
         _moved.Clear();
@@ -149,8 +151,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         Dispatch();
     }
 
+    /// <summary>Frees the solver's unmanaged memory; later steps do nothing.</summary>
     public void Dispose()
     {
+        _disposed = true;
         _world?.Dispose();
         _world = null;
     }
@@ -169,7 +173,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Takes in colliders and bodies that appeared, changed, went inactive or were removed.</summary>
     private void ProcessDirty()
     {
-        if (_inStep || _dispatching) return;
+        if (_inStep || _dispatching || _disposed) return;
         while (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyBodies.Count; i++)
