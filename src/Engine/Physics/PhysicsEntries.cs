@@ -157,6 +157,9 @@ internal sealed class ColliderEntry
     /// <summary>For solids: static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
     public List<ColliderEntry>? Candidates;
     public JBoundingBox FatBox;
+    /// <summary>Step and centre of the last search for <see cref="Candidates"/>, to follow the collider's motion.</summary>
+    public int FatStamp = -1;
+    public Vector3 FatCenter;
     public int CandidateEpoch = -1;
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);

@@ -77,6 +77,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Padding of a moving collider's cached trigger search box, in metres.</summary>
     private const float CandidatePadding = 3f;
 
+    /// <summary>Steps of recent motion a moving collider's trigger search box reaches ahead.</summary>
+    private const float CandidateLookAheadSteps = 25f;
+
+    /// <summary>Longest stretch of a search box ahead, in metres (a jump is not a motion to follow).</summary>
+    private const float MaxCandidateLookAhead = 30f;
+
     private static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
         box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
         box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;
@@ -733,22 +739,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                // Static triggers: a cached candidate list for a padded box, queried again only when
-                // the collider leaves that box or a static trigger changed. Cars cross hundreds of road
-                // triggers, so this keeps the per-step cost to a few box tests.
-                if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
-                {
-                    e.Candidates ??= new List<ColliderEntry>();
-                    e.Candidates.Clear();
-                    var pad = new JVector(CandidatePadding);
-                    e.FatBox = new JBoundingBox(e.Box.Min - pad, e.Box.Max + pad);
-                    e.CandidateEpoch = _staticTriggerEpoch;
-                    hits.Clear();
-                    _staticTriggerTree!.Query(ref _sink, in e.FatBox);
-                    for (int h = 0; h < hits.Count; h++) e.Candidates.Add(((TriggerProxy)hits[h]).Entry);
-                }
-                var candidates = e.Candidates!;
-                for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
+                TestStaticTriggers(e);
 
                 if (_bodyTriggerCount > 0)
                 {
@@ -776,6 +767,51 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             p.B.PairCount--;
             _exits.Add(TriggerReport.From(p.A, p.B));
         }
+    }
+
+    /// <summary>
+    /// Tests a moved solid collider against the static triggers near it: a cached candidate list for a
+    /// padded box, queried again only when the collider leaves that box or a static trigger changed.
+    /// Cars cross hundreds of road triggers, so this keeps the per-step cost to a few box tests.
+    /// </summary>
+    private void TestStaticTriggers(ColliderEntry e)
+    {
+        if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
+        {
+            var candidates = e.Candidates ??= new List<ColliderEntry>();
+            candidates.Clear();
+            e.FatBox = FatBox(e);
+            e.CandidateEpoch = _staticTriggerEpoch;
+            var hits = _sink.Hits;
+            hits.Clear();
+            _staticTriggerTree!.Query(ref _sink, in e.FatBox);
+            for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
+            hits.Clear();
+        }
+        var list = e.Candidates!;
+        for (int h = 0; h < list.Count; h++) Test(list[h], e);
+    }
+
+    /// <summary>
+    /// The padded search box of a moving collider, stretched ahead along its motion since the last
+    /// search, so traffic running down the road searches about twice a second instead of every few steps.
+    /// </summary>
+    private JBoundingBox FatBox(ColliderEntry e)
+    {
+        Vector3 min = e.Box.Min, max = e.Box.Max;
+        var center = (min + max) * 0.5f;
+        var ahead = Vector3.Zero;
+        int steps = _stamp - e.FatStamp;
+        if (e.FatStamp >= 0 && steps > 0)
+        {
+            ahead = (center - e.FatCenter) * (CandidateLookAheadSteps / (float)steps);
+            float len = ahead.Length();
+            if (!(len <= MaxCandidateLookAhead)) ahead = len > 0f && float.IsFinite(len) ? ahead * (MaxCandidateLookAhead / len) : Vector3.Zero;
+        }
+        e.FatStamp = _stamp;
+        e.FatCenter = center;
+        var pad = new Vector3(CandidatePadding);
+        return new JBoundingBox(min - pad + Vector3.Min(ahead, Vector3.Zero), max + pad + Vector3.Max(ahead, Vector3.Zero));
     }
 
     /// <summary>Confirms or records an overlap of trigger <paramref name="a"/> with collider <paramref name="b"/>.</summary>
