@@ -51,10 +51,13 @@ public sealed class RunBenchmark : IBenchmark
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         var frameBytes = new long[frames];
+        var frameTicks = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             rt.Tick(step);
+            frameTicks[i] = Stopwatch.GetTimestamp() - t0;
             frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             int n = rt.Objects.Count;
             if (n < objectsMin) objectsMin = n;
@@ -64,6 +67,8 @@ public sealed class RunBenchmark : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int objectsEnd = rt.Objects.Count;
         Array.Sort(frameBytes);
+        Array.Sort(frameTicks);
+        double TickMicros(long t) => Math.Round(t * 1e6 / Stopwatch.Frequency, 1);
         int allocatingFrames = frameBytes.Count(b => b > 0);
         var report = RunReport.ToJson(rt);
 
@@ -72,6 +77,9 @@ public sealed class RunBenchmark : IBenchmark
             ["frames"] = frames,
             ["simulatedFps"] = Math.Round(frames / sw.Elapsed.TotalSeconds, 0),
             ["microsecondsPerFrame"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2),
+            // The typical frame, and the slow ones: segments and vehicles being instanced and taken into the physics world.
+            ["medianMicrosecondsPerFrame"] = TickMicros(frameTicks[frames / 2]),
+            ["p99MicrosecondsPerFrame"] = TickMicros(frameTicks[frames * 99 / 100]),
             ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 1),
             // Segments and vehicles are instanced from templates now and then; frames in between allocate nothing.
             ["medianBytesPerFrame"] = frameBytes[frames / 2],
