@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -155,7 +156,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         ProcessDirty();
         if (_world == null) return;
         if (dt <= 0f) return;
-
         SyncBeforeStep(dt);
         _inStep = true;
         try { _world.Step(dt, multiThread: false); }
@@ -180,8 +180,30 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (_world != null) return;
         _world = new World();
         _world.SubstepCount = 1;
+        StartPairSetSmall(_world.DynamicTree);
         _staticTriggerTree = new DynamicTree(static (_, _) => false);
         _bodyTriggerTree = new DynamicTree(static (_, _) => false);
+    }
+
+    /// <summary>Slots the solver's broad-phase pair set starts with (a power of two; half of it fills before it grows).</summary>
+    internal const int InitialPairSlots = 1024;
+
+    /// <summary>
+    /// The solver keeps its broad-phase pairs in an open-addressing set that never has fewer than
+    /// 16,384 slots, and its narrow phase walks every slot each step: about 25-45 µs per step however
+    /// few bodies there are, more than the rest of a run's physics together. A scene of a few dozen
+    /// bodies holds a handful of pairs, so the set starts small; past half full it grows by itself
+    /// to the solver's usual size, so nothing is lost. The set is not public, hence reflection; if a
+    /// later solver version renames it, the world simply keeps the large set.
+    /// </summary>
+    private static void StartPairSetSmall(DynamicTree tree)
+    {
+        const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Inst)?.GetValue(tree);
+        if (set == null || tree.HashSetInfo.Count != 0) return;
+        var slots = set.GetType().GetField("Slots", Inst);
+        if (slots?.GetValue(set) is not Array current || current.Length <= InitialPairSlots) return;
+        slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, InitialPairSlots));
     }
 
     /// <summary>Takes in colliders and bodies that appeared, changed, went inactive or were removed.</summary>
@@ -373,6 +395,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             e.Proxy ??= new TriggerProxy(e);
             e.Proxy.Tree = e.MovesWithBody ? _bodyTriggerTree : _staticTriggerTree;
+            e.Proxy.Fat = e.MovesWithBody ? ProxyBox(e) : e.Box;
             e.Proxy.Tree!.AddProxy(e.Proxy, false);
             if (e.MovesWithBody) _bodyTriggerCount++;
             else _staticTriggerEpoch++;
@@ -560,6 +583,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         else if (e.Proxy is { Tree: not null } p)
         {
+            p.Fat = e.Box;
             p.Tree.Update(p);
             _staticTriggerEpoch++;
         }
@@ -646,7 +670,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 }
                 else RefreshPose(e);
                 MarkMoved(e);
-                if (e.Proxy is { Tree: not null } p) p.Tree.Update(p);
+                if (e.Proxy is { Tree: not null } p && !Inside(in e.Box, in p.Fat))
+                {
+                    p.Fat = ProxyBox(e);
+                    p.Tree.Update(p);
+                }
             }
         }
     }
@@ -730,19 +758,33 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                     var other = be.FindByShape(s);
                     if (other != null) Test(e, other);
                 }
-                hits.Clear();
-                _staticTriggerTree!.Query(ref _sink, in e.Box);
-                if (_bodyTriggerCount > 0) _bodyTriggerTree!.Query(ref _sink, in e.Box);
-                for (int h = 0; h < hits.Count; h++)
+                // Two triggers standing still never report, so only a carried trigger looks at the static ones.
+                if (e.MovesWithBody)
                 {
-                    var other = ((TriggerProxy)hits[h]).Entry;
-                    if (other == e || (!e.MovesWithBody && !other.MovesWithBody)) continue;
-                    if (e.Id < other.Id) Test(e, other); else Test(other, e);
+                    var list = StaticTriggerCandidates(e);
+                    for (int h = 0; h < list.Count; h++)
+                    {
+                        var other = list[h];
+                        if (other == e) continue;
+                        if (e.Id < other.Id) Test(e, other); else Test(other, e);
+                    }
+                }
+                if (_bodyTriggerCount > 0)
+                {
+                    hits.Clear();
+                    _bodyTriggerTree!.Query(ref _sink, in e.Box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        var other = ((TriggerProxy)hits[h]).Entry;
+                        if (other == e) continue;
+                        if (e.Id < other.Id) Test(e, other); else Test(other, e);
+                    }
                 }
             }
             else
             {
-                TestStaticTriggers(e);
+                var list = StaticTriggerCandidates(e);
+                for (int h = 0; h < list.Count; h++) Test(list[h], e);
 
                 if (_bodyTriggerCount > 0)
                 {
@@ -773,11 +815,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Tests a moved solid collider against the static triggers near it: a cached candidate list for a
-    /// padded box, queried again only when the collider leaves that box or a static trigger changed.
-    /// Cars cross hundreds of road triggers, so this keeps the per-step cost to a few box tests.
+    /// The static triggers near a moved collider (solid, or a trigger carried by a body): a cached
+    /// candidate list for a padded box, queried again only when the collider leaves that box or a
+    /// static trigger changed. Cars cross hundreds of road triggers, so this keeps the per-step cost
+    /// to a few box tests.
     /// </summary>
-    private void TestStaticTriggers(ColliderEntry e)
+    private List<ColliderEntry> StaticTriggerCandidates(ColliderEntry e)
     {
         if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
         {
@@ -791,8 +834,27 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
             hits.Clear();
         }
-        var list = e.Candidates!;
-        for (int h = 0; h < list.Count; h++) Test(list[h], e);
+        return e.Candidates!;
+    }
+
+    /// <summary>Padding of a carried trigger's box in the trigger tree, in metres.</summary>
+    private const float ProxyPadding = 1f;
+
+    /// <summary>Seconds of its body's motion a carried trigger's tree box reaches ahead.</summary>
+    private const float ProxyLookAheadSeconds = 0.25f;
+
+    /// <summary>
+    /// The tree box of a trigger carried by a body: its bounds padded and stretched ahead along the
+    /// body's velocity, so traffic's side zones are re-inserted a few times a second, not every step.
+    /// </summary>
+    private static JBoundingBox ProxyBox(ColliderEntry e)
+    {
+        Vector3 ahead = e.Owner is { Rigid: not null } o ? (Vector3)o.J.Velocity * ProxyLookAheadSeconds : Vector3.Zero;
+        float len = ahead.Length();
+        if (!(len <= MaxCandidateLookAhead)) ahead = len > 0f && float.IsFinite(len) ? ahead * (MaxCandidateLookAhead / len) : Vector3.Zero;
+        var pad = new Vector3(ProxyPadding);
+        Vector3 min = e.Box.Min, max = e.Box.Max;
+        return new JBoundingBox(min - pad + Vector3.Min(ahead, Vector3.Zero), max + pad + Vector3.Max(ahead, Vector3.Zero));
     }
 
     /// <summary>

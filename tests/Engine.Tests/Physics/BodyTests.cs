@@ -1,3 +1,4 @@
+using Slipstream.Engine.Core;
 using System.Numerics;
 using Slipstream.Engine.Physics;
 using Slipstream.TestKit;
@@ -191,5 +192,30 @@ public class BodyTests
             return string.Join(";", e.Runtime.Objects.Select(o => o.Transform.Position.ToString() + o.Transform.Rotation));
         }
         Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Broad_phase_pair_set_starts_small_and_grows_when_many_bodies_touch()
+    {
+        using var e = new TestEngine();
+        var first = Build.Box(e, "B0", Vector3.Zero);
+        Build.Body(first);
+        e.Frames(2);
+        var tree = e.Runtime.Physics.SolverWorld!.DynamicTree;
+        Assert.Equal(PhysicsWorld.InitialPairSlots, tree.HashSetInfo.TotalSize);
+
+        // Forty boxes in one heap: 780 pairs, more than the small set holds.
+        var boxes = new List<SceneObject> { first };
+        for (int i = 1; i < 40; i++)
+        {
+            var b = Build.Box(e, "B" + i, new Vector3(i % 5 * 0.2f, i / 5 * 0.2f, 0), new Vector3(2));
+            Build.Body(b);
+            boxes.Add(b);
+        }
+        e.Frames(3);
+        var (size, count) = tree.HashSetInfo;
+        Assert.True(count > PhysicsWorld.InitialPairSlots / 2, $"pairs {count}");
+        Assert.True(size >= 2 * count, $"slots {size} for {count} pairs");
+        Assert.All(boxes, b => Assert.Contains(b.Probe().Events, s => s.StartsWith("hit")));
     }
 }

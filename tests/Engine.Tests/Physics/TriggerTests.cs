@@ -208,4 +208,39 @@ public class TriggerTests
         Assert.Equal(21, enters);
         Assert.InRange(e.Runtime.Physics.OverlapCount, 0, 1);
     }
+
+    public enum Pass { Overtake, HeadOn, SwerveAcross }
+
+    /// <summary>Zones carried by fast bodies sit in their tree padded ahead; a pass, a head-on pass,
+    /// and a car arriving in a zone that jumped sideways and stopped each report once.</summary>
+    [Theory]
+    [InlineData(Pass.Overtake)]
+    [InlineData(Pass.HeadOn)]
+    [InlineData(Pass.SwerveAcross)]
+    public void Zones_carried_by_fast_bodies_report_each_pass_once(Pass pass)
+    {
+        using var e = new TestEngine();
+        var car = Build.Box(e, "Car", pass == Pass.SwerveAcross ? new Vector3(-8, 0, 0) : Vector3.Zero, new Vector3(2, 1, 4));
+        var carBody = Build.Body(car, new Vector3(0, 0, 30));
+        var zone = Build.Box(e, "Zone", car.Transform.Position + new Vector3(4, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: car);
+        var (start, speed) = pass switch
+        {
+            Pass.HeadOn => (new Vector3(4, 0, 120), -30f),
+            Pass.Overtake => (new Vector3(4, 0, 30), 10f),
+            _ => (new Vector3(4, 0, -40), 30f),
+        };
+        var other = Build.Box(e, "Other", start, new Vector3(2, 1, 4));
+        Build.Body(other, new Vector3(0, 0, speed));
+        if (pass == Pass.SwerveAcross)
+        {
+            // A lane further left first; then the car jumps into the other's lane and stops there.
+            e.Seconds(0.3);
+            Assert.Empty(zone.Probe().Events);
+            car.Transform.Position = new Vector3(0, 0, car.Transform.Position.Z);
+            carBody.velocity = Vector3.Zero;
+        }
+        e.Seconds(4);
+        Assert.Equal(new[] { "enter Other", "exit Other" }, zone.Probe().Events);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, other.Probe().Events);
+    }
 }
