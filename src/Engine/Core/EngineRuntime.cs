@@ -56,6 +56,7 @@ public sealed partial class EngineRuntime
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
         AddSystem(Audio);
+        AddSystem(new Slipstream.Engine.Animation.AnimationSystem());
     }
 
     public EngineServices Services { get; }

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Game.Cameras;
+
+/// <summary>
+/// Spins wheel meshes by a fixed turn every frame. The turn is per frame, not per second, so the visible
+/// spin follows the frame rate; that is how the bikes have always looked.
+/// </summary>
+public sealed class WheelRotator : Component
+{
+    public Transform[] wheels = Array.Empty<Transform>();
+    public float speed;
+    /// <summary>Euler degrees of one frame's turn before <see cref="speed"/> scales it.</summary>
+    public Vector3 direction;
+
+    protected override void Update()
+    {
+        if (wheels == null) return;
+        var turn = direction * speed;
+        for (int i = 0; i < wheels.Length; i++)
+            wheels[i]?.Rotate(turn);
+    }
+}
