@@ -23,7 +23,7 @@ internal static class MethodCache
     /// <summary>True when <paramref name="type"/> overrides the named virtual callback of <see cref="Component"/>.</summary>
     public static bool Overrides(Type type, string name)
     {
-        var m = type.GetMethod(name, Flags);
+        var m = type.GetMethod(name, Flags, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -86,7 +86,10 @@ public sealed class FilePrefsStore : IPrefsStore
 
     private static string MoveAside(string path)
     {
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        // Numbered rather than timestamped: earlier damaged copies are never overwritten.
+        int n = 1;
+        string aside;
+        do aside = path + ".corrupt-" + n++; while (File.Exists(aside));
         try { File.Move(path, aside, overwrite: true); }
         catch (IOException) { return path; }
         return aside;

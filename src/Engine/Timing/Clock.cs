@@ -16,9 +16,11 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds) => Now += seconds;
 }
 
-/// <summary>The real monotonic clock, used by the window host.</summary>
+/// <summary>The real monotonic clock, used by the window host. The one place that reads wall time.</summary>
+#pragma warning disable RS0030
 public sealed class RealClock : IClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
     public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
+#pragma warning restore RS0030

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Window tests need an X display: if none is set, this starts a
+# virtual one (Xvfb, installed through apt when missing and running as root).
+# Results land in TestResults/ as .trx files; the exit code is dotnet test's.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ]; then
+  if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb) >/dev/null 2>&1 || true
+  fi
+  if command -v Xvfb >/dev/null 2>&1; then
+    for n in $(seq 90 120); do
+      [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=":$n"
+      break
+    done
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+  else
+    echo "note: no X display and no Xvfb; window tests will be skipped" >&2
+  fi
+fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+
+rm -rf TestResults
+dotnet test Slipstream.sln -c Release --logger "trx" --results-directory TestResults "$@"

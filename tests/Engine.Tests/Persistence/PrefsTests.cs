@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Persistence;
+using Slipstream.TestKit;
+
+namespace Slipstream.Engine.Tests.Persistence;
+
+public class PrefsTests
+{
+    [Fact]
+    public void Absent_keys_read_as_zero_or_the_callers_default_and_types_are_kept_apart()
+    {
+        using var e = new TestEngine();
+        var p = e.Runtime.Prefs;
+        Assert.Equal((0, 0f, ""), (p.GetInt("Coins"), p.GetFloat("FXVolume"), p.GetString("a")));
+        Assert.Equal((5, 1f, "x"), (p.GetInt("Coins", 5), p.GetFloat("MusicVolume", 1f), p.GetString("a", "x")));
+        p.SetInt("Coins", 1200);
+        p.SetFloat("FXVolume", 0.7f);
+        p.SetString("Game1Url", "http://127.0.0.1/x");
+        Assert.Equal((1200, 0.7f, "http://127.0.0.1/x"), (p.GetInt("Coins"), p.GetFloat("FXVolume"), p.GetString("Game1Url")));
+        Assert.Equal(0f, p.GetFloat("Coins"));
+        Assert.True(p.HasKey("Coins"));
+        p.DeleteAll();
+        Assert.False(p.HasKey("Coins"));
+        Assert.Equal(0, p.Count);
+    }
+
+    [Fact]
+    public void Every_write_of_a_frame_is_on_disk_when_the_frame_ends()
+    {
+        using var e = new TestEngine(fileStore: true);
+        e.LoadScene("T", rt => rt.CreateObject("w").AddComponent<Writer>());
+        e.Frames(3);
+        var reread = new FilePrefsStore(e.DataFolder).Load(new Log());
+        Assert.Equal(3, reread["Coins"].Int);
+        Assert.Equal(0.5f, reread["FXVolume"].Float);
+        Assert.Equal("three", reread["Name"].Text);
+    }
+
+    [Fact]
+    public void A_killed_process_keeps_the_value_banked_in_its_last_finished_frame()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "slipstream-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var probe = Path.Combine(AppContext.BaseDirectory, "Slipstream.PrefsProbe.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(probe);
+            psi.ArgumentList.Add(folder);
+            using var child = Process.Start(psi)!;
+            int lastEnded = 0;
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (!line.StartsWith("frame ")) continue;
+                lastEnded = int.Parse(line[6..]);
+                if (lastEnded >= 40) break;
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+
+            var log = new Log(new RecordingLogSink());
+            var stored = new FilePrefsStore(folder).Load(log);
+            Assert.True(lastEnded >= 40);
+            Assert.True(stored["Coins"].Int >= lastEnded, $"banked {stored["Coins"].Int}, frame {lastEnded} had ended");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    public void A_damaged_store_starts_from_the_last_good_copy_logs_once_and_keeps_the_bad_file(string damage)
+    {
+        using var e = new TestEngine(fileStore: true);
+        var store = new FilePrefsStore(e.DataFolder);
+        store.Save(new Dictionary<string, PrefValue> { ["Coins"] = PrefValue.Of(100) });
+        store.Save(new Dictionary<string, PrefValue> { ["Coins"] = PrefValue.Of(250), ["Music"] = PrefValue.Of(3) });
+        var good = File.ReadAllBytes(store.FilePath);
+        File.WriteAllBytes(store.FilePath, damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "garbage" => "\u0001\u0002 not json"u8.ToArray(),
+            _ => Array.Empty<byte>(),
+        });
+
+        var recorder = new RecordingLogSink();
+        var prefs = new Prefs(new FilePrefsStore(e.DataFolder), new Log(recorder));
+
+        Assert.Equal(100, prefs.GetInt("Coins"));
+        var error = Assert.Single(recorder.Errors);
+        Assert.Contains(store.FilePath, error);
+        Assert.True(File.Exists(store.BackupPath));
+        var aside = Directory.GetFiles(e.DataFolder, FilePrefsStore.FileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(damage == "truncated" ? good.Length / 2 : -1, damage == "truncated" ? new FileInfo(aside[0]).Length : -1);
+        // The live store was restored from the good copy.
+        Assert.Equal(100, new FilePrefsStore(e.DataFolder).Load(new Log())["Coins"].Int);
+    }
+
+    [Fact]
+    public void No_store_at_all_starts_empty_without_an_error()
+    {
+        using var e = new TestEngine(fileStore: true);
+        var recorder = new RecordingLogSink();
+        var prefs = new Prefs(new FilePrefsStore(e.DataFolder), new Log(recorder));
+        Assert.Equal(0, prefs.Count);
+        Assert.Empty(recorder.Lines);
+    }
+
+    [Fact]
+    public void Frames_without_writes_do_not_touch_the_disk()
+    {
+        var store = new MemoryPrefsStore();
+        var prefs = new Prefs(store, new Log());
+        prefs.SetInt("Coins", 5);
+        prefs.FlushIfDirty();
+        prefs.SetInt("Coins", 5);
+        prefs.FlushIfDirty();
+        prefs.FlushIfDirty();
+        Assert.Equal(1, store.SaveCount);
+    }
+}
+
+public sealed class Writer : Component
+{
+    protected internal override void Update()
+    {
+        Prefs.SetInt("Coins", Time.FrameCount);
+        Prefs.SetFloat("FXVolume", 0.5f);
+        Prefs.SetString("Name", "three");
+    }
+}

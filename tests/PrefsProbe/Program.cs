@@ -1,0 +1,22 @@
+using Slipstream.Engine;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+
+// A child process for the store's durability test: every frame banks the frame number under
+// "Coins" and, once the frame has ended, says so on stdout. The test kills it at a random moment.
+var options = HostOptions.Parse(new[] { "--data-dir", args[0], "--seed", "1" });
+var log = new Log(new ConsoleLogSink());
+var runtime = new EngineRuntime(EngineServices.Create(options, log));
+runtime.Scenes.Add("Bank", rt => rt.CreateObject("bank").AddComponent<Banker>());
+runtime.Scenes.LoadImmediately("Bank");
+var host = new HeadlessHost();
+FrameLoop.Run(host, runtime, maxFrames: null, afterFrame: () =>
+{
+    Console.Out.WriteLine("frame " + runtime.Time.FrameCount);
+    Console.Out.Flush();
+});
+
+sealed class Banker : Component
+{
+    protected internal override void Update() => Prefs.SetInt("Coins", Time.FrameCount);
+}
