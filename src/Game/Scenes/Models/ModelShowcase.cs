@@ -35,7 +35,7 @@ public static class ModelShowcase
         rt.RenderSettings.fogEndDistance = 320f;
 
         var road = new RoadSpec();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             var segment = rt.CreateObject("Segment" + i);
             segment.Transform.Position = new Vector3(0f, 0f, -50f + i * road.Length);
@@ -68,8 +68,11 @@ public static class ModelShowcase
             var spec = fleet[i % fleet.Length];
             VehicleModel.Build(car, spec, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
             var carDrive = car.AddComponent<ShowcaseDrive>();
-            carDrive.speed = pose == ShowcasePose.Fallen ? 0f : 20f;
+            carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 26f, _ => 20f };
         }
+
+        // Everything that drives jumps back together every 100 m, so the picture never runs off the road.
+        player.AddComponent<ShowcaseLoop>();
 
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -94,9 +97,32 @@ public sealed class ShowcaseDrive : Component
     public float roll;
     public float pitch;
 
-    protected override void Start() => Transform.LocalRotation = MathUtil.Euler(pitch, 0f, roll);
+    /// <summary>Pitch turns about the rear tyre's contact point, as a wheelie does.</summary>
+    public Vector3 pitchPivot = new(0f, 0f, -MotorbikeModel.HalfWheelbase);
+
+    protected override void Start()
+    {
+        var rotation = MathUtil.Euler(pitch, 0f, roll);
+        Transform.LocalRotation = rotation;
+        var pivot = pitch != 0f ? pitchPivot : Vector3.Zero;
+        Transform.LocalPosition += pivot - Vector3.Transform(pivot, rotation);
+    }
 
     protected override void Update() => Transform.LocalPosition += new Vector3(0f, 0f, speed * Time.DeltaTime);
+}
+
+/// <summary>Moves every driving object back by one road segment once the rider is 150 m in (showcase only).</summary>
+public sealed class ShowcaseLoop : Component
+{
+    private readonly List<ShowcaseDrive> _drivers = new();
+
+    protected override void Start() => Runtime.FindObjectsOfType(_drivers);
+
+    protected override void Update()
+    {
+        if (Transform.Position.Z < 150f) return;
+        foreach (var d in _drivers) d.Transform.Position -= new Vector3(0f, 0f, 100f);
+    }
 }
 
 /// <summary>Keeps the camera at an offset from its target, looking at the rider (showcase only).</summary>
