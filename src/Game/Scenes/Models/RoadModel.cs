@@ -4,8 +4,13 @@ using Slipstream.Engine.Rendering;
 
 namespace Slipstream.Game.Scenes.Models;
 
-/// <summary>Size of one road segment and how much roadside it carries.</summary>
-public sealed record RoadSpec(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true)
+/// <summary>
+/// Size of one road segment and how much roadside it carries. Length and widths are in world units;
+/// <see cref="Scale"/> is world units per metre of the furniture (dash lengths, rails, trees, buildings),
+/// for scenes whose vehicles are built larger than life.
+/// </summary>
+public sealed record RoadSpec(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true,
+    float Scale = 1f)
 {
     public float CarriagewayWidth => LaneCount * LaneWidth;
     public float TotalWidth => CarriagewayWidth + 2f * ShoulderWidth;
@@ -40,6 +45,12 @@ public static class RoadModel
     {
         spec ??= new RoadSpec();
         var root = ModelKit.Node(parent, "Road", Vector3.Zero);
+        if (spec.Scale > 0f && spec.Scale != 1f)
+        {
+            // Build in metres below a scaled root, so markings and scenery keep their real proportions.
+            root.Transform.LocalScale = new Vector3(spec.Scale);
+            spec = spec with { Length = spec.Length / spec.Scale, LaneWidth = spec.LaneWidth / spec.Scale, ShoulderWidth = spec.ShoulderWidth / spec.Scale, Scale = 1f };
+        }
         float L = spec.Length, half = spec.CarriagewayWidth / 2f, edge = spec.TotalWidth / 2f;
 
         ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(spec.CarriagewayWidth, 0.1f, L), Asphalt);

@@ -63,6 +63,20 @@ public class RoadModelTests
     }
 
     [Fact]
+    public void A_scaled_road_keeps_its_world_size_and_lane_lines()
+    {
+        using var engine = new TestEngine();
+        var spec = new RoadSpec(Length: 300f, LaneWidth: 10f, ShoulderWidth: 4f, Scale: 10f / 3.5f);
+        var road = RoadModel.BuildSegment(engine.Create("Big"), spec, seed: 1);
+
+        var asphalt = road.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Asphalt").bounds;
+        Assert.Equal(40f, asphalt.size.X, 2);
+        Assert.Equal(300f, asphalt.size.Z, 2);
+        Assert.All(Positions(road, "Dash"), d => Assert.True(MathF.Abs(MathF.Abs(d.X) - 10f) < 1e-3f, $"dash at {d.X}"));
+        Assert.Equal(new[] { -15f, -5f, 5f, 15f }, Enumerable.Range(0, 4).Select(spec.LaneCenter));
+    }
+
+    [Fact]
     public void Without_scenery_only_the_road_is_built()
     {
         using var engine = new TestEngine();
