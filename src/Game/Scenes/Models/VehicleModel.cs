@@ -11,8 +11,12 @@ public enum VehicleKind { Car, Van, Truck }
 /// <summary>Which pair of lights a vehicle flashes: amber hazard lamps at the back, or a red and blue roof bar.</summary>
 public enum FlashingLights { Hazards, Beacons }
 
-/// <summary>Size and paint of a traffic vehicle. Sizes are in metres; the model fits itself to them.</summary>
-public sealed record VehicleSpec(VehicleKind Kind, float Length, float Width, float Height, Color Paint, FlashingLights Lights = FlashingLights.Hazards)
+/// <summary>
+/// Size and paint of a traffic vehicle. Sizes are in metres and the model fits itself to them;
+/// <see cref="Scale"/> then scales the whole vehicle, for scenes built larger than life.
+/// </summary>
+public sealed record VehicleSpec(VehicleKind Kind, float Length, float Width, float Height, Color Paint, FlashingLights Lights = FlashingLights.Hazards,
+    float Scale = 1f)
 {
     public static VehicleSpec Car(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Car, 4.2f, 1.8f, 1.45f, paint, lights);
     public static VehicleSpec Van(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Van, 5.0f, 2.0f, 2.3f, paint, lights);
@@ -66,6 +70,7 @@ public static class VehicleModel
     public static VehicleParts Build(SceneObject parent, VehicleSpec spec, float wheelSpin = 10f, float flashOn = 0.4f, float flashOff = 0.4f)
     {
         var root = ModelKit.Node(parent, spec.Kind.ToString(), Vector3.Zero);
+        if (spec.Scale > 0f) root.Transform.LocalScale = new Vector3(spec.Scale);
         float L = spec.Length, W = spec.Width, H = spec.Height;
         Transform[] wheels;
         Vector3 lampBase;

@@ -71,6 +71,9 @@ public class VehicleModelTests
         var size = DrawnBounds(parts.Root).size;
         Assert.InRange(size.Z, 5.8f, 6.2f);
         Assert.InRange(size.X, 2.1f, 2.35f);
+
+        var big = VehicleModel.Build(engine.Create("Big"), VehicleSpec.Truck(Color.White) with { Scale = 3f });
+        Assert.InRange(DrawnBounds(big.Root).size.Z, 9.5f * 3f * 0.97f, 9.5f * 3f * 1.03f);
     }
 
     [Fact]
