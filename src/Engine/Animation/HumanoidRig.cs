@@ -109,27 +109,54 @@ public sealed class HumanoidRig : AnimatorRig
         ReachFor(animator, AvatarIKGoal.RightFoot, rightUpperLeg, rightLowerLeg, rightFoot, influence);
     }
 
+    /// <summary>
+    /// Bends one limb towards its goal. The chain's world poses are composed here from the parent's world
+    /// matrix once, rather than asked of each transform (every such question walks the whole hierarchy);
+    /// rotations follow the engine's rule that world rotation ignores scale.
+    /// </summary>
     private static void ReachFor(Animator animator, AvatarIKGoal goal, Transform? upper, Transform? lower, Transform? end, float influence)
     {
         if (upper == null || lower == null || end == null) return;
         float positionWeight = animator.GetIKPositionWeight(goal) * influence;
         float rotationWeight = animator.GetIKRotationWeight(goal) * influence;
+        if (positionWeight <= 0f && rotationWeight <= 0f) return;
+
+        var parent = upper.Parent;
+        var parentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity;
+        var parentRotation = parent?.Rotation ?? Quaternion.Identity;
 
         if (positionWeight > 0f)
         {
-            var root = upper.Position;
-            var mid = lower.Position;
-            var tip = end.Position;
+            var upperWorld = upper.LocalMatrix * parentWorld;
+            var lowerWorld = lower.LocalMatrix * upperWorld;
+            var root = upperWorld.Translation;
+            var mid = lowerWorld.Translation;
+            var tip = Vector3.Transform(end.LocalPosition, lowerWorld);
             var target = Vector3.Lerp(tip, animator.GetIKPosition(goal), positionWeight);
             TwoBoneIk.Solve(root, mid, tip, target, out var newMid, out var newTip);
-            upper.Rotation = TwoBoneIk.FromToRotation(mid - root, newMid - root) * upper.Rotation;
+
+            // Turn the upper bone in world space, then express the turn locally.
+            var upperRotation = parentRotation * upper.LocalRotation;
+            var turned = TwoBoneIk.FromToRotation(mid - root, newMid - root) * upperRotation;
+            upper.LocalRotation = Quaternion.Inverse(parentRotation) * turned;
+
             // The lower bone moved with the upper one; aim it from where it is now.
-            mid = lower.Position;
-            tip = end.Position;
-            lower.Rotation = TwoBoneIk.FromToRotation(tip - mid, newTip - mid) * lower.Rotation;
+            upperWorld = upper.LocalMatrix * parentWorld;
+            lowerWorld = lower.LocalMatrix * upperWorld;
+            mid = lowerWorld.Translation;
+            tip = Vector3.Transform(end.LocalPosition, lowerWorld);
+            var upperNow = parentRotation * upper.LocalRotation;
+            var lowerRotation = upperNow * lower.LocalRotation;
+            var aimed = TwoBoneIk.FromToRotation(tip - mid, newTip - mid) * lowerRotation;
+            lower.LocalRotation = Quaternion.Inverse(upperNow) * aimed;
         }
 
         if (rotationWeight > 0f)
-            end.Rotation = MathUtil.Slerp(end.Rotation, animator.GetIKRotation(goal), rotationWeight);
+        {
+            var lowerNow = parentRotation * upper.LocalRotation * lower.LocalRotation;
+            var endRotation = lowerNow * end.LocalRotation;
+            var wanted = MathUtil.Slerp(endRotation, animator.GetIKRotation(goal), rotationWeight);
+            end.LocalRotation = Quaternion.Inverse(lowerNow) * wanted;
+        }
     }
 }
