@@ -21,9 +21,15 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    /// <summary>
+    /// Bumped on every write to this transform's local pose, scale or parent. The physics world sums it
+    /// along the parent chain to notice poses moved by code without polling world matrices.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
 
     public Vector3 LocalEulerAngles
     {
@@ -34,7 +40,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -103,6 +109,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        Version++;
         SceneObject.OnParentChanged();
     }
 
@@ -125,5 +132,6 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Version++;
     }
 }

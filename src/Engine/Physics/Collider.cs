@@ -3,10 +3,21 @@ using Slipstream.Engine.Core;
 
 namespace Slipstream.Engine.Physics;
 
-/// <summary>A collision shape on a scene object; a trigger reports overlaps and has no physical response.</summary>
+/// <summary>
+/// A collision shape on a scene object; a trigger reports overlaps and has no physical response.
+/// Its tag is its scene object's tag. Without a body in its parents it is static (road, barriers);
+/// static colliders may still be moved by code and are then moved in the physics world too.
+/// Shape values (centre, size, radius, trigger flag) may change at run time; the next step uses them.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool isTrigger;
+
+    [TemplateCloner.NotCloned] internal ColliderEntry? Entry;
+    [TemplateCloner.NotCloned] internal bool PhysicsDirty;
+
+    protected internal override void OnEnable() => SceneObject.Runtime?.Physics.MarkDirty(this);
+    protected internal override void OnDisable() => SceneObject.Runtime?.Physics.MarkDirty(this);
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
     public RigidBody? attachedRigidbody => GetComponentInParent<RigidBody>();

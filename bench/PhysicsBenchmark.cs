@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using EngineBody = Slipstream.Engine.Physics.RigidBody;
+
+namespace Slipstream.Bench;
+
+/// <summary>
+/// Cost of the physics seam in a run-like scene: 100 traffic vehicles (boxes with bodies, gravity off
+/// holding their height, upright, pushed by a force every frame, drag easing between 1 and 3) in five
+/// lanes between static road barriers, passing 200 static trigger volumes. Reports the seam's time per
+/// fixed step, managed bytes per step in steady state, and the ratio to a bare solver world holding the
+/// same bodies and forces, measured in alternating blocks in the same run.
+/// </summary>
+public sealed class PhysicsBenchmark : IBenchmark
+{
+    public string Name => "physics";
+
+    private const int Vehicles = 100;
+    private const int Lanes = 5;
+    private const float LaneWidth = 3.5f;
+    private const int BarrierSegments = 60;
+    private const float SegmentLength = 50f;
+    private const int Triggers = 200;
+    private const float Dt = 0.02f;
+    private static readonly Vector3 CarSize = new(2f, 1.5f, 4.5f);
+
+    private static float LaneX(int lane) => (lane - (Lanes - 1) / 2f) * LaneWidth;
+    private static float StartZ(int i) => (i / Lanes) * 20f;
+    private static float LaneForce(int lane) => 18f + lane * 2f; // per lane, so lanes never catch up
+
+    /// <summary>Drives one vehicle like the run's traffic: force per frame, drag eased towards a target.</summary>
+    private sealed class Driver : Component
+    {
+        public float force;
+        private EngineBody? _body;
+        private int _frame;
+
+        protected internal override void Start() => _body = GetComponent<EngineBody>();
+
+        protected internal override void Update()
+        {
+            var body = _body!;
+            body.AddForce(Transform.Forward * (force * 1000f * Time.DeltaTime / Dt));
+            float target = (++_frame / 50) % 2 == 0 ? 1f : 3f;
+            body.drag += (target - body.drag) * Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
+        }
+    }
+
+    /// <summary>Stopwatch marks just before and just after the physics system's step.</summary>
+    private sealed class StepTimer : EngineSystem
+    {
+        private readonly int _order;
+        private readonly StepTimer? _start;
+        public long Mark;
+        public long Total;
+        public StepTimer(int order, StepTimer? start) { _order = order; _start = start; }
+        public override int Order => _order;
+        public override void FixedStep(EngineRuntime runtime, float dt)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_start == null) Mark = now;
+            else Total += now - _start.Mark;
+        }
+    }
+
+    public IReadOnlyDictionary<string, object> Run(string[] args)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "slipstream-bench-physics");
+        var rt = EngineBenchmark.CreateRuntime(folder);
+        rt.Time.FixedDeltaTime = Dt;
+        var before = new StepTimer(int.MinValue, null);
+        var after = new StepTimer(int.MaxValue, before);
+        rt.AddSystem(before);
+        rt.AddSystem(after);
+        rt.Scenes.Add("Road", BuildScene);
+        rt.Scenes.LoadImmediately("Road");
+
+        using var bare = new BareWorld();
+
+        // Warm-up: JIT, tiering, solver pools, trigger pairs and dictionaries at their working size.
+        for (int i = 0; i < 3000; i++) { rt.Tick(Dt); bare.Step(); }
+
+        const int blocks = 20, stepsPerBlock = 100;
+        var seamBlocks = new double[blocks];
+        var bareBlocks = new double[blocks];
+        long bytes = 0;
+        int overlapsSeen = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            after.Total = 0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < stepsPerBlock; i++) rt.Tick(Dt); // one fixed step per frame
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            seamBlocks[b] = Stopwatch.GetElapsedTime(0, after.Total).TotalMicroseconds / stepsPerBlock;
+            overlapsSeen += rt.Physics.OverlapCount;
+
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < stepsPerBlock; i++) bare.Step();
+            bareBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / stepsPerBlock;
+        }
+
+        double seam = Median(seamBlocks), bareStep = Median(bareBlocks);
+        return new Dictionary<string, object>
+        {
+            ["vehicles"] = Vehicles,
+            ["staticBarriers"] = BarrierSegments * 2,
+            ["triggers"] = rt.Physics.TriggerCount,
+            ["steps"] = blocks * stepsPerBlock,
+            ["microsecondsPerStep"] = Math.Round(seam, 1),
+            ["bareSolverMicrosecondsPerStep"] = Math.Round(bareStep, 1),
+            ["ratioToBareSolver"] = Math.Round(seam / bareStep, 3),
+            ["bytesPerStep"] = Math.Round(bytes / (double)(blocks * stepsPerBlock), 3),
+            ["meanTriggerOverlaps"] = Math.Round(overlapsSeen / (double)blocks, 1),
+            ["awakeVehicles"] = CountAwake(rt),
+        };
+    }
+
+    private static int CountAwake(EngineRuntime rt)
+    {
+        int n = 0;
+        foreach (var o in rt.Objects)
+            if (o.GetComponent<EngineBody>() is { IsSleeping: false }) n++;
+        return n;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static void BuildScene(EngineRuntime rt)
+    {
+        float roadHalf = Lanes * LaneWidth / 2f + 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+            for (int s = 0; s < BarrierSegments; s++)
+            {
+                var wall = rt.CreateObject("Barrier");
+                wall.Tag = "Road";
+                wall.Transform.Position = new Vector3(side * roadHalf, 0.5f, s * SegmentLength + SegmentLength / 2f);
+                wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1f, SegmentLength);
+            }
+        for (int i = 0; i < Triggers; i++)
+        {
+            var t = rt.CreateObject("ScoreTrigger");
+            t.Transform.Position = new Vector3(LaneX(i % Lanes), 0.75f, 15f * i + 5f);
+            var c = t.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.size = new Vector3(LaneWidth, 2f, 1f);
+        }
+        for (int i = 0; i < Vehicles; i++)
+        {
+            int lane = i % Lanes;
+            var car = rt.CreateObject("Traffic");
+            car.Tag = "Traffic Car";
+            car.Transform.Position = new Vector3(LaneX(lane), 0.75f, StartZ(i));
+            car.AddComponent<BoxCollider>().size = CarSize;
+            var rb = car.AddComponent<EngineBody>();
+            rb.mass = 1000f;
+            rb.useGravity = false;
+            rb.freezeRotation = true;
+            rb.drag = 1f;
+            car.AddComponent<Driver>().force = LaneForce(lane);
+        }
+    }
+
+    /// <summary>The same vehicles and barriers in a plain solver world, driven the plain way.</summary>
+    private sealed class BareWorld : IDisposable
+    {
+        private readonly World _world = new();
+        private readonly Jitter2.Dynamics.RigidBody[] _cars = new Jitter2.Dynamics.RigidBody[Vehicles];
+        private readonly float[] _drag = new float[Vehicles];
+        private int _frame;
+
+        public BareWorld()
+        {
+            float roadHalf = Lanes * LaneWidth / 2f + 0.5f;
+            for (int side = -1; side <= 1; side += 2)
+                for (int s = 0; s < BarrierSegments; s++)
+                {
+                    var wall = _world.CreateRigidBody();
+                    wall.AddShape(new BoxShape(0.5f, 1f, SegmentLength));
+                    wall.MotionType = MotionType.Static;
+                    wall.Position = new JVector(side * roadHalf, 0.5f, s * SegmentLength + SegmentLength / 2f);
+                }
+            for (int i = 0; i < Vehicles; i++)
+            {
+                var car = _world.CreateRigidBody();
+                car.AddShape(new BoxShape(CarSize.X, CarSize.Y, CarSize.Z));
+                car.SetMassInertia(1000f);
+                car.AffectedByGravity = false;
+                car.AllowedMotion = MotionAxes.Linear;
+                car.Position = new JVector(LaneX(i % Lanes), 0.75f, StartZ(i));
+                _cars[i] = car;
+                _drag[i] = 1f;
+            }
+        }
+
+        public void Step()
+        {
+            _frame++;
+            float target = (_frame / 50) % 2 == 0 ? 1f : 3f;
+            for (int i = 0; i < Vehicles; i++)
+            {
+                var car = _cars[i];
+                car.AddForce(new JVector(0, 0, LaneForce(i % Lanes) * 1000f));
+                _drag[i] += (target - _drag[i]) * Math.Clamp(10f * Dt, 0f, 1f);
+                float d = _drag[i] * Dt;
+                car.Damping = (d / (1f + d), 0.005f);
+            }
+            _world.Step(Dt, multiThread: false);
+        }
+
+        public void Dispose() => _world.Dispose();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Slipstream.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Slipstream.Engine.Physics;
+
+/// <summary>
+/// One engine body: either the body of a <see cref="RigidBody"/> (dynamic or kinematic) carrying the
+/// solid colliders below it, or the static body that holds one static collider.
+/// </summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(JBody body, RigidBody? rigid, Transform transform)
+    {
+        J = body;
+        Rigid = rigid;
+        Transform = transform;
+        body.Tag = this;
+    }
+
+    public readonly JBody J;
+    /// <summary>Null for the static holder of a static collider.</summary>
+    public readonly RigidBody? Rigid;
+    public readonly Transform Transform;
+    /// <summary>Colliders that move with this body: solids on the engine body, and triggers carried along.</summary>
+    public readonly List<ColliderEntry> Colliders = new();
+    public Action<Arbiter>? OnBegin;
+
+    public long PoseKey;
+    public int MovedStamp;
+    public bool WasAwake;
+    public bool Sweeping;
+    public Vector3 SweepTarget;
+    public bool MassDirty;
+    public Vector3 Scale;
+
+    // Settings last pushed into the engine body, so unchanged ones cost only a compare per step.
+    public bool Kinematic;
+    public bool Gravity;
+    public bool Freeze;
+    public float Mass = float.NaN;
+    public float Drag = float.NaN;
+    public float AngularDrag = float.NaN;
+    public float DampingDt = float.NaN;
+    public float AngularDamping;
+
+    public bool Awake => J.IsActive;
+
+    public Vector3 Velocity => Kinematic || Rigid == null ? Vector3.Zero : (Vector3)J.Velocity;
+    /// <summary>Velocity as the solver moves the body this step, sweeps of kinematic bodies included.</summary>
+    public Vector3 ContactVelocity => Rigid == null ? Vector3.Zero : (Vector3)J.Velocity;
+
+    public Vector3 AngularVelocity => Kinematic || Rigid == null ? Vector3.Zero : (Vector3)J.AngularVelocity;
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (Kinematic || Rigid == null) return;
+        J.Velocity = v;
+        J.SetActivationState(true);
+    }
+
+    public void SetAngularVelocity(Vector3 w)
+    {
+        if (Kinematic || Rigid == null) return;
+        J.AngularVelocity = w;
+        J.SetActivationState(true);
+    }
+
+    /// <summary>Pushes the component's kinematic flag into the engine body and wakes it.</summary>
+    public void ApplyMotionType()
+    {
+        if (Rigid == null) return;
+        Kinematic = Rigid.isKinematic;
+        // A kinematic body here is moved by its transform only, so it must not drift on at its old speed.
+        J.Velocity = JVector.Zero;
+        J.AngularVelocity = JVector.Zero;
+        J.MotionType = Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A body that changes motion type may be asleep and would otherwise stay put.
+        J.SetActivationState(true);
+    }
+
+    public ColliderEntry? FindByShape(Shape shape)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Attached, shape)) return list[i];
+        return null;
+    }
+
+    public ColliderEntry? FindByShapeId(ulong id)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Attached is { } s && s.ShapeId == id) return list[i];
+        return null;
+    }
+}
+
+/// <summary>The physics state of one collider: its shape, owner, world pose and trigger proxy.</summary>
+internal sealed class ColliderEntry
+{
+    public ColliderEntry(int id, Collider collider)
+    {
+        Id = id;
+        Collider = collider;
+        T = collider.Transform;
+    }
+
+    public readonly int Id;
+    public readonly Collider Collider;
+    public readonly Transform T;
+    /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
+    public bool AtBodyOrigin;
+
+    /// <summary>The body this collider moves with (a RigidBody's or its static holder); null for a static trigger.</summary>
+    public BodyEntry? Owner;
+    public bool IsTrigger;
+    /// <summary>The bare box or sphere, used for exact overlap tests at <see cref="Pos"/>/<see cref="Rot"/>.</summary>
+    public RigidBodyShape? Shape;
+    /// <summary>The shape on the engine body (the bare one, or it offset into the body's frame); null for triggers.</summary>
+    public RigidBodyShape? Attached;
+
+    /// <summary>Pose of the shape in the owner body's frame (RigidBody owners only).</summary>
+    public Vector3 LocalOffset;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public long LocalKey;
+    /// <summary>Key of the whole parent chain, for colliders without a RigidBody.</summary>
+    public long PoseKey;
+
+    public JVector Pos;
+    public JQuaternion Rot = JQuaternion.Identity;
+    public JBoundingBox Box;
+    public Vector3 HalfExtents;
+    public float Radius;
+    public bool IsSphere;
+
+    // Shape values the engine shape was built from.
+    public Vector3 BuiltCenter;
+    public Vector3 BuiltSize;
+    public float BuiltRadius;
+    public Vector3 BuiltScale;
+
+    public int MovedStamp = -1;
+    public int PairCount;
+    public TriggerProxy? Proxy;
+    /// <summary>For solids: static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
+    public List<ColliderEntry>? Candidates;
+    public JBoundingBox FatBox;
+    public int CandidateEpoch = -1;
+    /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
+    public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
+    public Vector3 WorldExtents;
+    public int TriggerIndex = -1;
+
+    public bool MovesWithBody => Owner is { Rigid: not null };
+    public SceneObject? BodyObject => Owner?.Rigid?.SceneObject;
+}
+
+/// <summary>A trigger volume in the trigger tree; triggers never enter the solver's world.</summary>
+internal sealed class TriggerProxy : IDynamicTreeProxy, IUpdatableBoundingBox
+{
+    public TriggerProxy(ColliderEntry entry) => Entry = entry;
+
+    public readonly ColliderEntry Entry;
+    /// <summary>The trigger tree holding this proxy, or null.</summary>
+    public DynamicTree? Tree;
+    public int NodePtr { get; set; }
+    int Jitter2.DataStructures.IPartitionedSetIndex.SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => Entry.Box;
+    public void UpdateWorldBoundingBox(float dt = 0f) { }
+}

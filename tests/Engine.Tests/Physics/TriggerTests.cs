@@ -1,0 +1,211 @@
+using System.Numerics;
+using Slipstream.Engine.Physics;
+using Slipstream.TestKit;
+
+namespace Slipstream.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    public enum Mover { DynamicBody, KinematicByCode, StaticByCode, DynamicByCode, TriggerOnBody, TriggerMovedByCode }
+
+    [Theory]
+    [InlineData(Mover.DynamicBody)]
+    [InlineData(Mover.KinematicByCode)]
+    [InlineData(Mover.StaticByCode)]
+    [InlineData(Mover.DynamicByCode)]
+    [InlineData(Mover.TriggerOnBody)]
+    [InlineData(Mover.TriggerMovedByCode)]
+    public void Crossing_a_trigger_reports_one_enter_and_one_exit_on_both_sides(Mover mover)
+    {
+        using var e = new TestEngine();
+        bool movingTrigger = mover is Mover.TriggerOnBody or Mover.TriggerMovedByCode;
+        // A 2 m volume at z = 10; the mover starts at z = 0 and travels at 10 m/s for 3 s.
+        var still = Build.Box(e, "Still", new Vector3(0, 0, 10), new Vector3(2), trigger: !movingTrigger);
+        var moving = Build.Box(e, "Moving", Vector3.Zero, trigger: movingTrigger);
+        var v = new Vector3(0, 0, 10);
+        switch (mover)
+        {
+            case Mover.DynamicBody or Mover.TriggerOnBody:
+                Build.Body(moving, v);
+                break;
+            case Mover.KinematicByCode:
+                Build.Body(moving).isKinematic = true;
+                moving.AddComponent<CodeMover>().speed = v;
+                break;
+            case Mover.DynamicByCode:
+                Build.Body(moving);
+                moving.AddComponent<CodeMover>().speed = v;
+                break;
+            default:
+                moving.AddComponent<CodeMover>().speed = v;
+                break;
+        }
+
+        e.Seconds(0.5);
+        Assert.Empty(still.Probe().Events);
+        e.Seconds(0.6);
+        Assert.Equal(new[] { "enter Moving" }, still.Probe().Events);
+        Assert.Equal(new[] { "enter Still" }, moving.Probe().Events);
+        e.Seconds(2);
+        Assert.Equal(new[] { "enter Moving", "exit Moving" }, still.Probe().Events);
+        Assert.Equal(new[] { "enter Still", "exit Still" }, moving.Probe().Events);
+        Assert.Equal(0, e.Runtime.Physics.OverlapCount);
+    }
+
+    [Fact]
+    public void Enter_and_exit_happen_within_a_step_of_the_true_edges()
+    {
+        using var e = new TestEngine();
+        var trigger = Build.Box(e, "Trigger", new Vector3(0, 0, 10), new Vector3(2), trigger: true);
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        Build.Body(car, new Vector3(0, 0, 10));
+        float? enteredAt = null, exitedAt = null;
+        for (int i = 0; i < 200 && exitedAt == null; i++)
+        {
+            e.Frames(1);
+            var z = car.Transform.Position.Z;
+            if (enteredAt == null && trigger.Probe().Count("enter Car") == 1) enteredAt = z;
+            if (exitedAt == null && trigger.Probe().Count("exit Car") == 1) exitedAt = z;
+        }
+        // Faces touch at z = 8.5 and part at z = 11.5; one step at 10 m/s is 0.2 m.
+        Assert.InRange(enteredAt!.Value, 8.5f, 8.5f + 0.21f);
+        Assert.InRange(exitedAt!.Value, 11.5f, 11.5f + 0.21f);
+    }
+
+    [Fact]
+    public void A_body_resting_in_a_trigger_gets_no_second_enter_even_asleep()
+    {
+        using var e = new TestEngine();
+        var trigger = Build.Box(e, "Trigger", Vector3.Zero, new Vector3(4), trigger: true);
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        var rb = Build.Body(car);
+        e.Seconds(4);
+        Assert.True(rb.IsSleeping);
+        rb.velocity = new Vector3(0.5f, 0, 0);
+        e.Seconds(1);
+        Assert.Equal(new[] { "enter Car" }, trigger.Probe().Events);
+        Assert.Equal(new[] { "enter Trigger" }, car.Probe().Events);
+    }
+
+    public enum Gone { Deactivated, Destroyed, ColliderDisabled }
+
+    [Theory]
+    [InlineData(Gone.Deactivated)]
+    [InlineData(Gone.Destroyed)]
+    [InlineData(Gone.ColliderDisabled)]
+    public void Leaving_a_trigger_by_deactivation_or_removal_leaves_no_stale_overlap(Gone how)
+    {
+        using var e = new TestEngine();
+        var trigger = Build.Box(e, "Trigger", Vector3.Zero, new Vector3(4), trigger: true);
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        Build.Body(car);
+        e.Frames(3);
+        Assert.Equal(new[] { "enter Car" }, trigger.Probe().Events);
+
+        switch (how)
+        {
+            case Gone.Deactivated: car.SetActive(false); break;
+            case Gone.Destroyed: e.Runtime.Destroy(car); break;
+            case Gone.ColliderDisabled: car.GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+        e.Frames(3);
+        // The trigger that is still there hears that the collider left; the pair is gone.
+        Assert.Equal(new[] { "enter Car", "exit Car" }, trigger.Probe().Events);
+        Assert.Equal(0, e.Runtime.Physics.OverlapCount);
+
+        if (how == Gone.Destroyed)
+        {
+            car = Build.Box(e, "Car", Vector3.Zero);
+            Build.Body(car);
+        }
+        else if (how == Gone.Deactivated) car.SetActive(true);
+        else car.GetComponent<BoxCollider>()!.Enabled = true;
+        e.Frames(3);
+        Assert.Equal(new[] { "enter Car", "exit Car", "enter Car" }, trigger.Probe().Events);
+        Assert.Equal(1, e.Runtime.Physics.OverlapCount);
+    }
+
+    [Fact]
+    public void A_trigger_deactivated_with_a_body_inside_reports_enter_again_when_back()
+    {
+        using var e = new TestEngine();
+        var trigger = Build.Box(e, "Trigger", Vector3.Zero, new Vector3(4), trigger: true);
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        Build.Body(car);
+        e.Frames(3);
+        trigger.SetActive(false);
+        e.Frames(3);
+        Assert.Equal(new[] { "enter Trigger", "exit Trigger" }, car.Probe().Events);
+        Assert.Equal(new[] { "enter Car" }, trigger.Probe().Events);
+        trigger.SetActive(true);
+        e.Frames(3);
+        Assert.Equal(new[] { "enter Car", "enter Car" }, trigger.Probe().Events);
+    }
+
+    [Fact]
+    public void Destroying_from_inside_the_enter_report_is_safe()
+    {
+        using var e = new TestEngine();
+        Build.Box(e, "Trigger", new Vector3(0, 0, 3), new Vector3(2), trigger: true).AddComponent<DestroyOnEnter>();
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        Build.Body(car, new Vector3(0, 0, 10));
+        e.Seconds(1);
+        // The car, still there, hears that the trigger has gone.
+        Assert.Equal(new[] { "enter Trigger", "exit Trigger" }, car.Probe().Events);
+        Assert.Null(e.Runtime.Find("Trigger"));
+        Assert.Equal(0, e.Runtime.Physics.TriggerCount);
+        Assert.Equal(0, e.Runtime.Physics.OverlapCount);
+    }
+
+    private sealed class DestroyOnEnter : Slipstream.Engine.Core.Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => Destroy(SceneObject);
+    }
+
+    [Fact]
+    public void Side_sensor_on_a_moving_body_sees_static_road_and_traffic_but_not_its_own_car()
+    {
+        using var e = new TestEngine();
+        Build.Box(e, "Barrier", new Vector3(3, 0, 20), new Vector3(1, 1, 10), tag: "Road");
+        var other = Build.Box(e, "Other", new Vector3(3, 0, 40), tag: "Traffic Car");
+        Build.Body(other);
+        var car = Build.Box(e, "Car", Vector3.Zero, new Vector3(2, 1, 4), tag: "Traffic Car");
+        Build.Body(car, new Vector3(0, 0, 10));
+        var sensor = Build.Box(e, "RightSensor", new Vector3(2.5f, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: car);
+
+        e.Seconds(5);
+        Assert.Equal(new[] { "enter Barrier", "exit Barrier", "enter Other", "exit Other" }, sensor.Probe().Events);
+        // The body's object hears its child sensor's reports as well.
+        Assert.Equal(new[] { "enter Barrier", "exit Barrier", "enter Other", "exit Other" },
+            car.Probe().Events.Where(s => !s.StartsWith("hit")).ToArray());
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Trigger_against_trigger_reports_only_when_one_moves_with_a_body(bool withBody, bool reported)
+    {
+        using var e = new TestEngine();
+        var still = Build.Box(e, "Still", new Vector3(0, 0, 5), new Vector3(2), trigger: true);
+        var moving = Build.Box(e, "Moving", Vector3.Zero, trigger: true);
+        if (withBody) Build.Body(moving, new Vector3(0, 0, 10));
+        else moving.AddComponent<CodeMover>().speed = new Vector3(0, 0, 10);
+        e.Seconds(2);
+        Assert.Equal(reported ? new[] { "enter Moving", "exit Moving" } : Array.Empty<string>(), still.Probe().Events);
+    }
+
+    [Fact]
+    public void Two_hundred_static_triggers_report_only_the_ones_passed()
+    {
+        using var e = new TestEngine();
+        for (int i = 0; i < 200; i++)
+            Build.Box(e, "T" + i, new Vector3((i % 2 == 0) ? 0 : 10, 0, 5 * (i / 2)), new Vector3(2), trigger: true);
+        var rider = Build.Box(e, "Rider", Vector3.Zero, tag: "Player");
+        rider.AddComponent<CodeMover>().speed = new Vector3(0, 0, 50);
+        e.Seconds(2.05);
+        var enters = rider.Probe().Events.Count(s => s.StartsWith("enter"));
+        // 100 m covered: the left-hand triggers at z = 0, 5, ..., 100.
+        Assert.Equal(21, enters);
+        Assert.InRange(e.Runtime.Physics.OverlapCount, 0, 1);
+    }
+}
