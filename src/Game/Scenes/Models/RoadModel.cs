@@ -5,12 +5,13 @@ using Slipstream.Engine.Rendering;
 namespace Slipstream.Game.Scenes.Models;
 
 /// <summary>
-/// Size of one road segment and how much roadside it carries. Length and widths are in world units;
+/// Size of one road segment and what it carries: <see cref="Surface"/> the asphalt and shoulders, <see cref="Rails"/>
+/// the guard rails, <see cref="Scenery"/> the roadside; markings always. Length and widths are in world units;
 /// <see cref="Scale"/> is world units per metre of the furniture (dash lengths, rails, trees, buildings),
 /// for scenes whose vehicles are built larger than life.
 /// </summary>
 public sealed record RoadSpec(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true,
-    float Scale = 1f)
+    float Scale = 1f, bool Rails = true, bool Surface = true)
 {
     public float CarriagewayWidth => LaneCount * LaneWidth;
     public float TotalWidth => CarriagewayWidth + 2f * ShoulderWidth;
@@ -53,10 +54,11 @@ public static class RoadModel
         }
         float L = spec.Length, half = spec.CarriagewayWidth / 2f, edge = spec.TotalWidth / 2f;
 
-        ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(spec.CarriagewayWidth, 0.1f, L), Asphalt);
+        if (spec.Surface) ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(spec.CarriagewayWidth, 0.1f, L), Asphalt);
         foreach (var side in Sides)
         {
-            ModelKit.Box(root, "Shoulder", new Vector3(side * (half + spec.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(spec.ShoulderWidth, 0.1f, L), Shoulder);
+            if (spec.Surface)
+                ModelKit.Box(root, "Shoulder", new Vector3(side * (half + spec.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(spec.ShoulderWidth, 0.1f, L), Shoulder);
             ModelKit.Box(root, "EdgeLine", new Vector3(side * (half - 0.25f), 0.005f, 0f), new Vector3(0.15f, 0.01f, L), Paint);
         }
 
@@ -77,6 +79,7 @@ public static class RoadModel
         // Guard rails on posts along both edges.
         foreach (var side in Sides)
         {
+            if (!spec.Rails) break;
             float x = side * (edge - 0.2f);
             ModelKit.Box(root, "Rail", new Vector3(x, 0.62f, 0f), new Vector3(0.08f, 0.3f, L), Steel);
             for (float z = -L / 2f + RailPostSpacing / 2f; z < L / 2f; z += RailPostSpacing)
