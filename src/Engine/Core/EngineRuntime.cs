@@ -12,6 +12,7 @@ using Slipstream.Engine.Scenes;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
 using Slipstream.Engine.Timing;
+using Slipstream.Engine.UI;
 
 namespace Slipstream.Engine.Core;
 
@@ -54,8 +55,10 @@ public sealed partial class EngineRuntime
         RenderSettings = new RenderSettings();
         Audio = new AudioSystem(services.AudioDevice);
         Physics = new PhysicsWorld(this);
+        UI = new UiSystem();
         AddSystem(Physics);
         AddSystem(Audio);
+        AddSystem(UI);
         AddSystem(new Slipstream.Engine.Animation.AnimationSystem());
     }
 
@@ -73,6 +76,8 @@ public sealed partial class EngineRuntime
     public AppServices App { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Screen-space widgets: layout, clicks, toggles, drags and pointer-over reports.</summary>
+    public UiSystem UI { get; }
     public Screen Screen { get; }
     public QualitySettings Quality { get; }
     public RenderSettings RenderSettings { get; }

@@ -11,6 +11,10 @@ public sealed class Light : Component
     public Color color = Color.White;
     public float intensity = 1f;
     public float range = 10f;
+    /// <summary>Draw the light's bulb as a glowing sphere that grows with the intensity (point and spot lights).</summary>
+    public bool drawBulb = true;
+    /// <summary>Diameter of the bulb at intensity 1, in metres.</summary>
+    public float bulbSize = 0.25f;
 }
 
 /// <summary>Text drawn in the world, turned to face the camera.</summary>

@@ -75,6 +75,15 @@ public sealed class Toggle : Component, ICloneAware
     private bool _isOn;
     public UiEvent<bool> onValueChanged = new();
     public bool interactable = true;
+    /// <summary>The check mark: drawn only while the toggle is on. Usually an image on a child.</summary>
+    public Image? graphic;
+
+    /// <summary>Simulates a click (the UI system calls this for a pointer release over the toggle): flips the state.</summary>
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        isOn = !isOn;
+    }
 
     public bool isOn
     {

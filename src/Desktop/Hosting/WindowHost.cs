@@ -1,0 +1,114 @@
+using Raylib_cs;
+using Slipstream.Engine;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Timing;
+
+namespace Slipstream.Desktop.Hosting;
+
+/// <summary>
+/// A 1280 x 720 resizable window titled "Slipstream" that runs the frame loop on the real clock at the
+/// display's rate (60 frames per second unless vsync is off). F11 switches between the window and a
+/// borderless full-screen window. Closing the window ends the loop cleanly.
+/// </summary>
+/// <remarks>
+/// Resolution requests from the game (<see cref="Engine.Rendering.Screen.RequestedResolution"/>) are
+/// applied at the start of the next frame. A windowed request resizes the window. A full-screen request
+/// does not take over the player's monitor on a desktop: the window stays as it is and one log line says
+/// so; the player can still press F11. The runtime's screen size always follows the window.
+/// </remarks>
+public sealed class WindowHost : IHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Slipstream";
+
+    private readonly RealClock _clock = new();
+    private readonly Log _log;
+    private readonly string? _screenshot;
+    private readonly int? _screenshotFrame;
+    private int _frame;
+    private bool _closed;
+
+    public WindowHost(Log log, bool vsync = true, bool msaa = true, string? screenshotPath = null, int? screenshotFrame = null)
+    {
+        _log = log;
+        _screenshot = screenshotPath;
+        _screenshotFrame = screenshotFrame;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Multisampled = msaa;
+        if (!Raylib.IsWindowReady() && msaa)
+        {
+            // Some drivers offer no multisampled framebuffer; a plain window is better than none.
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            Multisampled = false;
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (back / pause), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(vsync ? 60 : 0);
+    }
+
+    public IClock Clock => _clock;
+    public bool Multisampled { get; }
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
+
+    /// <summary>Frames presented so far.</summary>
+    public int Frame => _frame;
+
+    public void BeginFrame(EngineRuntime runtime)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ApplyRequestedResolution(runtime);
+        runtime.Screen.Width = Raylib.GetScreenWidth();
+        runtime.Screen.Height = Raylib.GetScreenHeight();
+        runtime.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private void ApplyRequestedResolution(EngineRuntime runtime)
+    {
+        if (runtime.Screen.RequestedResolution is not { } req) return;
+        runtime.Screen.RequestedResolution = null;
+        if (req.FullScreen)
+        {
+            _log.Info($"Screen: full screen {req.Width}x{req.Height} asked for; staying in the window (F11 switches to full screen).");
+            return;
+        }
+        if (req.Width > 0 && req.Height > 0 && (req.Width != Raylib.GetScreenWidth() || req.Height != Raylib.GetScreenHeight()))
+            Raylib.SetWindowSize(req.Width, req.Height);
+    }
+
+    public void EndFrame(EngineRuntime runtime)
+    {
+        _frame++;
+        // The frame the renderer drew is still in the back buffer here, before it is presented.
+        if (_screenshot != null && (_frame == _screenshotFrame || runtime.App.QuitRequested)) SaveScreenshot(_screenshot);
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) _log.Info($"Screenshot saved to {path}.");
+            else _log.Error($"Screenshot could not be saved to {path}.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Engine.UI;
+
+/// <summary>One laid-out widget: its rectangle on the screen and the parts the renderer draws.</summary>
+public struct UiNode
+{
+    public SceneObject Object;
+    public RectTransform Rect;
+    /// <summary>Screen pixels, origin top left (the way the window draws).</summary>
+    public float X, Y, W, H;
+    /// <summary>Scale from reference pixels to screen pixels (font sizes use it).</summary>
+    public float Scale;
+    public Image? Image;
+    public Text? Text;
+    public Button? Button;
+    public Toggle? Toggle;
+    /// <summary>False for a toggle's check mark while the toggle is off.</summary>
+    public bool ImageVisible;
+    /// <summary>Index of the nearest ancestor node, or -1.</summary>
+    public int Parent;
+
+    public readonly bool Contains(float x, float y) => x >= X && x < X + W && y >= Y && y < Y + H;
+}
+
+/// <summary>
+/// Screen-space widgets: lays them out, turns the primary pointer into clicks, toggles, drags and
+/// pointer-over reports on 3D colliders. The window's renderer draws from the same <see cref="Layout"/>.
+/// </summary>
+/// <remarks>
+/// A widget is a scene object with a <see cref="RectTransform"/>; it is shown while its object is
+/// active in the hierarchy, so a panel hides with everything on it. Later widgets in hierarchy order
+/// (depth first, roots in creation order) are drawn on top and receive the pointer first. A press
+/// lands on the topmost widget with an image, button, toggle or pointer handler under the pointer;
+/// clicks, toggles and drags go to the nearest widget on that object or above it that handles them.
+/// </remarks>
+public sealed class UiSystem : EngineSystem
+{
+    /// <summary>Pointer travel in screen pixels before a press becomes a drag.</summary>
+    public const float DragThreshold = 5f;
+
+    private readonly List<UiNode> _nodes = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly PointerEventData _event = new();
+    private SceneObject? _pressTarget;
+    private Component? _clickTarget;
+    private Component? _dragTarget;
+    private Vector2 _lastPointer;
+
+    public override int Order => -50;
+
+    internal delegate bool RayQuery(Vector3 origin, Vector3 direction, out Physics.RaycastHit hit, float maxDistance);
+
+    /// <summary>Replaces the physics ray cast of the pointer-over report (tests).</summary>
+    internal RayQuery? RaycastOverride { get; set; }
+
+    /// <summary>Widgets in draw order, as laid out at the start of this frame.</summary>
+    public IReadOnlyList<UiNode> Nodes => _nodes;
+
+    /// <summary>The object whose press is in progress (the renderer darkens its button).</summary>
+    public SceneObject? PressedObject => _pressTarget;
+
+    /// <summary>The topmost widget under the pointer this frame that blocks the pointer, if any.</summary>
+    public SceneObject? HoveredObject { get; private set; }
+
+    /// <summary>The object whose collider the pointer is over this frame, if any.</summary>
+    public SceneObject? PointerOverObject { get; private set; }
+
+    /// <summary>True while a drag is in progress.</summary>
+    public bool Dragging => _event.dragging;
+
+    public override void AfterInput(EngineRuntime runtime)
+    {
+        Layout(runtime, _nodes, _roots);
+        var input = runtime.Input;
+        var screenH = runtime.Screen.Height;
+        var p = input.PointerPosition;
+        int hit = HitTest(_nodes, p.X, screenH - p.Y);
+        HoveredObject = hit >= 0 ? _nodes[hit].Object : null;
+
+        if (input.GetMouseButtonDown(0)) PointerDown(runtime, hit, p);
+        else if (_pressTarget != null && input.GetMouseButton(0)) PointerHeld(runtime, p);
+        if (input.GetMouseButtonUp(0) && _pressTarget != null) PointerUp(runtime, hit, p);
+
+        ReportPointerOver(runtime, hit, p);
+    }
+
+    public override void ComponentRemoved(Component component)
+    {
+        if (ReferenceEquals(component, _clickTarget)) _clickTarget = null;
+        if (ReferenceEquals(component, _dragTarget)) { _dragTarget = null; _event.dragging = false; }
+    }
+
+    private void PointerDown(EngineRuntime runtime, int hit, Vector2 p)
+    {
+        _event.position = p;
+        _event.pressPosition = p;
+        _event.delta = Vector2.Zero;
+        _event.button = 0;
+        _event.dragging = false;
+        _lastPointer = p;
+        if (hit < 0) { Clear(); return; }
+        _pressTarget = _nodes[hit].Object;
+        _event.pointerPress = _pressTarget;
+        _clickTarget = FindUp<Component>(hit, static c => c is Button or Toggle);
+        _dragTarget = FindUp<Component>(hit, static c => c is IBeginDragHandler or IDragHandler or IEndDragHandler);
+        var down = FindUp<Component>(hit, static c => c is IPointerDownHandler);
+        if (down is IPointerDownHandler d) Safe(runtime, down, () => d.OnPointerDown(_event));
+    }
+
+    private void PointerHeld(EngineRuntime runtime, Vector2 p)
+    {
+        _event.position = p;
+        _event.delta = p - _lastPointer;
+        if (_dragTarget == null || !_dragTarget.IsActiveAndEnabled) { _lastPointer = p; return; }
+        if (!_event.dragging)
+        {
+            if (Vector2.Distance(p, _event.pressPosition) < DragThreshold) return;
+            _event.dragging = true;
+            // The first movement counts from the press point.
+            _event.delta = p - _event.pressPosition;
+            if (_dragTarget is IBeginDragHandler b) Safe(runtime, _dragTarget, () => b.OnBeginDrag(_event));
+        }
+        if (_event.delta != Vector2.Zero && _dragTarget is IDragHandler d && _dragTarget != null)
+            Safe(runtime, _dragTarget, () => d.OnDrag(_event));
+        _lastPointer = p;
+    }
+
+    private void PointerUp(EngineRuntime runtime, int hit, Vector2 p)
+    {
+        _event.position = p;
+        _event.delta = p - _lastPointer;
+        var upTarget = _pressTarget;
+        var up = upTarget?.GetComponent<IPointerUpHandler>();
+        if (up is Component upc) Safe(runtime, upc, () => up.OnPointerUp(_event));
+        // A release over the same button or toggle that was pressed is a click, dragged or not; a widget
+        // that must not count a drag as a tap disables itself while it is dragged.
+        if (_clickTarget != null && hit >= 0 && ReferenceEquals(FindUp<Component>(hit, static c => c is Button or Toggle), _clickTarget))
+        {
+            var target = _clickTarget;
+            if (target is Button b) Safe(runtime, b, b.Click);
+            else if (target is Toggle t) Safe(runtime, t, t.Click);
+        }
+        if (_event.dragging && _dragTarget is IEndDragHandler e)
+        {
+            _event.dragging = false;
+            Safe(runtime, _dragTarget, () => e.OnEndDrag(_event));
+        }
+        Clear();
+    }
+
+    private void Clear()
+    {
+        _pressTarget = null;
+        _clickTarget = null;
+        _dragTarget = null;
+        _event.dragging = false;
+        _event.pointerPress = null;
+    }
+
+    private void ReportPointerOver(EngineRuntime runtime, int uiHit, Vector2 p)
+    {
+        PointerOverObject = null;
+        var cam = runtime.MainCamera;
+        if (cam == null) return;
+        float sw = runtime.Screen.Width, sh = runtime.Screen.Height;
+        var (vx, vy, vw, vh) = cam.Viewport(sw, sh);
+        if (p.X < vx || p.X >= vx + vw || p.Y < vy || p.Y >= vy + vh) return;
+        var (origin, dir) = cam.ScreenPointToRay(p, sw, sh);
+        Physics.RaycastHit hit;
+        bool found = RaycastOverride != null ? RaycastOverride(origin, dir, out hit, cam.farClipPlane)
+            : runtime.Physics.Raycast(origin, dir, out hit, cam.farClipPlane);
+        if (!found || hit.collider == null) return;
+        var obj = hit.collider.SceneObject;
+        if (obj == null || !obj.ActiveInHierarchy) return;
+        PointerOverObject = obj;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnPointerOver(); } catch (Exception e) { runtime.ReportException(c, e); }
+        }
+    }
+
+    private T? FindUp<T>(int node, Func<Component, bool> match) where T : class
+    {
+        for (int n = node; n >= 0; n = _nodes[n].Parent)
+        {
+            var comps = _nodes[n].Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].IsDestroyed && match(comps[i])) return comps[i] as T;
+        }
+        return null;
+    }
+
+    private static void Safe(EngineRuntime runtime, Component c, Action action)
+    {
+        try { action(); } catch (Exception e) { runtime.ReportException(c, e); }
+    }
+
+    // ----- layout -----
+
+    /// <summary>
+    /// Lays out every visible widget of the runtime into <paramref name="nodes"/> in draw order, in
+    /// screen pixels (top-left origin) for the runtime's current screen size.
+    /// </summary>
+    public static void Layout(EngineRuntime runtime, List<UiNode> nodes, List<SceneObject> scratch)
+    {
+        nodes.Clear();
+        float sw = runtime.Screen.Width, sh = runtime.Screen.Height;
+        var (scale, ox, oy) = UiLayout.Fit(sw, sh);
+        var objects = runtime.Objects;
+        scratch.Clear();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Transform.Parent == null && o.ActiveInHierarchy && !o.IsDestroyed) scratch.Add(o);
+        }
+        var full = (0f, 0f, UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
+        for (int i = 0; i < scratch.Count; i++) Visit(scratch[i], full, -1, nodes, scale, ox, oy);
+    }
+
+    private static void Visit(SceneObject o, (float X, float Y, float W, float H) parentRect, int parentNode,
+        List<UiNode> nodes, float scale, float ox, float oy)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var rect = o.GetComponent<RectTransform>();
+        var myRect = parentRect;
+        int myNode = parentNode;
+        if (rect != null && rect.Enabled)
+        {
+            myRect = rect.Resolve(parentRect);
+            var node = new UiNode
+            {
+                Object = o,
+                Rect = rect,
+                X = ox + myRect.X * scale,
+                Y = oy + myRect.Y * scale,
+                W = myRect.W * scale,
+                H = myRect.H * scale,
+                Scale = scale,
+                Parent = parentNode,
+                ImageVisible = true,
+            };
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Image img when img.Enabled: node.Image = img; break;
+                    case Text txt when txt.Enabled: node.Text = txt; break;
+                    case Button btn when btn.Enabled: node.Button = btn; break;
+                    case Toggle tog when tog.Enabled: node.Toggle = tog; break;
+                }
+            }
+            if (node.Image != null)
+            {
+                // A toggle's check mark shows only while its toggle is on.
+                for (int n = parentNode; n >= 0; n = nodes[n].Parent)
+                    if (nodes[n].Toggle is { } t && ReferenceEquals(t.graphic, node.Image)) { node.ImageVisible = t.isOn; break; }
+                if (node.Toggle is { } own && ReferenceEquals(own.graphic, node.Image)) node.ImageVisible = own.isOn;
+            }
+            myNode = nodes.Count;
+            nodes.Add(node);
+        }
+        var t2 = o.Transform;
+        for (int i = 0; i < t2.ChildCount; i++) Visit(t2.GetChild(i).SceneObject, myRect, myNode, nodes, scale, ox, oy);
+    }
+
+    /// <summary>The topmost node under a point (screen pixels, top-left origin) that takes the pointer, or -1.</summary>
+    public static int HitTest(List<UiNode> nodes, float x, float yFromTop)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (!n.Contains(x, yFromTop)) continue;
+            if ((n.Image != null && n.ImageVisible) || n.Button != null || n.Toggle != null || HasPointerHandler(n.Object)) return i;
+        }
+        return -1;
+    }
+
+    private static bool HasPointerHandler(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IBeginDragHandler or IDragHandler or IEndDragHandler or IPointerDownHandler or IPointerUpHandler) return true;
+        return false;
+    }
+}
