@@ -83,6 +83,8 @@ public static class ModelKit
         light.color = color;
         light.intensity = intensity;
         light.range = range;
+        // The window draws a lit light's own glowing bulb in world units; size it to cover the lamp's sphere.
+        light.bulbSize = bulbDiameter * 1.15f * obj.Transform.LossyScale.X;
         var bulb = Sphere(obj, "Bulb", Vector3.Zero, bulbDiameter, color);
         var glow = obj.AddComponent<Cameras.LightGlow>();
         glow.bulb = bulb;
