@@ -68,7 +68,7 @@ public static class ModelShowcase
             var spec = fleet[i % fleet.Length];
             VehicleModel.Build(car, spec, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
             var carDrive = car.AddComponent<ShowcaseDrive>();
-            carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 26f, _ => 20f };
+            carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 28f, _ => 20f };
         }
 
         // Everything that drives jumps back together every 100 m, so the picture never runs off the road.

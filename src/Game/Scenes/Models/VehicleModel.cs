@@ -114,8 +114,8 @@ public static class VehicleModel
                 float lower = H * 0.48f;
                 ModelKit.Box(root, "Body", new Vector3(0f, sill + lower / 2f, 0f), new Vector3(W, lower, L), spec.Paint);
                 ModelKit.Box(root, "Cabin", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.86f, H - sill - lower, L * 0.5f), Glass);
-                ModelKit.Box(root, "Roof", new Vector3(0f, H - 0.03f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), spec.Paint);
-                ModelKit.Box(root, "Pillar", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, H - sill - lower, 0.12f), spec.Paint, minQuality: 1);
+                ModelKit.Box(root, "Roof", new Vector3(0f, H - 0.02f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), spec.Paint);
+                ModelKit.Box(root, "Pillar", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, (H - sill - lower) * 0.96f, 0.12f), spec.Paint, minQuality: 1);
                 ModelKit.Box(root, "Bumper", new Vector3(0f, sill + 0.1f, L / 2f - 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
                 ModelKit.Box(root, "RearBumper", new Vector3(0f, sill + 0.1f, -L / 2f + 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
                 wheels = Wheels(root, r, W, new[] { L * 0.32f, -L * 0.32f });
