@@ -1,0 +1,111 @@
+using System.Globalization;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Menu;
+
+namespace Slipstream.Game.Platform.Motorbike.Selection;
+
+/// <summary>
+/// The motorbike kit's settings screen: music and effect volumes, steering speed, throttle mode and
+/// steering mode, each stored at once and shown on its label. Every change plays the shared click.
+/// </summary>
+public sealed class RideSettingsScreen : Component
+{
+    /// <summary>Steering mode of the bike input handler: 0 tilt, 1 on-screen buttons, 2 steering wheel.</summary>
+    public const string SteeringModeKey = "SteeringMode";
+    public static readonly string[] SteeringModeNames = { "TILT", "BUTTONS", "WHEEL" };
+
+    public const float MinSteerSpeed = 5f;
+    public const float MaxSteerSpeed = 25f;
+
+    public Text? musicVolumeLabel;
+    public Text? fxVolumeLabel;
+    public Text? steerSpeedLabel;
+    public Text? throttleLabel;
+    public Text? steeringLabel;
+    /// <summary>The scene's music, which follows the music volume at once.</summary>
+    public AudioSource? musicSource;
+
+    protected override void OnEnable() => Refresh();
+
+    public float MusicVolume => Prefs.GetFloat("MusicVolume", 0.7f);
+    public float FxVolume => Prefs.GetFloat("FXVolume", 0.7f);
+    public float SteerSpeed => Prefs.GetFloat("SteerSpeed", 14f);
+    public int ThrottleMode => Prefs.GetInt("ThrottleMode", 1);
+    public int SteeringMode => Prefs.GetInt(SteeringModeKey, 1);
+
+    public void ChangeMusicVolume(float delta)
+    {
+        var v = Step01(MusicVolume + delta);
+        Prefs.SetFloat("MusicVolume", v);
+        SoundManager.instance?.SetMusicFx(v);
+        if (musicSource != null) musicSource.volume = v;
+        Changed();
+    }
+
+    public void ChangeFxVolume(float delta)
+    {
+        Prefs.SetFloat("FXVolume", Step01(FxVolume + delta));
+        Changed();
+    }
+
+    public void ChangeSteerSpeed(float delta)
+    {
+        Prefs.SetFloat("SteerSpeed", Math.Clamp(MathF.Round(SteerSpeed + delta), MinSteerSpeed, MaxSteerSpeed));
+        Changed();
+    }
+
+    /// <summary>0 automatic throttle, 1 manual.</summary>
+    public void SetThrottleMode(int mode)
+    {
+        Prefs.SetInt("ThrottleMode", mode == 0 ? 0 : 1);
+        Changed();
+    }
+
+    public void ToggleThrottleMode() => SetThrottleMode(ThrottleMode == 1 ? 0 : 1);
+
+    public void SetSteeringMode(int mode)
+    {
+        Prefs.SetInt(SteeringModeKey, Math.Clamp(mode, 0, SteeringModeNames.Length - 1));
+        Changed();
+    }
+
+    public void NextSteeringMode() => SetSteeringMode((SteeringMode + 1) % SteeringModeNames.Length);
+
+    public void Close()
+    {
+        PlayClick();
+        SceneObject.SetActive(false);
+    }
+
+    public void Refresh()
+    {
+        if (musicVolumeLabel != null) musicVolumeLabel.text = Percent(MusicVolume);
+        if (fxVolumeLabel != null) fxVolumeLabel.text = Percent(FxVolume);
+        if (steerSpeedLabel != null) steerSpeedLabel.text = SteerSpeed.ToString("0", CultureInfo.InvariantCulture);
+        if (throttleLabel != null) throttleLabel.text = ThrottleMode == 1 ? "MANUAL" : "AUTO";
+        if (steeringLabel != null)
+        {
+            var m = SteeringMode;
+            steeringLabel.text = m >= 0 && m < SteeringModeNames.Length ? SteeringModeNames[m] : "BUTTONS";
+        }
+    }
+
+    private void Changed()
+    {
+        PlayClick();
+        Refresh();
+    }
+
+    // Tenths keep repeated +/- presses from drifting away from the values shown.
+    private static float Step01(float v) => Math.Clamp(MathF.Round(v * 10f) / 10f, 0f, 1f);
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static void PlayClick()
+    {
+        var sound = SoundManager.instance;
+        sound?.PlayOneShotClip(sound.buttonClickClip);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Menu;
+
+namespace Slipstream.Game.Platform.Motorbike.Selection;
+
+/// <summary>
+/// A row of items the player can pick: levels, drive types or bikes. Item i is unlocked while the
+/// stored int <see cref="keyPrefix"/> + i holds 3. Picking an unlocked item stores its index under
+/// <see cref="selectedKey"/> and moves on (the next screen, or a scene); picking a locked one buys it
+/// with "Coins" when the balance covers its price, and otherwise opens the menu's shop window.
+/// </summary>
+public abstract class SelectionScreen : Component
+{
+    public string keyPrefix = "";
+    /// <summary>Key that receives the chosen index; empty stores nothing.</summary>
+    public string selectedKey = "";
+    public int[] prices = Array.Empty<int>();
+    /// <summary>Per item: shown while the item is locked.</summary>
+    public SceneObject[] lockMarks = Array.Empty<SceneObject>();
+    /// <summary>Per item: the price while locked, a plain word once unlocked.</summary>
+    public Text[] priceLabels = Array.Empty<Text>();
+    /// <summary>The menu whose coin label and shop window this screen uses.</summary>
+    public MainMenu? menu;
+    /// <summary>Screen opened after a choice; when empty, <see cref="sceneToLoad"/> is loaded instead.</summary>
+    public SceneObject? nextScreen;
+    /// <summary>Screen the back button returns to; empty returns to the menu itself.</summary>
+    public SceneObject? previousScreen;
+    public string sceneToLoad = "";
+    /// <summary>The index chosen last on this screen, -1 before any choice.</summary>
+    public int selectedIndex = -1;
+
+    public int Count => prices.Length;
+
+    protected override void OnEnable() => Refresh();
+
+    public bool IsUnlocked(int i) => Prefs.GetInt(keyPrefix + i.ToString(CultureInfo.InvariantCulture)) == 3;
+
+    /// <summary>Shows each item's lock and price as the store has them now.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var unlocked = IsUnlocked(i);
+            if (i < lockMarks.Length && lockMarks[i] != null) lockMarks[i].SetActive(!unlocked);
+            if (i < priceLabels.Length && priceLabels[i] != null)
+                priceLabels[i].text = unlocked ? "UNLOCKED" : prices[i].ToString(CultureInfo.InvariantCulture) + " COINS";
+        }
+    }
+
+    /// <summary>Bound to item i's button.</summary>
+    public void Select(int i)
+    {
+        if (i < 0 || i >= Count) return;
+        PlayClick();
+        if (IsUnlocked(i)) Choose(i);
+        else Buy(i);
+    }
+
+    /// <summary>Spends the item's price from "Coins" and unlocks it; false (shop shown) when the balance is short.</summary>
+    public bool Buy(int i)
+    {
+        var coins = Prefs.GetInt("Coins");
+        var price = prices[i];
+        if (coins < price)
+        {
+            menu?.shopWindow?.SetActive(true);
+            return false;
+        }
+        coins -= price;
+        Prefs.SetInt("Coins", coins);
+        Prefs.SetInt(keyPrefix + i.ToString(CultureInfo.InvariantCulture), 3);
+        if (menu?.totalCoins != null) menu.totalCoins.text = coins.ToString(CultureInfo.InvariantCulture);
+        Refresh();
+        return true;
+    }
+
+    private void Choose(int i)
+    {
+        selectedIndex = i;
+        if (selectedKey.Length > 0) Prefs.SetInt(selectedKey, i);
+        if (nextScreen != null)
+        {
+            nextScreen.SetActive(true);
+            SceneObject.SetActive(false);
+        }
+        else if (sceneToLoad.Length > 0)
+        {
+            Scenes.LoadScene(sceneToLoad);
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Bound to the back button.</summary>
+    public void Back()
+    {
+        PlayClick();
+        previousScreen?.SetActive(true);
+        SceneObject.SetActive(false);
+    }
+
+    private static void PlayClick()
+    {
+        var sound = SoundManager.instance;
+        sound?.PlayOneShotClip(sound.buttonClickClip);
+    }
+}
+
+/// <summary>The bike screen: owned bikes are "Bike" + index; the choice is stored in "SelectedBike".</summary>
+public sealed class BikeSelection : SelectionScreen
+{
+    public BikeSelection()
+    {
+        keyPrefix = "Bike";
+        selectedKey = "SelectedBike";
+    }
+}
+
+/// <summary>The level screen: unlocked levels are "Level" + index; the choice is stored in "SelectedLevel".</summary>
+public sealed class LevelSelection : SelectionScreen
+{
+    public LevelSelection()
+    {
+        keyPrefix = "Level";
+        selectedKey = "SelectedLevel";
+    }
+}
+
+/// <summary>
+/// The drive-type screen: unlocked types are "DriveType" + index; the choice is stored in
+/// "SelectedDriveType", which the run reads, and the run scene loads.
+/// </summary>
+public sealed class DriveTypeSelection : SelectionScreen
+{
+    public DriveTypeSelection()
+    {
+        keyPrefix = "DriveType";
+        selectedKey = "SelectedDriveType";
+        sceneToLoad = "GamePlay";
+    }
+}

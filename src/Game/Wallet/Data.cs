@@ -1,0 +1,40 @@
+using System.Globalization;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+
+namespace Slipstream.Game.Wallet;
+
+/// <summary>
+/// The wallet component: one instance lives for the whole process and offers the static crediting
+/// notifications. The balances themselves are the stored ints "Coins" and "Currency"; this class
+/// changes neither. Partial so the rewarded-ad flow can add its entry point beside these.
+/// </summary>
+public sealed partial class Data : Component
+{
+    // The static entry points need somewhere to log. The live wallet's engine is that place; a
+    // thread-local slot keeps parallel test engines apart (the game itself has one thread).
+    [ThreadStatic] private static Data? _live;
+
+    /// <summary>The wallet that currently survives scene loads, if any.</summary>
+    public static Data? Live => _live is { } d && d.SceneObject.Exists && !d.IsDestroyed ? d : null;
+
+    protected override void Awake()
+    {
+        if (Live == null || Live.Runtime != Runtime) _live = this;
+    }
+
+    protected override void Start() => DontDestroyOnLoad(SceneObject);
+
+    protected override void OnDestroy()
+    {
+        if (_live == this) _live = null;
+    }
+
+    private static Log? CurrentLog => Live?.Runtime.Log;
+
+    /// <summary>Logs the amount followed by " Coins Added"; no balance changes.</summary>
+    public static void CoinsAddition(int coins) => CurrentLog?.Info(coins.ToString(CultureInfo.InvariantCulture) + " Coins Added");
+
+    /// <summary>Logs the amount followed by " Gold Added"; no balance changes.</summary>
+    public static void GoldAddition(int coins) => CurrentLog?.Info(coins.ToString(CultureInfo.InvariantCulture) + " Gold Added");
+}

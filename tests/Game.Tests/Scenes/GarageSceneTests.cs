@@ -1,0 +1,222 @@
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Camera;
+using Slipstream.Game.Menu;
+using Slipstream.Game.Platform;
+using Slipstream.Game.Scenes;
+using Slipstream.Game.Wallet;
+using Slipstream.TestKit;
+
+namespace Slipstream.Game.Tests.Scenes;
+
+public class GarageSceneTests
+{
+    internal static TestEngine Game(bool fileStore = false, Action<Slipstream.Engine.Settings.GameSettings>? settings = null)
+    {
+        var te = new TestEngine(fileStore: fileStore, settings: settings);
+        GameScenes.Register(te.Runtime);
+        return te;
+    }
+
+    internal static void Click(TestEngine te, string name)
+    {
+        var obj = te.Runtime.Find(name) ?? throw new InvalidOperationException($"No active '{name}' in {te.Runtime.Scenes.ActiveSceneName}.");
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' is not a button.");
+        button.Click();
+    }
+
+    internal static string Coins(TestEngine te) => te.Runtime.Find("TotalCoins")!.GetComponent<Text>()!.text;
+
+    private static TestEngine OpenGarage(bool fileStore = false)
+    {
+        var te = Game(fileStore);
+        te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        te.Frames(2);
+        return te;
+    }
+
+    [Fact]
+    public void Is_build_index_1_and_opens_with_the_grant_music_and_hidden_panels()
+    {
+        using var te = OpenGarage();
+
+        Assert.Equal(1, te.Runtime.Scenes.IndexOf("Garage"));
+        Assert.Equal(0, te.Runtime.Scenes.IndexOf("Start"));
+        Assert.Equal(2, te.Runtime.Scenes.IndexOf("GamePlay"));
+        Assert.Equal("500", Coins(te));
+        var music = te.Runtime.Find("Menu Music")!.GetComponent<AudioSource>()!;
+        Assert.True(music.isPlaying);
+        Assert.Equal(0.7f, music.volume);
+        Assert.Equal("MUSIC ON", te.Runtime.Find("MusicToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+        foreach (var panel in new[] { "BikeSelectionPanel", "LevelSelectionPanel", "DriveTypeSelectionPanel", "RideSettingsPanel", "GraphicsPanel", "ShopWindow" })
+            Assert.Null(te.Runtime.Find(panel));
+        Assert.NotNull(SoundManager.instance);
+        Assert.NotNull(te.Runtime.FindObjectOfType<Data>());
+        Assert.NotNull(te.Runtime.FindObjectOfType<CamRotate>());
+        Assert.NotNull(te.Runtime.MainCamera!.GetComponent<OrbitCamera>());
+        Assert.NotNull(te.Runtime.Find("BikeModel")!.GetComponent<@object>());
+        Assert.Empty(te.Recorder.Errors);
+    }
+
+    [Fact]
+    public void Play_leads_through_bike_level_and_drive_type_into_the_run()
+    {
+        using var te = OpenGarage();
+
+        Click(te, "PlayButton");
+        Assert.NotNull(te.Runtime.Find("BikeSelectionPanel"));
+        Click(te, "BikeItem0");
+        Assert.Null(te.Runtime.Find("BikeSelectionPanel"));
+        Click(te, "LevelItem0");
+        Click(te, "DriveTypeItem0");
+        te.Frames(1);
+
+        Assert.Equal("GamePlay", te.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("SelectedBike", -1));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("SelectedLevel", -1));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("SelectedDriveType", -1));
+    }
+
+    [Fact]
+    public void Buying_a_drive_type_updates_the_menu_label_and_a_dearer_one_opens_the_shop()
+    {
+        using var te = OpenGarage();
+        Click(te, "PlayButton");
+        Click(te, "BikeItem0");
+        Click(te, "LevelItem0");
+
+        Click(te, "DriveTypeItem1");
+        Assert.Equal("0", Coins(te));
+        Assert.Equal(3, te.Runtime.Prefs.GetInt("DriveType1"));
+        Assert.Null(te.Runtime.Find("ShopWindow"));
+
+        Click(te, "DriveTypeItem2");
+        Assert.NotNull(te.Runtime.Find("ShopWindow"));
+        Click(te, "ShopClose");
+        Assert.Null(te.Runtime.Find("ShopWindow"));
+        Assert.Equal("Garage", te.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_graphics_panel_clicks_twice_on_first_open_and_marks_the_defaults()
+    {
+        using var te = OpenGarage();
+        var sounds = SoundManager.instance!.soundsAudioSource!;
+        var before = sounds.OneShotCount;
+
+        Click(te, "GraphicsButton");
+
+        Assert.Equal(before + 3, sounds.OneShotCount); // the menu button's own click, then the panel's two
+        Assert.Equal(1, te.Runtime.Prefs.GetInt("QualityLevel"));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("ControllerType", -1));
+        Assert.True(te.Runtime.Find("QualityMEDIUM")!.Transform.Find("Mark")!.SceneObject.ActiveSelf);
+        Assert.False(te.Runtime.Find("QualityHIGH")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Click(te, "QualityHIGH");
+        Assert.Equal(2, te.Runtime.Quality.Level);
+        Click(te, "GraphicsClose");
+        Assert.Null(te.Runtime.Find("GraphicsPanel"));
+    }
+
+    [Fact]
+    public void Settings_panel_stores_the_ride_settings()
+    {
+        using var te = OpenGarage();
+        Click(te, "SettingsButton");
+        Click(te, "SteerSpeedPlus");
+        Click(te, "ThrottleMinus");
+        Click(te, "SteeringPlus");
+        Click(te, "RideSettingsClose");
+
+        Assert.Equal(15f, te.Runtime.Prefs.GetFloat("SteerSpeed"));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("ThrottleMode"));
+        Assert.Equal(2, te.Runtime.Prefs.GetInt("SteeringMode"));
+        Assert.Null(te.Runtime.Find("RideSettingsPanel"));
+    }
+
+    [Fact]
+    public void Store_buttons_open_the_web_pages_off_Android()
+    {
+        using var te = OpenGarage();
+        Click(te, "RateButton");
+        Click(te, "MoreGamesButton");
+
+        var host = te.Runtime.Settings.StoreWebHost;
+        Assert.Equal(new[]
+        {
+            host + "/store/apps/details?id=" + te.Runtime.Settings.PackageIdentifier,
+            host + "/store/apps/developer?id=" + te.Runtime.Settings.DeveloperId,
+        }, te.Urls.Opened);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Holding_the_pointer_on_the_bike_switches_the_orbit_cameras_auto_rotation_on(bool held, bool expected)
+    {
+        using var te = OpenGarage();
+        var orbit = te.Runtime.MainCamera!.GetComponent<OrbitCamera>()!;
+
+        // The bike sits in the middle of the picture, with no widget over it.
+        te.Input.SetPointer(te.Runtime.Screen.Width / 2f, te.Runtime.Screen.Height / 2f);
+        te.Input.SetButton(0, held);
+        te.Frames(2);
+
+        Assert.Equal("BikeModel", te.Runtime.UI.PointerOverObject?.Name);
+        Assert.Equal(expected, orbit.AutoRotate);
+    }
+
+    [Fact]
+    public void Clicking_the_music_toggle_through_the_UI_flips_and_stores_it()
+    {
+        using var te = OpenGarage();
+        var toggle = te.Runtime.Find("MusicToggle")!.GetComponent<Toggle>()!;
+        Assert.True(toggle.isOn);
+
+        toggle.Click();
+        te.Frames(1);
+
+        Assert.False(toggle.isOn);
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("Music"));
+        Assert.Equal("MUSIC OFF", te.Runtime.Find("MusicToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_music_toggle_stores_the_switch()
+    {
+        using var te = OpenGarage();
+        var toggle = te.Runtime.Find("MusicToggle")!.GetComponent<Toggle>()!;
+
+        toggle.isOn = false;
+        te.Frames(1);
+
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("Music"));
+        Assert.True(te.Runtime.Find("Menu Music")!.GetComponent<AudioSource>()!.isPaused);
+    }
+
+    [Fact]
+    public void Each_return_reads_the_balance_afresh_and_keeps_one_player_and_one_wallet()
+    {
+        using var te = OpenGarage();
+        var player = SoundManager.instance;
+
+        for (int visit = 0; visit < 3; visit++)
+        {
+            te.Runtime.Scenes.LoadScene(GameScenes.GamePlay);
+            te.Frames(1);
+            te.Runtime.Prefs.SetInt("Coins", 1000 + visit);
+            te.Runtime.Scenes.LoadSceneAsync(GameScenes.Garage);
+            te.Frames(3);
+
+            Assert.Equal((1000 + visit).ToString(), Coins(te));
+        }
+
+        Assert.Same(player, SoundManager.instance);
+        var players = new List<SoundManager>();
+        te.Runtime.FindObjectsOfType(players);
+        Assert.Single(players);
+        var wallets = new List<Data>();
+        te.Runtime.FindObjectsOfType(wallets);
+        Assert.Single(wallets);
+    }
+}
