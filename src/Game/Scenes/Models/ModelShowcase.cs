@@ -86,7 +86,7 @@ public static class ModelShowcase
 
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        var camera = cam.AddComponent<Camera>();
+        var camera = cam.AddComponent<Slipstream.Engine.Rendering.Camera>();
         camera.fieldOfView = 60f;
         var follow = cam.AddComponent<ShowcaseChase>();
         follow.target = player.Transform;
