@@ -100,8 +100,8 @@ public static class RoadModel
         {
             ModelKit.Box(root, "Ground", new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), Grass);
 
-            // Marker posts with a reflector every 25 m.
-            for (float z = -L / 2f + 12.5f; z < L / 2f; z += 25f)
+            // Marker posts with a reflector every 12.5 m.
+            for (float z = -L / 2f + 6.25f; z < L / 2f; z += 12.5f)
             {
                 var post = ModelKit.Node(root, "MarkerPost", new Vector3(side * (edge + 0.8f), 0f, z));
                 ModelKit.Box(post, "Post", new Vector3(0f, 0.55f, 0f), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
@@ -118,15 +118,15 @@ public static class RoadModel
             }
 
             // Trees scattered beyond the verge; the nearest row is always drawn, the rest from medium quality.
-            int trees = (int)(L / 12f);
+            int trees = (int)(L / 8f);
             for (int i = 0; i < trees; i++, n++)
             {
                 float z = -L / 2f + (i + ModelKit.Hash01(seed, n * 3)) * (L / trees);
                 float far = ModelKit.Hash01(seed, n * 3 + 1);
-                float x = side * (edge + 5f + far * 22f);
+                float x = side * (edge + 3f + far * 20f);
                 float height = 1.6f + 1.4f * ModelKit.Hash01(seed, n * 3 + 2);
                 float crown = 2.6f + 2.2f * ModelKit.Hash01(seed, n * 5 + 7);
-                int quality = far < 0.45f ? 0 : 1;
+                int quality = far < 0.5f ? 0 : 1;
                 var tree = ModelKit.Node(root, "Tree", new Vector3(x, 0f, z));
                 ModelKit.CylinderY(tree, "Trunk", new Vector3(0f, height / 2f, 0f), 0.35f, height, Bark, quality);
                 var leaves = Color.Lerp(new Color(0.13f, 0.4f, 0.14f), new Color(0.3f, 0.55f, 0.18f), ModelKit.Hash01(seed, n * 7 + 3));
@@ -134,14 +134,14 @@ public static class RoadModel
             }
 
             // Buildings further out: blocks of varied height with a band of windows.
-            int buildings = Math.Max(1, (int)(L / 45f));
+            int buildings = Math.Max(1, (int)(L / 30f));
             for (int i = 0; i < buildings; i++, n++)
             {
                 float w = 8f + 8f * ModelKit.Hash01(seed, n * 11);
                 float d = 8f + 6f * ModelKit.Hash01(seed, n * 11 + 1);
                 float h = 6f + 26f * ModelKit.Hash01(seed, n * 11 + 2);
                 float z = -L / 2f + (i + 0.5f) * (L / buildings) + (ModelKit.Hash01(seed, n * 11 + 3) - 0.5f) * 10f;
-                float x = side * (edge + 34f + 14f * ModelKit.Hash01(seed, n * 11 + 4) + w / 2f);
+                float x = side * (edge + 24f + 12f * ModelKit.Hash01(seed, n * 11 + 4) + w / 2f);
                 float tone = 0.45f + 0.4f * ModelKit.Hash01(seed, n * 11 + 5);
                 var wall = new Color(tone, tone * 0.95f, tone * (0.85f + 0.2f * ModelKit.Hash01(seed, n * 11 + 6)));
                 var block = ModelKit.Node(root, "Building", new Vector3(x, 0f, z));
