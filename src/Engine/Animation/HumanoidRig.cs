@@ -103,10 +103,44 @@ public sealed class HumanoidRig : AnimatorRig
     {
         float influence = 1f - FallenWeight;
         if (influence <= 0f) return;
+        // Arms hang from the spine and legs from the hips: their world poses are worked out once per pass.
+        _cacheCount = 0;
         ReachFor(animator, AvatarIKGoal.LeftHand, leftUpperArm, leftLowerArm, leftHand, influence);
         ReachFor(animator, AvatarIKGoal.RightHand, rightUpperArm, rightLowerArm, rightHand, influence);
         ReachFor(animator, AvatarIKGoal.LeftFoot, leftUpperLeg, leftLowerLeg, leftFoot, influence);
         ReachFor(animator, AvatarIKGoal.RightFoot, rightUpperLeg, rightLowerLeg, rightFoot, influence);
+    }
+
+    // The limbs' parents seen so far in this pass (they do not move while the limbs are solved).
+    [TemplateCloner.NotCloned] private readonly Transform?[] _cacheParent = new Transform?[4];
+    [TemplateCloner.NotCloned] private readonly Matrix4x4[] _cacheWorld = new Matrix4x4[4];
+    [TemplateCloner.NotCloned] private readonly Quaternion[] _cacheRotation = new Quaternion[4];
+    [TemplateCloner.NotCloned] private int _cacheCount;
+
+    private void ParentPose(Transform? parent, out Matrix4x4 world, out Quaternion rotation)
+    {
+        if (parent == null)
+        {
+            world = Matrix4x4.Identity;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        for (int i = 0; i < _cacheCount; i++)
+            if (_cacheParent[i] == parent)
+            {
+                world = _cacheWorld[i];
+                rotation = _cacheRotation[i];
+                return;
+            }
+        world = parent.LocalToWorld;
+        rotation = parent.Rotation;
+        if (_cacheCount < _cacheParent.Length)
+        {
+            _cacheParent[_cacheCount] = parent;
+            _cacheWorld[_cacheCount] = world;
+            _cacheRotation[_cacheCount] = rotation;
+            _cacheCount++;
+        }
     }
 
     /// <summary>
@@ -114,16 +148,14 @@ public sealed class HumanoidRig : AnimatorRig
     /// matrix once, rather than asked of each transform (every such question walks the whole hierarchy);
     /// rotations follow the engine's rule that world rotation ignores scale.
     /// </summary>
-    private static void ReachFor(Animator animator, AvatarIKGoal goal, Transform? upper, Transform? lower, Transform? end, float influence)
+    private void ReachFor(Animator animator, AvatarIKGoal goal, Transform? upper, Transform? lower, Transform? end, float influence)
     {
         if (upper == null || lower == null || end == null) return;
         float positionWeight = animator.GetIKPositionWeight(goal) * influence;
         float rotationWeight = animator.GetIKRotationWeight(goal) * influence;
         if (positionWeight <= 0f && rotationWeight <= 0f) return;
 
-        var parent = upper.Parent;
-        var parentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity;
-        var parentRotation = parent?.Rotation ?? Quaternion.Identity;
+        ParentPose(upper.Parent, out var parentWorld, out var parentRotation);
 
         if (positionWeight > 0f)
         {

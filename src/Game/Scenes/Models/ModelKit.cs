@@ -60,32 +60,34 @@ public static class ModelKit
         Part(parent, name, PrimitiveMesh.Cylinder, position, new Vector3(diameter, height, diameter), color, default, minQuality);
 
     /// <summary>
-    /// A wheel: a joint on the axle (spun about its own x axis) carrying the tyre, the hub and two spokes,
-    /// so a turning wheel can be seen turning.
+    /// A wheel: a joint on the axle (spun about its own x axis) carrying the tyre, the hub and one spoke
+    /// bar, so a turning wheel can be seen turning.
     /// </summary>
     public static Transform Wheel(SceneObject parent, string name, Vector3 axle, float radius, float width, Color tyre, Color rim)
     {
         var joint = Node(parent, name, axle);
         CylinderX(joint, "Tyre", Vector3.Zero, radius * 2f, width, tyre);
         CylinderX(joint, "Rim", Vector3.Zero, radius * 1.3f, width * 1.06f, rim);
-        Box(joint, "Spoke", Vector3.Zero, new Vector3(width * 1.12f, radius * 1.7f, radius * 0.16f), tyre);
-        Box(joint, "Spoke2", Vector3.Zero, new Vector3(width * 1.12f, radius * 0.16f, radius * 1.7f), tyre);
+        Box(joint, "Spoke", Vector3.Zero, new Vector3(width * 1.12f, radius * 1.7f, radius * 0.2f), tyre);
         return joint.Transform;
     }
 
-    /// <summary>A light with a small glowing bulb that shows how bright the light is.</summary>
+    /// <summary>
+    /// A light with its bulb: one object carrying the light, the bulb's sphere (scaled to its diameter) and
+    /// the glow that shows how bright the light is. One object per lamp keeps vehicle templates small.
+    /// </summary>
     public static Light Lamp(SceneObject parent, string name, Vector3 position, float bulbDiameter, Color color, float intensity, float range,
         LightType type = LightType.Point)
     {
-        var obj = Node(parent, name, position);
+        var bulb = Sphere(parent, name, position, bulbDiameter, color);
+        var obj = bulb.SceneObject;
         var light = obj.AddComponent<Light>();
         light.type = type;
         light.color = color;
         light.intensity = intensity;
         light.range = range;
         // The window draws a lit light's own glowing bulb in world units; size it to cover the lamp's sphere.
-        light.bulbSize = bulbDiameter * 1.15f * obj.Transform.LossyScale.X;
-        var bulb = Sphere(obj, "Bulb", Vector3.Zero, bulbDiameter, color);
+        light.bulbSize = bulbDiameter * 1.15f * parent.Transform.LossyScale.X;
         var glow = obj.AddComponent<Cameras.LightGlow>();
         glow.bulb = bulb;
         glow.light = light;

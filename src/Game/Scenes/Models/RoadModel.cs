@@ -103,18 +103,18 @@ public static class RoadModel
             // Marker posts with a reflector every 12.5 m.
             for (float z = -L / 2f + 6.25f; z < L / 2f; z += 12.5f)
             {
-                var post = ModelKit.Node(root, "MarkerPost", new Vector3(side * (edge + 0.8f), 0f, z));
-                ModelKit.Box(post, "Post", new Vector3(0f, 0.55f, 0f), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
-                ModelKit.Box(post, "Reflector", new Vector3(0f, 0.95f, 0f), new Vector3(0.13f, 0.14f, 0.13f), Reflector, minQuality: 1);
+                float x = side * (edge + 0.8f);
+                ModelKit.Box(root, "MarkerPost", new Vector3(x, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
+                ModelKit.Box(root, "Reflector", new Vector3(x, 0.95f, z), new Vector3(0.13f, 0.14f, 0.13f), Reflector, minQuality: 1);
             }
 
             // Street lamps every 40 m, arm reaching over the shoulder.
             for (float z = -L / 2f + 20f; z < L / 2f; z += 40f)
             {
-                var lamp = ModelKit.Node(root, "StreetLamp", new Vector3(side * (edge + 1.5f), 0f, z));
-                ModelKit.CylinderY(lamp, "Pole", new Vector3(0f, 3.5f, 0f), 0.16f, 7f, Steel, minQuality: 1);
-                ModelKit.Box(lamp, "Arm", new Vector3(-side * 1f, 7f, 0f), new Vector3(2f, 0.1f, 0.1f), Steel, minQuality: 1);
-                ModelKit.Box(lamp, "Head", new Vector3(-side * 1.9f, 6.92f, 0f), new Vector3(0.6f, 0.12f, 0.3f), new Color(1f, 0.95f, 0.75f), minQuality: 1);
+                float x = side * (edge + 1.5f);
+                ModelKit.CylinderY(root, "LampPole", new Vector3(x, 3.5f, z), 0.16f, 7f, Steel, minQuality: 1);
+                ModelKit.Box(root, "LampArm", new Vector3(x - side * 1f, 7f, z), new Vector3(2f, 0.1f, 0.1f), Steel, minQuality: 1);
+                ModelKit.Box(root, "LampHead", new Vector3(x - side * 1.9f, 6.92f, z), new Vector3(0.6f, 0.12f, 0.3f), new Color(1f, 0.95f, 0.75f), minQuality: 1);
             }
 
             // Trees scattered beyond the verge; the nearest row is always drawn, the rest from medium quality.
@@ -127,10 +127,9 @@ public static class RoadModel
                 float height = 1.6f + 1.4f * ModelKit.Hash01(seed, n * 3 + 2);
                 float crown = 2.6f + 2.2f * ModelKit.Hash01(seed, n * 5 + 7);
                 int quality = far < 0.5f ? 0 : 1;
-                var tree = ModelKit.Node(root, "Tree", new Vector3(x, 0f, z));
-                ModelKit.CylinderY(tree, "Trunk", new Vector3(0f, height / 2f, 0f), 0.35f, height, Bark, quality);
+                ModelKit.CylinderY(root, "Trunk", new Vector3(x, height / 2f, z), 0.35f, height, Bark, quality);
                 var leaves = Color.Lerp(new Color(0.13f, 0.4f, 0.14f), new Color(0.3f, 0.55f, 0.18f), ModelKit.Hash01(seed, n * 7 + 3));
-                ModelKit.Sphere(tree, "Crown", new Vector3(0f, height + crown * 0.4f, 0f), crown, leaves, quality);
+                ModelKit.Sphere(root, "Crown", new Vector3(x, height + crown * 0.4f, z), crown, leaves, quality);
             }
 
             // Buildings further out: blocks of varied height with a band of windows.
@@ -144,11 +143,13 @@ public static class RoadModel
                 float x = side * (edge + 24f + 12f * ModelKit.Hash01(seed, n * 11 + 4) + w / 2f);
                 float tone = 0.45f + 0.4f * ModelKit.Hash01(seed, n * 11 + 5);
                 var wall = new Color(tone, tone * 0.95f, tone * (0.85f + 0.2f * ModelKit.Hash01(seed, n * 11 + 6)));
-                var block = ModelKit.Node(root, "Building", new Vector3(x, 0f, z));
-                ModelKit.Box(block, "Block", new Vector3(0f, h / 2f, 0f), new Vector3(w, h, d), wall);
-                for (float y = 2.5f; y < h - 1f; y += 3.2f)
-                    ModelKit.Box(block, "Windows", new Vector3(0f, y, 0f), new Vector3(w * 1.01f, 1.1f, d * 1.01f), new Color(0.2f, 0.26f, 0.34f), minQuality: 2);
-                ModelKit.Box(block, "RoofEdge", new Vector3(0f, h + 0.2f, 0f), new Vector3(w * 1.03f, 0.4f, d * 1.03f), ModelKit.Shade(wall, 0.7f), minQuality: 1);
+                ModelKit.Box(root, "Block", new Vector3(x, h / 2f, z), new Vector3(w, h, d), wall);
+                // Bands of windows, at most four, spread up the wall.
+                int bands = Math.Min(4, (int)((h - 3f) / 3.2f));
+                for (int k = 0; k < bands; k++)
+                    ModelKit.Box(root, "Windows", new Vector3(x, 2.5f + k * (h - 4f) / Math.Max(1, bands - 1), z), new Vector3(w * 1.01f, 1.1f, d * 1.01f),
+                        new Color(0.2f, 0.26f, 0.34f), minQuality: 2);
+                ModelKit.Box(root, "RoofEdge", new Vector3(x, h + 0.2f, z), new Vector3(w * 1.03f, 0.4f, d * 1.03f), ModelKit.Shade(wall, 0.7f), minQuality: 1);
             }
         }
     }
