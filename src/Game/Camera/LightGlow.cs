@@ -14,9 +14,12 @@ public sealed class LightGlow : Component
     public Color litColor = Color.White;
     public Color darkColor = Color.Black;
 
+    private float _shown = float.NaN;
+
     protected override void LateUpdate()
     {
-        if (light == null || bulb == null) return;
-        bulb.color = Color.Lerp(darkColor, litColor, light.intensity);
+        if (light == null || bulb == null || light.intensity == _shown) return;
+        _shown = light.intensity;
+        bulb.color = Color.Lerp(darkColor, litColor, _shown);
     }
 }

@@ -16,9 +16,13 @@ public sealed class WheelRotator : Component
 
     protected override void Update()
     {
-        if (wheels == null) return;
-        var turn = direction * speed;
+        if (wheels == null || wheels.Length == 0) return;
+        // One frame's turn about the wheel's own axes, worked out once for all wheels.
+        var turn = MathUtil.Euler(direction * speed);
         for (int i = 0; i < wheels.Length; i++)
-            wheels[i]?.Rotate(turn);
+        {
+            var wheel = wheels[i];
+            if (wheel != null) wheel.LocalRotation = wheel.LocalRotation * turn;
+        }
     }
 }
