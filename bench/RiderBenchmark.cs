@@ -28,7 +28,9 @@ public sealed class RiderBenchmark : IBenchmark
         });
         rt.Scenes.LoadImmediately("Models");
         const double step = 1.0 / 60.0;
-        rt.RunFrames(600, step);
+        // Warm up for a second of wall time as well, so the tiered JIT has optimised the hot paths.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < 1.0; i++) rt.Tick(step);
 
         var animation = rt.GetSystem<AnimationSystem>()!;
         GC.Collect();
