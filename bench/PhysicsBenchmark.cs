@@ -106,18 +106,21 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
 
         double seam = Median(seamBlocks), bareStep = Median(bareBlocks);
+        int awake = CountAwake(rt);
+        int triggers = rt.Physics.TriggerCount;
+        rt.Dispose();
         return new Dictionary<string, object>
         {
             ["vehicles"] = Vehicles,
             ["staticBarriers"] = BarrierSegments * 2,
-            ["triggers"] = rt.Physics.TriggerCount,
+            ["triggers"] = triggers,
             ["steps"] = blocks * stepsPerBlock,
             ["microsecondsPerStep"] = Math.Round(seam, 1),
             ["bareSolverMicrosecondsPerStep"] = Math.Round(bareStep, 1),
             ["ratioToBareSolver"] = Math.Round(seam / bareStep, 3),
             ["bytesPerStep"] = Math.Round(bytes / (double)(blocks * stepsPerBlock), 3),
             ["meanTriggerOverlaps"] = Math.Round(overlapsSeen / (double)blocks, 1),
-            ["awakeVehicles"] = CountAwake(rt),
+            ["awakeVehicles"] = awake,
         };
     }
 

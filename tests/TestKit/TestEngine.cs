@@ -71,6 +71,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
+        Runtime.Dispose();
         if (!OwnsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }

@@ -59,6 +59,7 @@ public static class DesktopApp
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
+        if (options.Autopilot) Console.WriteLine(Slipstream.Game.Run.RunReport.ToJson(runtime));
         return 0;
     }
 

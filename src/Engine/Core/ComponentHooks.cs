@@ -7,12 +7,13 @@ internal sealed class ComponentHooks
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public bool Update, LateUpdate, FixedUpdate;
+    public bool Update, LateUpdate, FixedUpdate, PointerOver;
 
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks
     {
         Update = MethodCache.Overrides(t, "Update"),
         LateUpdate = MethodCache.Overrides(t, "LateUpdate"),
         FixedUpdate = MethodCache.Overrides(t, "FixedUpdate"),
+        PointerOver = MethodCache.Overrides(t, "OnPointerOver"),
     });
 }

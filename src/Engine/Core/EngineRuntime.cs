@@ -19,8 +19,9 @@ namespace Slipstream.Engine.Core;
 /// <summary>
 /// One engine instance: its services, its scene objects and its frame loop. Everything a component
 /// reaches (time, store, input, physics, scenes) belongs to the instance; there are no engine globals.
+/// Dispose it when done: systems such as physics hold unmanaged memory.
 /// </summary>
-public sealed partial class EngineRuntime
+public sealed partial class EngineRuntime : IDisposable
 {
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public const int MaxFixedStepsPerFrame = 5;
@@ -110,6 +111,17 @@ public sealed partial class EngineRuntime
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
+
+    /// <summary>Disposes the systems that hold resources (the physics world's unmanaged memory); safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _systems.Count - 1; i >= 0; i--)
+            if (_systems[i] is IDisposable d) d.Dispose();
+    }
+
+    private bool _disposed;
 
     public T? GetSystem<T>() where T : EngineSystem
     {

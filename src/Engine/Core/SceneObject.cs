@@ -30,6 +30,8 @@ public sealed class SceneObject
     public bool IsPendingDestroy { get; internal set; }
     public bool KeepAcrossScenes { get; internal set; }
     internal int CreationOrder;
+    /// <summary>Scratch mark for passes that must visit each object once per frame (UI roots).</summary>
+    internal int VisitStamp;
 
     /// <summary>True while the object is in the engine and not destroyed (or about to be).</summary>
     public bool Exists => !IsDestroyed && !IsPendingDestroy;

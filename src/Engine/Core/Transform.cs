@@ -23,13 +23,81 @@ public sealed class Transform
 
     /// <summary>
     /// Bumped on every write to this transform's local pose, scale or parent. The physics world sums it
-    /// along the parent chain to notice poses moved by code without polling world matrices.
+    /// along a parent chain to tell whether a collider moved relative to its body.
     /// </summary>
     internal int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    // Physics watch: the physics world watches the transforms of its bodies and colliders. A write to a
+    // watched transform or to any ancestor of one tells the physics world once (until it takes the
+    // move), so it never polls hundreds of static road pieces. The subtree count lets a write skip
+    // the walk down when nothing below is watched.
+    internal int PhysicsWatchers;
+    internal int PhysicsSubtreeWatchers;
+    /// <summary>Already handed to the physics world since it last took the moves.</summary>
+    internal bool PhysicsMoveQueued;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    private void Changed()
+    {
+        Version++;
+        if (PhysicsSubtreeWatchers != 0) NotifyPhysics(includeSelf: true);
+    }
+
+    private void NotifyPhysics(bool includeSelf)
+    {
+        var physics = SceneObject.Runtime?.Physics;
+        if (physics != null) NotifyPhysics(this, physics, includeSelf);
+    }
+
+    private static void NotifyPhysics(Transform t, Physics.PhysicsWorld physics, bool includeSelf)
+    {
+        if (includeSelf && t.PhysicsWatchers != 0 && !t.PhysicsMoveQueued)
+        {
+            t.PhysicsMoveQueued = true;
+            physics.TransformMoved(t);
+        }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].PhysicsSubtreeWatchers != 0) NotifyPhysics(children[i], physics, true);
+    }
+
+    /// <summary>Adds (or with -1 removes) one physics watcher of this transform.</summary>
+    internal void WatchPhysics(int delta)
+    {
+        PhysicsWatchers += delta;
+        for (var p = this; p != null; p = p.Parent) p.PhysicsSubtreeWatchers += delta;
+    }
+
+    private void MoveSubtreeWatchers(Transform? from, Transform? to)
+    {
+        int n = PhysicsSubtreeWatchers;
+        if (n == 0) return;
+        for (var p = from; p != null; p = p.Parent) p.PhysicsSubtreeWatchers -= n;
+        for (var p = to; p != null; p = p.Parent) p.PhysicsSubtreeWatchers += n;
+    }
+
+    /// <summary>
+    /// The physics world writes a simulated world pose back: no notice for this transform itself (the
+    /// pose came from physics), but watched descendants still hear that they moved.
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation, bool withRotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            if (withRotation) _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, Parent.WorldToLocal);
+            if (withRotation) _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        Version++;
+        if (PhysicsSubtreeWatchers != PhysicsWatchers) NotifyPhysics(includeSelf: false);
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -100,6 +168,7 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         Parent?._children.Remove(this);
+        MoveSubtreeWatchers(Parent, parent);
         Parent = parent;
         parent?._children.Add(this);
         if (keepWorldPose)
@@ -109,7 +178,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        Version++;
+        Changed();
         SceneObject.OnParentChanged();
     }
 
@@ -131,6 +200,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         Parent?._children.Remove(this);
+        MoveSubtreeWatchers(Parent, null);
         Parent = null;
         Version++;
     }

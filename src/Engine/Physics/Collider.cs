@@ -11,7 +11,20 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    private bool _isTrigger;
+
+    /// <summary>Reports overlaps instead of colliding.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+    }
+
+    /// <summary>A shape value changed: a collider in the physics world is rebuilt at the next step.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Entry != null) SceneObject.Runtime?.Physics.MarkDirty(this);
+    }
 
     [TemplateCloner.NotCloned] internal ColliderEntry? Entry;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
@@ -31,8 +44,21 @@ public abstract class Collider : Component
 /// <summary>A box collider: centre and full size in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 center
+    {
+        get => _center;
+        set { if (_center != value) { _center = value; ShapeChanged(); } }
+    }
+
+    /// <summary>Full size along the object's local axes.</summary>
+    public Vector3 size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; ShapeChanged(); } }
+    }
 
     public override Bounds bounds => Bounds.FromTransformedBox(Transform.LocalToWorld, center, size * 0.5f);
 }
@@ -40,8 +66,20 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider: centre in local space and radius (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 center
+    {
+        get => _center;
+        set { if (_center != value) { _center = value; ShapeChanged(); } }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; ShapeChanged(); } }
+    }
 
     public override Bounds bounds
     {

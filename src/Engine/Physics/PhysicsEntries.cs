@@ -30,7 +30,6 @@ internal sealed class BodyEntry
     public readonly List<ColliderEntry> Colliders = new();
     public Action<Arbiter>? OnBegin;
 
-    public long PoseKey;
     public int MovedStamp;
     public bool WasAwake;
     public bool Sweeping;
@@ -47,6 +46,10 @@ internal sealed class BodyEntry
     public float AngularDrag = float.NaN;
     public float DampingDt = float.NaN;
     public float AngularDamping;
+    /// <summary>Kick scale of the drag law for the current drag and step (see ApplySettings).</summary>
+    public float ForceScale = 1f;
+    /// <summary><see cref="ForceScale"/> over the mass: velocity change per newton-second.</summary>
+    public float ForceFactor;
 
     public bool Awake => J.IsActive;
 
@@ -128,12 +131,16 @@ internal sealed class ColliderEntry
     public Vector3 LocalOffset;
     public Quaternion LocalRotation = Quaternion.Identity;
     public long LocalKey;
-    /// <summary>Key of the whole parent chain, for colliders without a RigidBody.</summary>
-    public long PoseKey;
+    /// <summary>Taken out of the physics world (it may still sit in this step's lists).</summary>
+    public bool Removed;
+    /// <summary>Counted as a physics watcher of <see cref="T"/>.</summary>
+    public bool Watching;
 
     public JVector Pos;
     public JQuaternion Rot = JQuaternion.Identity;
     public JBoundingBox Box;
+    /// <summary>Half-size of <see cref="Box"/>.</summary>
+    public JVector BoxExtents;
     public Vector3 HalfExtents;
     public float Radius;
     public bool IsSphere;
@@ -150,10 +157,15 @@ internal sealed class ColliderEntry
     /// <summary>For solids: static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
     public List<ColliderEntry>? Candidates;
     public JBoundingBox FatBox;
+    /// <summary>Step and centre of the last search for <see cref="Candidates"/>, to follow the collider's motion.</summary>
+    public int FatStamp = -1;
+    public Vector3 FatCenter;
     public int CandidateEpoch = -1;
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
     public Vector3 WorldExtents;
+    /// <summary>The shape is unrotated, so <see cref="Box"/> is exactly the box (boxes only).</summary>
+    public bool AxisAligned;
     public int TriggerIndex = -1;
 
     public bool MovesWithBody => Owner is { Rigid: not null };

@@ -17,8 +17,11 @@ namespace Slipstream.Engine.Physics;
 /// <para>Each step: new, changed, disabled and removed colliders and bodies are taken in; transforms
 /// moved by code since the last step are pushed into the solver (kinematic and static ones, and
 /// dynamic ones, which are teleported keeping their velocity); forces added since the last step are
-/// applied; the solver steps; dynamic bodies' poses are written back to their transforms; then the
-/// trigger overlaps are updated and the reports are sent.</para>
+/// applied; the solver steps; awake dynamic bodies' poses are written back to their transforms; then
+/// the trigger overlaps of what moved are updated and the reports are sent.</para>
+/// <para>Costs: transforms of bodies and colliders tell the physics world when code writes them or
+/// one of their parents, and shape values tell it when they change, so colliders standing still
+/// (the road, its triggers) cost nothing per step.</para>
 /// <para>Reports, after the step, in this order: trigger exits, trigger enters, collision enters.
 /// Each goes to every active, enabled component of the collider's own object and, when the collider
 /// sits on a child of its body, of the body's object too (both sides of every pair).</para>
@@ -55,6 +58,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<ColliderEntry> _fresh = new();
     private readonly List<ColliderEntry> _moved = new();
+    /// <summary>Watched transforms written by code since the last step (each once).</summary>
+    private readonly List<Transform> _movedTransforms = new();
+    private bool _anyMassDirty;
     private readonly List<Collider> _scratchColliders = new();
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<TriggerReport> _exits = new();
@@ -65,6 +71,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int _nextId;
     private bool _inStep;
     private bool _dispatching;
+    private bool _disposed;
     private Vector3 _appliedGravity = new(float.NaN);
 
     /// <summary>Longer moves of a kinematic body by code are jumps (a respawn), not sweeps.</summary>
@@ -72,6 +79,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Padding of a moving collider's cached trigger search box, in metres.</summary>
     private const float CandidatePadding = 3f;
+
+    /// <summary>Steps of recent motion a moving collider's trigger search box reaches ahead.</summary>
+    private const float CandidateLookAheadSteps = 25f;
+
+    /// <summary>Longest stretch of a search box ahead, in metres (a jump is not a motion to follow).</summary>
+    private const float MaxCandidateLookAhead = 30f;
 
     private static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
         box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
@@ -122,6 +135,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _dirtyColliders.Add(c);
     }
 
+    /// <summary>A watched transform (or an ancestor of it) was written by code; the next step takes the move.</summary>
+    internal void TransformMoved(Transform t) => _movedTransforms.Add(t);
+
     internal void MarkDirty(RigidBody rb)
     {
         if (rb.PhysicsDirty) return;
@@ -132,6 +148,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     public override void FixedStep(EngineRuntime runtime, float dt)
     {
         StepCount++;
+        if (_disposed) return;
         if (_world == null && _dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
         _stamp++;
         _moved.Clear();
@@ -144,13 +161,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         try { _world.Step(dt, multiThread: false); }
         finally { _inStep = false; }
         WriteBack();
-        UpdateTriggers();
         FindOverlaps();
         Dispatch();
     }
 
+    /// <summary>Frees the solver's unmanaged memory; later steps do nothing.</summary>
     public void Dispose()
     {
+        _disposed = true;
         _world?.Dispose();
         _world = null;
     }
@@ -169,7 +187,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Takes in colliders and bodies that appeared, changed, went inactive or were removed.</summary>
     private void ProcessDirty()
     {
-        if (_inStep || _dispatching) return;
+        if (_inStep || _dispatching || _disposed) return;
         while (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -193,6 +211,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             _dirtyColliders.Clear();
         }
 
+        if (!_anyMassDirty) return;
+        _anyMassDirty = false;
         for (int i = 0; i < _rigids.Count; i++)
         {
             var b = _rigids[i];
@@ -200,7 +220,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             b.MassDirty = false;
             b.Mass = MathF.Max(b.Rigid!.mass, 1e-4f);
             b.J.SetMassInertia(b.Mass);
+            b.ForceFactor = b.ForceScale / b.Mass;
         }
+    }
+
+    private void MarkMassDirty(BodyEntry b)
+    {
+        b.MassDirty = true;
+        _anyMassDirty = true;
     }
 
     private void CreateBody(RigidBody rb)
@@ -213,7 +240,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         j.BeginCollide += b.OnBegin;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
-        b.PoseKey = ChainKey(t, null);
+        t.WatchPhysics(1);
         b.Scale = t.LossyScale;
         rb.Entry = b;
         b.Gravity = rb.useGravity;
@@ -226,8 +253,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             j.Velocity = rb.InitialVelocity;
             j.AngularVelocity = rb.InitialAngularVelocity;
         }
-        ApplySettings(b, _runtime.Time.FixedDeltaTime);
-        b.MassDirty = true;
+        ApplySettings(b, rb, _runtime.Time.FixedDeltaTime);
+        MarkMassDirty(b);
         _rigids.Add(b);
 
         // Colliders below it that were static (or waiting) now move with it.
@@ -244,6 +271,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
         rb.ClearForce();
+        b.Transform.WatchPhysics(-1);
         _world!.Remove(b.J);
         _rigids.Remove(b);
         foreach (var e in b.Colliders)
@@ -262,11 +290,19 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         EnsureWorld();
         var e = c.Entry ??= new ColliderEntry(++_nextId, c);
         Detach(e);
+        e.Removed = false;
+        if (!e.Watching)
+        {
+            e.Watching = true;
+            e.T.WatchPhysics(1);
+        }
         // A collider that turns into a trigger (or back) starts its overlaps afresh.
         if (e.IsTrigger != c.isTrigger) DropPairs(e);
 
         var t = c.Transform;
         var scale = Abs(t.LossyScale);
+        // New sizes: the cached world extents no longer fit.
+        e.ExtentsRot = new JQuaternion(float.NaN, 0f, 0f, 0f);
         e.BuiltScale = t.LossyScale;
         e.IsTrigger = c.isTrigger;
         if (c is SphereCollider sc)
@@ -307,12 +343,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                     ? e.Shape
                     : new TransformedShape(e.Shape, e.LocalOffset, JMatrix.CreateFromQuaternion(e.LocalRotation));
                 owner.J.AddShape(e.Attached, MassInertiaUpdateMode.Preserve);
-                owner.MassDirty = true;
+                MarkMassDirty(owner);
             }
         }
         else
         {
-            e.PoseKey = ChainKey(t, null);
             if (!e.IsTrigger)
             {
                 var j = _world!.CreateRigidBody();
@@ -321,7 +356,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 j.BeginCollide += holder.OnBegin;
                 j.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
                 j.MotionType = MotionType.Static;
-                holder.PoseKey = e.PoseKey;
                 holder.Colliders.Add(e);
                 e.Owner = holder;
                 e.Attached = e.Shape;
@@ -380,7 +414,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 if (e.Attached != null)
                 {
                     owner.J.RemoveShape(e.Attached, MassInertiaUpdateMode.Preserve);
-                    owner.MassDirty = true;
+                    MarkMassDirty(owner);
                 }
                 owner.Colliders.Remove(e);
             }
@@ -392,6 +426,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void RemoveCollider(ColliderEntry e)
     {
         Detach(e);
+        e.Removed = true;
+        if (e.Watching)
+        {
+            e.Watching = false;
+            e.T.WatchPhysics(-1);
+        }
         e.Collider.Entry = null;
         _fresh.Remove(e);
         DropPairs(e);
@@ -425,85 +465,37 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _fresh.Count; i++) MarkMoved(_fresh[i]);
 
         bool changed = false;
-        // Static colliders: moved by code? Their shape values are polled on every fourth step only,
-        // as they rarely change and the road holds hundreds of them.
-        int phase = _stamp & 3;
-        for (int i = 0; i < _holders.Count; i++)
+        // Moves by code: only the transforms that were written (or sit below a written one).
+        for (int i = 0; i < _movedTransforms.Count; i++)
         {
-            var b = _holders[i];
-            var e = b.Colliders[0];
-            if ((e.Id & 3) == phase && ShapeChanged(e)) { MarkDirty(e.Collider); changed = true; continue; }
-            long key = ChainKey(b.Transform, null);
-            if (key == b.PoseKey) continue;
-            b.PoseKey = key;
-            e.PoseKey = key;
-            if (e.BuiltScale != b.Transform.LossyScale) { MarkDirty(e.Collider); changed = true; continue; }
-            RefreshPose(e);
-            b.J.Position = e.Pos;
-            b.J.Orientation = e.Rot;
-            MarkMoved(e);
+            var t = _movedTransforms[i];
+            t.PhysicsMoveQueued = false;
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is RigidBody { Entry: { } b }) changed |= MoveBody(b, dt);
+                else if (comps[k] is Collider { Entry: { Removed: false } e }) changed |= MoveCollider(e);
+            }
         }
+        _movedTransforms.Clear();
 
         for (int i = 0; i < _rigids.Count; i++)
         {
             var b = _rigids[i];
             var rb = b.Rigid!;
-            ApplySettings(b, dt);
-            for (int k = 0; k < b.Colliders.Count; k++)
-            {
-                var e = b.Colliders[k];
-                if (((e.Id & 3) == phase && ShapeChanged(e)) || (!ReferenceEquals(e.T, b.Transform) && ChainKey(e.T, b.Transform) != e.LocalKey))
-                {
-                    MarkDirty(e.Collider);
-                    changed = true;
-                }
-            }
-
-            var t = b.Transform;
-            long pose = ChainKey(t, null);
-            if (pose != b.PoseKey)
-            {
-                b.PoseKey = pose;
-                var target = t.Position;
-                var move = target - (Vector3)b.J.Position;
-                if (b.Kinematic && move.LengthSquared() <= MaxKinematicSweep * MaxKinematicSweep)
-                {
-                    // A kinematic body moved by code sweeps to its new place during the step at the
-                    // matching speed, so it pushes what it meets and contacts see how fast it went.
-                    b.J.Velocity = move / dt;
-                    b.SweepTarget = target;
-                    b.Sweeping = true;
-                }
-                else
-                {
-                    // A dynamic body moved by code (or a far jump) teleports and keeps its velocity.
-                    b.J.Position = target;
-                }
-                b.J.Orientation = t.Rotation;
-                b.MovedStamp = _stamp;
-                var s = t.LossyScale;
-                if (s != b.Scale)
-                {
-                    b.Scale = s;
-                    for (int k = 0; k < b.Colliders.Count; k++) MarkDirty(b.Colliders[k].Collider);
-                    changed = true;
-                }
-            }
-
+            ApplySettings(b, rb, dt);
             var force = rb.PendingForce;
+            if (force == Vector3.Zero) continue;
             rb.ClearForce();
-            if (!b.Kinematic && force != Vector3.Zero)
-            {
-                // The force acts as a constant acceleration over this step under the drag law:
-                // pre-scaling the kick by (e^(k dt) - 1) / (k dt) makes the solver's damping below
-                // land exactly on the solution of dv/dt = a - k v.
-                float k = b.Drag;
-                float kdt = k * dt;
-                float scale = kdt > 1e-6f ? (MathF.Exp(kdt) - 1f) / kdt : 1f;
-                var dv = force / b.Mass * (dt * scale);
-                b.J.Velocity += dv;
-                if (!b.J.IsActive) b.J.SetActivationState(true);
-            }
+            if (b.Kinematic) continue;
+            // The force acts as a constant acceleration over this step under the drag law: the kick
+            // is pre-scaled by (e^(k dt) - 1) / (k dt) so that the solver's damping lands exactly on
+            // the solution of dv/dt = a - k v (see ApplySettings).
+            // Straight into the solver's body data: the body is dynamic, so the checks of the
+            // velocity setter have nothing to do.
+            ref var d = ref b.J.Data;
+            d.Velocity += (JVector)(force * (b.ForceFactor * dt));
+            if (!d.IsActive) b.J.SetActivationState(true);
         }
 
         if (changed)
@@ -514,9 +506,68 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _fresh.Clear();
     }
 
-    private void ApplySettings(BodyEntry b, float dt)
+    /// <summary>Takes a body's transform moved by code; true when colliders must be rebuilt.</summary>
+    private bool MoveBody(BodyEntry b, float dt)
     {
-        var rb = b.Rigid!;
+        var t = b.Transform;
+        var target = t.Position;
+        var move = target - (Vector3)b.J.Position;
+        if (b.Kinematic && move.LengthSquared() <= MaxKinematicSweep * MaxKinematicSweep)
+        {
+            // A kinematic body moved by code sweeps to its new place during the step at the
+            // matching speed, so it pushes what it meets and contacts see how fast it went.
+            b.J.Velocity = move / dt;
+            b.SweepTarget = target;
+            b.Sweeping = true;
+        }
+        else
+        {
+            // A dynamic body moved by code (or a far jump) teleports and keeps its velocity.
+            b.J.Position = target;
+        }
+        b.J.Orientation = t.Rotation;
+        b.MovedStamp = _stamp;
+        var s = t.LossyScale;
+        if (s == b.Scale) return false;
+        b.Scale = s;
+        for (int k = 0; k < b.Colliders.Count; k++) MarkDirty(b.Colliders[k].Collider);
+        return true;
+    }
+
+    /// <summary>Takes a collider's transform moved by code; true when it must be rebuilt.</summary>
+    private bool MoveCollider(ColliderEntry e)
+    {
+        var owner = e.Owner;
+        if (owner is { Rigid: not null })
+        {
+            // Carried by a body: only a move relative to the body matters (the body's own moves
+            // come through the body).
+            if (ReferenceEquals(e.T, owner.Transform) || ChainKey(e.T, owner.Transform) == e.LocalKey) return false;
+            MarkDirty(e.Collider);
+            return true;
+        }
+        if (e.BuiltScale != e.T.LossyScale)
+        {
+            MarkDirty(e.Collider);
+            return true;
+        }
+        RefreshPose(e);
+        MarkMoved(e);
+        if (owner != null)
+        {
+            owner.J.Position = e.Pos;
+            owner.J.Orientation = e.Rot;
+        }
+        else if (e.Proxy is { Tree: not null } p)
+        {
+            p.Tree.Update(p);
+            _staticTriggerEpoch++;
+        }
+        return false;
+    }
+
+    private static void ApplySettings(BodyEntry b, RigidBody rb, float dt)
+    {
         if (rb.isKinematic != b.Kinematic) b.ApplyMotionType();
         if (rb.useGravity != b.Gravity)
         {
@@ -531,11 +582,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         float mass = MathF.Max(rb.mass, 1e-4f);
         if (mass != b.Mass) b.MassDirty = true;
+        bool factor = false;
         if (b.MassDirty)
         {
             b.MassDirty = false;
             b.Mass = mass;
             b.J.SetMassInertia(mass);
+            factor = true;
         }
         if (rb.drag != b.Drag || rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
         {
@@ -546,20 +599,15 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             b.Drag = rb.drag;
             b.AngularDrag = rb.angularDrag;
             b.DampingDt = dt;
-            b.J.Damping = (1f - MathF.Exp(-b.Drag * dt), b.AngularDamping);
+            float kdt = b.Drag * dt;
+            float grow = MathF.Exp(kdt);
+            b.J.Damping = (1f - 1f / grow, b.AngularDamping);
+            // A force's kick is scaled by (e^(k dt) - 1) / (k dt), so that after this damping the step
+            // ends on the exact drag-law velocity for a constant acceleration.
+            b.ForceScale = kdt > 1e-6f ? (grow - 1f) / kdt : 1f;
+            factor = true;
         }
-    }
-
-    private static bool ShapeChanged(ColliderEntry e)
-    {
-        var c = e.Collider;
-        if (c.isTrigger != e.IsTrigger) return true;
-        return c switch
-        {
-            BoxCollider bc => bc.center != e.BuiltCenter || bc.size != e.BuiltSize,
-            SphereCollider sc => sc.center != e.BuiltCenter || sc.radius != e.BuiltRadius,
-            _ => false,
-        };
+        if (factor) b.ForceFactor = b.ForceScale / b.Mass;
     }
 
     // ----- after the step: poses back to transforms, triggers, overlaps -----
@@ -569,19 +617,19 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _rigids.Count; i++)
         {
             var b = _rigids[i];
-            bool awake = b.J.IsActive;
+            ref var d = ref b.J.Data;
+            bool awake = d.IsActive;
             if (b.Sweeping)
             {
                 b.Sweeping = false;
                 b.J.Velocity = JVector.Zero;
                 b.J.Position = b.SweepTarget;
             }
+            // Asleep bodies do not move: only awake ones (and one last time the ones that just fell
+            // asleep) are written back.
             if (!b.Kinematic && (awake || b.WasAwake))
             {
-                var t = b.Transform;
-                t.Position = b.J.Position;
-                if (!b.Freeze) t.Rotation = b.J.Orientation;
-                b.PoseKey = ChainKey(t, null);
+                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze);
                 b.MovedStamp = _stamp;
             }
             b.WasAwake = awake;
@@ -589,33 +637,17 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             var list = b.Colliders;
             for (int k = 0; k < list.Count; k++)
             {
-                RefreshPose(list[k]);
-                MarkMoved(list[k]);
-            }
-        }
-    }
-
-    private void UpdateTriggers()
-    {
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var e = _triggers[i];
-            if (e.MovesWithBody)
-            {
-                if (e.MovedStamp != _stamp) continue;
-            }
-            else
-            {
-                if ((e.Id & 3) == (_stamp & 3) && ShapeChanged(e)) { MarkDirty(e.Collider); continue; }
-                long key = ChainKey(e.T, null);
-                if (key == e.PoseKey && e.MovedStamp != _stamp) continue;
-                e.PoseKey = key;
-                if (e.BuiltScale != e.Collider.Transform.LossyScale) { MarkDirty(e.Collider); continue; }
-                RefreshPose(e);
+                var e = list[k];
+                if (e.AtBodyOrigin && d.Orientation.Equals(e.Rot))
+                {
+                    // Only moved: the shape's world extents stay.
+                    e.Pos = d.Position;
+                    e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
+                }
+                else RefreshPose(e);
                 MarkMoved(e);
-                _staticTriggerEpoch++;
+                if (e.Proxy is { Tree: not null } p) p.Tree.Update(p);
             }
-            e.Proxy!.Tree!.Update(e.Proxy);
         }
     }
 
@@ -649,8 +681,17 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         Vector3 ext;
         if (e.IsSphere) ext = e.HalfExtents;
         else if (e.Rot.Equals(e.ExtentsRot)) ext = e.WorldExtents;
+        else if (IsUnrotated(e.Rot))
+        {
+            // Unrotated (most road pieces and upright traffic): the bounds are the box itself.
+            ext = e.HalfExtents;
+            e.ExtentsRot = e.Rot;
+            e.WorldExtents = ext;
+            e.AxisAligned = true;
+        }
         else
         {
+            e.AxisAligned = false;
             var m = Matrix4x4.CreateFromQuaternion(e.Rot);
             var h = e.HalfExtents;
             ext = new Vector3(
@@ -660,6 +701,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             e.ExtentsRot = e.Rot;
             e.WorldExtents = ext;
         }
+        e.BoxExtents = ext;
         e.Box = new JBoundingBox(c - ext, c + ext);
     }
 
@@ -677,7 +719,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _moved.Count; i++)
         {
             var e = _moved[i];
-            if (e.Collider.Entry != e) continue;
+            if (e.Removed) continue;
             if (e.IsTrigger)
             {
                 hits.Clear();
@@ -700,22 +742,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                // Static triggers: a cached candidate list for a padded box, queried again only when
-                // the collider leaves that box or a static trigger changed. Cars cross hundreds of road
-                // triggers, so this keeps the per-step cost to a few box tests.
-                if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
-                {
-                    e.Candidates ??= new List<ColliderEntry>();
-                    e.Candidates.Clear();
-                    var pad = new JVector(CandidatePadding);
-                    e.FatBox = new JBoundingBox(e.Box.Min - pad, e.Box.Max + pad);
-                    e.CandidateEpoch = _staticTriggerEpoch;
-                    hits.Clear();
-                    _staticTriggerTree!.Query(ref _sink, in e.FatBox);
-                    for (int h = 0; h < hits.Count; h++) e.Candidates.Add(((TriggerProxy)hits[h]).Entry);
-                }
-                var candidates = e.Candidates!;
-                for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
+                TestStaticTriggers(e);
 
                 if (_bodyTriggerCount > 0)
                 {
@@ -745,6 +772,51 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Tests a moved solid collider against the static triggers near it: a cached candidate list for a
+    /// padded box, queried again only when the collider leaves that box or a static trigger changed.
+    /// Cars cross hundreds of road triggers, so this keeps the per-step cost to a few box tests.
+    /// </summary>
+    private void TestStaticTriggers(ColliderEntry e)
+    {
+        if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
+        {
+            var candidates = e.Candidates ??= new List<ColliderEntry>();
+            candidates.Clear();
+            e.FatBox = FatBox(e);
+            e.CandidateEpoch = _staticTriggerEpoch;
+            var hits = _sink.Hits;
+            hits.Clear();
+            _staticTriggerTree!.Query(ref _sink, in e.FatBox);
+            for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
+            hits.Clear();
+        }
+        var list = e.Candidates!;
+        for (int h = 0; h < list.Count; h++) Test(list[h], e);
+    }
+
+    /// <summary>
+    /// The padded search box of a moving collider, stretched ahead along its motion since the last
+    /// search, so traffic running down the road searches about twice a second instead of every few steps.
+    /// </summary>
+    private JBoundingBox FatBox(ColliderEntry e)
+    {
+        Vector3 min = e.Box.Min, max = e.Box.Max;
+        var center = (min + max) * 0.5f;
+        var ahead = Vector3.Zero;
+        int steps = _stamp - e.FatStamp;
+        if (e.FatStamp >= 0 && steps > 0)
+        {
+            ahead = (center - e.FatCenter) * (CandidateLookAheadSteps / (float)steps);
+            float len = ahead.Length();
+            if (!(len <= MaxCandidateLookAhead)) ahead = len > 0f && float.IsFinite(len) ? ahead * (MaxCandidateLookAhead / len) : Vector3.Zero;
+        }
+        e.FatStamp = _stamp;
+        e.FatCenter = center;
+        var pad = new Vector3(CandidatePadding);
+        return new JBoundingBox(min - pad + Vector3.Min(ahead, Vector3.Zero), max + pad + Vector3.Max(ahead, Vector3.Zero));
+    }
+
     /// <summary>Confirms or records an overlap of trigger <paramref name="a"/> with collider <paramref name="b"/>.</summary>
     private void Test(ColliderEntry a, ColliderEntry b)
     {
@@ -767,6 +839,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _enters.Add(TriggerReport.From(a, b));
     }
 
+    private static bool IsUnrotated(in JQuaternion q) => q.X * q.X + q.Y * q.Y + q.Z * q.Z < 1e-12f;
+
     private static bool Overlaps(ColliderEntry a, ColliderEntry b)
     {
         if (JBoundingBox.Disjoint(in a.Box, in b.Box)) return false;
@@ -775,6 +849,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             float r = a.Radius + b.Radius;
             return (a.Pos - b.Pos).LengthSquared() <= r * r;
         }
+        // Unrotated boxes are their own bounds, so the bounds test above was exact; a sphere against
+        // one needs only its nearest point. That leaves the general test to turned shapes.
+        bool aBox = !a.IsSphere && a.AxisAligned, bBox = !b.IsSphere && b.AxisAligned;
+        if (aBox && bBox) return true;
+        if (aBox && b.IsSphere) return SphereTouchesBox(b, a);
+        if (bBox && a.IsSphere) return SphereTouchesBox(a, b);
         var sa = a.Shape!;
         var sb = b.Shape!;
         return NarrowPhase.Overlap(in sa, in sb, in a.Rot, in b.Rot, in a.Pos, in b.Pos);
@@ -936,6 +1016,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     }
 
     private static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    private static bool SphereTouchesBox(ColliderEntry sphere, ColliderEntry box)
+    {
+        Vector3 c = sphere.Pos;
+        var nearest = Vector3.Clamp(c, box.Box.Min, box.Box.Max);
+        return Vector3.DistanceSquared(nearest, c) <= sphere.Radius * sphere.Radius;
+    }
 
     private struct Pair
     {

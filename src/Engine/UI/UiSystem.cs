@@ -43,6 +43,9 @@ public sealed class UiSystem : EngineSystem
 
     private readonly List<UiNode> _nodes = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<RectTransform> _rects = new();
+    private int _pointerOverListeners;
+    private int _stamp;
     private readonly PointerEventData _event = new();
     private SceneObject? _pressTarget;
     private Component? _clickTarget;
@@ -87,8 +90,16 @@ public sealed class UiSystem : EngineSystem
         ReportPointerOver(runtime, hit, p);
     }
 
+    public override void ComponentAdded(Component component)
+    {
+        if (component is RectTransform r) _rects.Add(r);
+        if (ComponentHooks.For(component.GetType()).PointerOver) _pointerOverListeners++;
+    }
+
     public override void ComponentRemoved(Component component)
     {
+        if (component is RectTransform r) _rects.Remove(r);
+        if (ComponentHooks.For(component.GetType()).PointerOver) _pointerOverListeners--;
         if (ReferenceEquals(component, _clickTarget)) _clickTarget = null;
         if (ReferenceEquals(component, _dragTarget)) { _dragTarget = null; _event.dragging = false; }
     }
@@ -163,6 +174,8 @@ public sealed class UiSystem : EngineSystem
     private void ReportPointerOver(EngineRuntime runtime, int uiHit, Vector2 p)
     {
         PointerOverObject = null;
+        // No component listens: skip the camera lookup and the ray altogether.
+        if (_pointerOverListeners <= 0 && RaycastOverride == null) return;
         var cam = runtime.MainCamera;
         if (cam == null) return;
         float sw = runtime.Screen.Width, sh = runtime.Screen.Height;
@@ -212,15 +225,31 @@ public sealed class UiSystem : EngineSystem
         nodes.Clear();
         float sw = runtime.Screen.Width, sh = runtime.Screen.Height;
         var (scale, ox, oy) = UiLayout.Fit(sw, sh);
-        var objects = runtime.Objects;
-        scratch.Clear();
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Transform.Parent == null && o.ActiveInHierarchy && !o.IsDestroyed) scratch.Add(o);
-        }
+        runtime.UI.CollectRoots(scratch);
         var full = (0f, 0f, UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
         for (int i = 0; i < scratch.Count; i++) Visit(scratch[i], full, -1, nodes, scale, ox, oy);
+    }
+
+    /// <summary>
+    /// The active root objects that hold widgets, in creation order. Only hierarchies with a
+    /// <see cref="RectTransform"/> are walked, so a large 3D scene costs the layout nothing.
+    /// </summary>
+    private void CollectRoots(List<SceneObject> roots)
+    {
+        roots.Clear();
+        int stamp = ++_stamp;
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            var t = _rects[i].Transform;
+            while (t.Parent != null) t = t.Parent;
+            var root = t.SceneObject;
+            if (root.VisitStamp == stamp || !root.ActiveInHierarchy || root.IsDestroyed) continue;
+            root.VisitStamp = stamp;
+            // Insertion keeps creation order; there are only a handful of UI roots.
+            int at = roots.Count;
+            while (at > 0 && roots[at - 1].CreationOrder > root.CreationOrder) at--;
+            roots.Insert(at, root);
+        }
     }
 
     private static void Visit(SceneObject o, (float X, float Y, float W, float H) parentRect, int parentNode,

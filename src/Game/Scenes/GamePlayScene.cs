@@ -1,17 +1,65 @@
+using Slipstream.Game.Platform.Audio;
+using System.Numerics;
 using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.GamePlay;
 
 namespace Slipstream.Game.Scenes;
 
-/// <summary>The "GamePlay" scene.</summary>
+/// <summary>The "GamePlay" scene: the motorbike run on the endless four-lane road.</summary>
 public static class GamePlayScene
 {
+    public const string FloatingScore = "Floating Score";
+
+    /// <summary>Where the rider starts: just inside the first segment.</summary>
+    public const float StartZ = -RoadSegments.Length / 2f + 30f;
+
     public static void Build(EngineRuntime runtime)
     {
-        runtime.CreateObject("Main Camera").Tag = "MainCamera";
+        var b = SceneBuilder.Live(runtime);
+        runtime.RenderSettings.fog = true;
+        runtime.RenderSettings.fogColor = new Color(0.7f, 0.8f, 0.92f);
+        runtime.RenderSettings.fogStartDistance = 120f;
+        runtime.RenderSettings.fogEndDistance = 480f;
+
+        var sun = b.Node("Sun", null, new Vector3(0f, 50f, 0f));
+        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1f;
+
+        var managerObject = b.Node("Game Manager", null);
+        var manager = managerObject.AddComponent<GameManager>();
+        manager.timeDownSound = GameClips.CountdownWarning;
+        manager.windSound = GameClips.Wind;
+        managerObject.AddComponent<RoadManager>();
+        managerObject.AddComponent<RunStats>();
+        var pause = managerObject.AddComponent<PauseMenu>();
+        var gameOver = managerObject.AddComponent<GameOverMenu>();
+
+        // The first segment is placed by hand; each one's trigger places the next.
+        var first = runtime.Templates.Load(RoadSegments.Names[0]);
+        if (first != null) runtime.Instantiate(first, Vector3.Zero, Quaternion.Identity);
+
+        var floating = runtime.Templates.Load(FloatingScore) ?? RiderBuilder.FloatingScoreTemplate();
+        var rider = RiderBuilder.Rider(b, StartZ, floating);
+        RiderBuilder.Camera(b, rider, StartZ);
+
+        var spawnerObject = b.Node("Traffic Spawner", null);
+        var spawner = spawnerObject.AddComponent<TrafficSpawner>();
+        spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
+        spawner.lanes = (float[])RoadSegments.Lanes.Clone();
+
+        RunHud.Build(b, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>
     public static void RegisterTemplates(EngineRuntime runtime)
     {
+        RoadSegments.Register(runtime);
+        TrafficTemplates.Register(runtime);
+        runtime.Templates.Register(RiderBuilder.FloatingScoreTemplate());
     }
 }

@@ -1,0 +1,35 @@
+using Slipstream.Game.Platform.Audio;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Game.Platform.Motorbike;
+
+/// <summary>The engine sound: a looped hum whose pitch rises with speed, at the sound-effect volume.</summary>
+public sealed class BikeAudio : Component
+{
+    public AudioClip? engineClip;
+    public AudioSource? engineSource;
+    public float idlePitch = 0.6f;
+    public float topPitch = 2f;
+
+    private BikeController? _bike;
+
+    protected override void Start()
+    {
+        _bike = GetComponent<BikeController>();
+        engineSource = AddComponent<AudioSource>();
+        engineSource.clip = engineClip ?? GameClips.Engine;
+        engineSource.loop = true;
+        engineSource.spatialBlend = 0f;
+        // The engine sits under the other effects, as it does after a respawn.
+        engineSource.volume = Prefs.GetFloat("FXVolume", 0.7f) - 0.3f;
+        engineSource.Play();
+    }
+
+    protected override void Update()
+    {
+        if (engineSource == null || _bike == null) return;
+        float t = _bike.maxSpeed > 0f ? MathUtil.Clamp01(_bike.currentSpeed / _bike.maxSpeed) : 0f;
+        engineSource.pitch = idlePitch + (topPitch - idlePitch) * t;
+    }
+}

@@ -1,0 +1,138 @@
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Game.Platform.Motorbike;
+
+/// <summary>
+/// Rides the bike unattended for demos, smoke tests, soak runs and benchmarks: it looks ahead on
+/// every lane, keeps to the lane with the most room, brakes when boxed in and now and then pulls a
+/// wheelie on an open road. Engaged by the "autopilot" setting (<c>--autopilot</c>) or by the scene.
+/// </summary>
+public sealed class BikeAutopilot : Component
+{
+    public bool engaged;
+    /// <summary>Engage whatever the settings say (scenes and tests).</summary>
+    public bool forceEngaged;
+    public float[] lanes = { -15f, -5f, 5f, 15f };
+    /// <summary>How far ahead it looks, world units.</summary>
+    public float lookAhead = 220f;
+    /// <summary>Seconds between two looks.</summary>
+    public float lookInterval = 0.1f;
+    /// <summary>Half the width of a lane's corridor, including the vehicles' own half width.</summary>
+    public float corridor = 6.5f;
+    /// <summary>Chance per look, on an open road, to start a wheelie.</summary>
+    public float wheelieChance = 0.04f;
+    public float wheelieSeconds = 1.6f;
+    /// <summary>Ride again from the end-of-run menu after this many real seconds (soak runs); negative never.</summary>
+    public float restartAfter = -1f;
+
+    /// <summary>Rides flat out into the right-hand barrier instead of around the traffic: demos and checks of the crash flow.</summary>
+    public bool reckless;
+
+    public int targetLane = 1;
+    public float[] gaps = new float[4];
+
+    private BikeController? _bike;
+    private GameOverMenu? _gameOver;
+    private SceneObject? _finishMenu;
+    private readonly List<SceneObject> _traffic = new();
+    private float _nextLook;
+    private float _wheelieLeft;
+    private float _overFor;
+
+    protected override void Start()
+    {
+        engaged = forceEngaged || Runtime.Settings.GetBool("autopilot");
+        if (Runtime.Settings.GetBool("autopilotRestart")) restartAfter = 2f;
+        if (Runtime.Settings.GetBool("autopilotReckless")) reckless = true;
+        _bike = GetComponent<BikeController>();
+        _gameOver = FindObjectOfType<GameOverMenu>();
+        _finishMenu = FindObjectOfType<Run.GameManager>()?.finishMenu;
+        if (gaps.Length != lanes.Length) gaps = new float[lanes.Length];
+        targetLane = NearestLane(Transform.Position.X);
+    }
+
+    protected override void Update()
+    {
+        if (!engaged || restartAfter < 0f || _finishMenu is not { ActiveSelf: true }) { _overFor = 0f; return; }
+        _overFor += Time.UnscaledDeltaTime;
+        if (_overFor >= restartAfter) _gameOver?.Restart();
+    }
+
+    /// <summary>Writes this frame's requests into the input handler.</summary>
+    public void Drive(BikeInput input)
+    {
+        var p = Transform.Position;
+        float speed = _bike?.currentSpeed ?? 0f;
+        if (reckless)
+        {
+            input.throttle = true;
+            input.brake = false;
+            input.wheelieHeld = false;
+            input.steer = speed > 45f ? 1f : 0f;
+            return;
+        }
+        _nextLook -= Time.DeltaTime;
+        if (_nextLook <= 0f)
+        {
+            _nextLook = lookInterval;
+            Look(p, speed);
+        }
+
+        float gap = gaps[targetLane];
+        float stopping = speed * 0.7f + 18f;
+        input.brake = gap < stopping;
+        input.throttle = !input.brake;
+
+        float error = lanes[targetLane] - p.X;
+        float wanted = Math.Clamp(error / 3f, -1f, 1f);
+        float step = 6f * Time.DeltaTime;
+        input.steer = wanted > input.steer ? MathF.Min(wanted, input.steer + step) : MathF.Max(wanted, input.steer - step);
+
+        if (_wheelieLeft > 0f) _wheelieLeft -= Time.DeltaTime;
+        input.wheelieHeld = _wheelieLeft > 0f && gap > 120f && MathF.Abs(error) < 2f;
+    }
+
+    private void Look(System.Numerics.Vector3 p, float speed)
+    {
+        _traffic.Clear();
+        Runtime.FindObjectsWithTag("Traffic Car", _traffic);
+        int current = NearestLane(p.X);
+        for (int i = 0; i < lanes.Length; i++) gaps[i] = lookAhead;
+        foreach (var car in _traffic)
+        {
+            var c = car.Transform.Position;
+            float ahead = c.Z - p.Z;
+            // A vehicle just beside or behind the bike blocks its lane for a lane change too.
+            if (ahead < -14f || ahead > lookAhead) continue;
+            for (int i = 0; i < lanes.Length; i++)
+                if (MathF.Abs(c.X - lanes[i]) < corridor && (i != current || ahead > 0f))
+                    gaps[i] = MathF.Min(gaps[i], MathF.Max(0f, ahead - 10f));
+        }
+
+        int best = targetLane;
+        float safe = speed * 1.3f + 30f;
+        if (gaps[targetLane] < safe)
+        {
+            // Only a neighbouring lane that is open beside the bike is a way out.
+            float bestGap = gaps[targetLane];
+            for (int d = -1; d <= 1; d += 2)
+            {
+                int lane = current + d;
+                if (lane < 0 || lane >= lanes.Length) continue;
+                if (gaps[lane] > bestGap + 10f) { best = lane; bestGap = gaps[lane]; }
+            }
+        }
+        targetLane = best;
+
+        if (_wheelieLeft <= 0f && speed > 60f && gaps[targetLane] >= lookAhead && Random.Value < wheelieChance)
+            _wheelieLeft = wheelieSeconds;
+    }
+
+    private int NearestLane(float x)
+    {
+        int best = 0;
+        for (int i = 1; i < lanes.Length; i++)
+            if (MathF.Abs(lanes[i] - x) < MathF.Abs(lanes[best] - x)) best = i;
+        return best;
+    }
+}

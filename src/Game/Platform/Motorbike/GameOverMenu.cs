@@ -1,0 +1,30 @@
+using Slipstream.Engine.Core;
+using Slipstream.Engine.UI;
+
+namespace Slipstream.Game.Platform.Motorbike;
+
+/// <summary>The end-of-run screen's actions: ride again or leave for the garage; both restore game time.</summary>
+public sealed class GameOverMenu : Component
+{
+    public Button? restartButton;
+    public Button? exitButton;
+    public string exitScene = "Garage";
+
+    protected override void Start()
+    {
+        restartButton?.onClick.AddListener(Restart);
+        exitButton?.onClick.AddListener(Exit);
+    }
+
+    public void Restart()
+    {
+        Runtime.Time.TimeScale = 1f;
+        Scenes.LoadScene(Scenes.ActiveSceneName);
+    }
+
+    public void Exit()
+    {
+        Runtime.Time.TimeScale = 1f;
+        Scenes.LoadSceneAsync(exitScene);
+    }
+}

@@ -1,0 +1,62 @@
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Input;
+using Slipstream.Engine.UI;
+
+namespace Slipstream.Game.Platform.Motorbike;
+
+/// <summary>The pause screen: Escape or the on-screen pause button stops game time; resume, restart or leave for the garage.</summary>
+public sealed class PauseMenu : Component
+{
+    public SceneObject? pausePanel;
+    public Button? pauseButton;
+    public Button? resumeButton;
+    public Button? restartButton;
+    public Button? exitButton;
+    /// <summary>The end-of-run menu; while it shows there is nothing to pause.</summary>
+    public SceneObject? finishMenu;
+    public string exitScene = "Garage";
+
+    public bool IsPaused => pausePanel is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        pausePanel?.SetActive(false);
+        pauseButton?.onClick.AddListener(Pause);
+        resumeButton?.onClick.AddListener(Resume);
+        restartButton?.onClick.AddListener(Restart);
+        exitButton?.onClick.AddListener(Exit);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (IsPaused) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        if (IsPaused || finishMenu is { ActiveSelf: true }) return;
+        Runtime.Time.TimeScale = 0f;
+        pausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        pausePanel?.SetActive(false);
+        Runtime.Time.TimeScale = 1f;
+    }
+
+    public void Restart()
+    {
+        Runtime.Time.TimeScale = 1f;
+        Scenes.LoadScene(Scenes.ActiveSceneName);
+    }
+
+    public void Exit()
+    {
+        Runtime.Time.TimeScale = 1f;
+        Scenes.LoadSceneAsync(exitScene);
+    }
+}

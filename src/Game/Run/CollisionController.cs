@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Globalization;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using Slipstream.Engine.Rendering;
+using Slipstream.Engine.Routines;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Traffic;
+
+namespace Slipstream.Game.Run;
+
+/// <summary>
+/// On the rider: turns fast contacts with the road's barriers or traffic into crashes, puts the
+/// rider down and freezes the traffic, then respawns on the centre line or ends the run when the
+/// lives are used up. Also shows pass awards as floating scores.
+/// </summary>
+public sealed class CollisionController : Component
+{
+    public AudioClip? collisionSound;
+    public AudioClip? deadSound;
+    public AudioSource? collisionSource;
+    public AudioSource? deadSource;
+    public int maxDead = 3;
+    public int collisionDamage = 10;
+    public float deadVelocity = 30f;
+    public GameManager? manager;
+    public RiderAnimator? deadAnimation;
+    public float respawnTime = 3f;
+    public ObjectTemplate? scoreTemplate;
+    public SceneObject? scorePosition;
+    public TrafficSpawner? vehicleSpawner;
+    public BikeInput? inputSystem;
+    public List<SceneObject> trafficVehicles = new();
+
+    // True from a crash until the respawn (or the end of the run): a second report in that time is not a new crash.
+    private bool _down;
+
+    /// <summary>True while the rider is down after a crash (and after the last one).</summary>
+    public bool IsDown => _down;
+
+    /// <summary>Crashes in this run.</summary>
+    public int CrashCount { get; private set; }
+
+    protected override void Start()
+    {
+        manager = FindObjectOfType<GameManager>();
+        inputSystem = FindObjectOfType<BikeInput>();
+        vehicleSpawner = FindObjectOfType<TrafficSpawner>();
+
+        collisionSource = AddComponent<AudioSource>();
+        collisionSource.playOnAwake = false;
+        collisionSource.spatialBlend = 0f;
+        collisionSource.volume = 1f;
+
+        deadSource = AddComponent<AudioSource>();
+        deadSource.playOnAwake = false;
+        deadSource.spatialBlend = 0f;
+        deadSource.volume = 0.7f;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.collider;
+        if (other.Tag == "Road")
+        {
+            collisionSource?.PlayOneShot(collisionSound);
+            if (collision.relativeVelocity.Length() > deadVelocity) Dead();
+        }
+        else if (other.Tag == "Traffic Car")
+        {
+            collisionSource?.PlayOneShot(collisionSound);
+            if (collision.relativeVelocity.Length() > deadVelocity) Dead();
+            var driver = other.SceneObject.GetComponent<TrafficCar>();
+            if (driver != null) driver.Enabled = false;
+        }
+    }
+
+    /// <summary>Puts the rider down, freezes the traffic and starts the respawn wait.</summary>
+    public void Dead()
+    {
+        if (_down) return;
+        _down = true;
+        CrashCount++;
+
+        manager?.healthImage?.SetActive(true);
+        deadAnimation?.SetBool("Dead", true);
+        var bike = GetComponent<BikeController>();
+        if (bike != null) bike.Enabled = false;
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.isKinematic = true;
+        var engine = GetComponent<BikeAudio>()?.engineSource;
+        if (engine != null) engine.volume = 0f;
+        maxDead--;
+        deadSource?.PlayOneShot(deadSound);
+
+        trafficVehicles.Clear();
+        Runtime.FindObjectsWithTag("Traffic Car", trafficVehicles);
+        foreach (var vehicle in trafficVehicles)
+        {
+            var carBody = vehicle.GetComponent<RigidBody>();
+            if (carBody != null) carBody.isKinematic = true;
+        }
+        if (vehicleSpawner != null) vehicleSpawner.active = false;
+        StartRoutine("ReSpawn");
+    }
+
+    private IEnumerator ReSpawn()
+    {
+        collisionSource?.PlayOneShot(collisionSound);
+        inputSystem?.controlsGroup?.SetActive(false);
+        yield return new WaitForSeconds(respawnTime);
+
+        inputSystem?.controlsGroup?.SetActive(true);
+        if (maxDead >= 1)
+        {
+            var p = Transform.Position;
+            Transform.Position = new System.Numerics.Vector3(0f, p.Y, p.Z);
+            manager?.healthImage?.SetActive(false);
+            deadAnimation?.SetBool("Dead", false);
+            var engine = GetComponent<BikeAudio>()?.engineSource;
+            if (engine != null) engine.volume = Prefs.GetFloat("FXVolume") - 0.3f;
+            var bike = GetComponent<BikeController>();
+            if (bike != null)
+            {
+                bike.Enabled = true;
+                bike.speedFactor = 0f;
+            }
+            var body = GetComponent<RigidBody>();
+            if (body != null) body.isKinematic = false;
+            foreach (var vehicle in trafficVehicles)
+            {
+                if (!vehicle.Exists) continue;
+                var carBody = vehicle.GetComponent<RigidBody>();
+                if (carBody != null) carBody.isKinematic = false;
+            }
+            if (vehicleSpawner != null) vehicleSpawner.active = true;
+            _down = false;
+        }
+        else
+        {
+            manager?.EndGame();
+        }
+    }
+
+    /// <summary>Shows a pass award as a floating "N +" at the score position.</summary>
+    public void SpawnScoreTemplate(int score)
+    {
+        if (scoreTemplate == null || scorePosition == null) return;
+        var t = scorePosition.Transform;
+        var floating = Runtime.Instantiate(scoreTemplate, t.Position, t.Rotation);
+        var label = floating.GetComponentInChildren<TextMesh>();
+        if (label != null) label.text = score.ToString(CultureInfo.InvariantCulture) + " +";
+    }
+}

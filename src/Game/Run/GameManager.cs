@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Globalization;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Routines;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Platform.Motorbike;
+
+namespace Slipstream.Game.Run;
+
+/// <summary>
+/// The hub of a motorbike run: the score (which is the coin balance itself), the checkpoint
+/// countdown of the timed drive types, the pass and warning sounds, and the end of the run.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public SceneObject? healthImage;
+    public SceneObject? finishMenu;
+    public SceneObject? timeTrialMenu;
+    public Text? totalScoreText;
+    public Text? currentSpeedText;
+    public Text? distanceText;
+    public Text? endMenuScore;
+    public Text? timeCountText;
+    public int totalHealth = 100;
+    public int totalScore;
+    public AudioClip? timeDownSound;
+    public AudioClip? windSound;
+    public AudioSource? audioSourceTime;
+    public AudioSource? audioSourceWind;
+    public int checkpointTime = 30;
+    public BikeController? bikeController;
+
+    // The countdown ticks once a second for the whole run; one wait object serves every tick.
+    private readonly WaitForSeconds _oneSecond = new(1f);
+
+    protected override void Start() => StartRoutine("StartUp");
+
+    /// <summary>Sets up the sounds and the score, then runs the countdown in the timed drive types.</summary>
+    private IEnumerator StartUp()
+    {
+        int driveType = Prefs.GetInt("SelectedDriveType");
+        if (IsTimed(driveType))
+        {
+            SetText(timeCountText, CountText(checkpointTime));
+            timeTrialMenu?.SetActive(true);
+        }
+        else
+        {
+            timeTrialMenu?.SetActive(false);
+        }
+
+        audioSourceTime = AddComponent<AudioSource>();
+        audioSourceTime.loop = true;
+        audioSourceTime.playOnAwake = false;
+        audioSourceTime.clip = timeDownSound;
+        audioSourceTime.spatialBlend = 0f;
+        audioSourceTime.volume = 0.7f;
+
+        audioSourceWind = AddComponent<AudioSource>();
+        audioSourceWind.loop = false;
+        audioSourceWind.playOnAwake = false;
+        audioSourceWind.clip = windSound;
+        audioSourceWind.pitch = 1.7f;
+        audioSourceWind.spatialBlend = 0f;
+
+        totalScore = Prefs.GetInt("Coins");
+        SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
+        yield return WaitForEndOfFrame.Instance;
+
+        bikeController = FindObjectOfType<BikeController>();
+        if (!IsTimed(Prefs.GetInt("SelectedDriveType"))) yield break;
+        yield return _oneSecond;
+
+        while (true)
+        {
+            checkpointTime--;
+            SetText(timeCountText, CountText(checkpointTime));
+            if (checkpointTime <= 9 && audioSourceTime is { isPlaying: false }) audioSourceTime.Play();
+            yield return _oneSecond;
+        }
+    }
+
+    /// <summary>Adds a pass award plus the current speed (rounded down) and banks the total in "Coins" at once.</summary>
+    public void AddScore(int Score)
+    {
+        audioSourceWind?.PlayOneShot(windSound);
+        // The speed term is unknown before the bike controller is found; such an early award pays without it.
+        int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
+        totalScore = unchecked(totalScore + Score + speedTerm);
+        Prefs.SetInt("Coins", totalScore);
+        SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Freezes game time and shows the end-of-run menu with the final score.</summary>
+    public void EndGame()
+    {
+        Runtime.Time.TimeScale = 0f;
+        healthImage?.SetActive(false);
+        finishMenu?.SetActive(true);
+        SetText(endMenuScore, totalScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Puts the countdown back to <paramref name="timeAdd"/> seconds and silences the warning.</summary>
+    public void CheckpointTime(int timeAdd)
+    {
+        checkpointTime = timeAdd;
+        audioSourceTime?.Stop();
+    }
+
+    /// <summary>Drive types 0 and 2 run the checkpoint countdown.</summary>
+    public static bool IsTimed(int driveType) => driveType == 0 || driveType == 2;
+
+    private static string CountText(int seconds) => seconds.ToString(CultureInfo.InvariantCulture) + " s";
+
+    private static void SetText(Text? label, string value)
+    {
+        if (label != null) label.text = value;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using Slipstream.Engine.Rendering;
+using Slipstream.Engine.Routines;
+using Slipstream.Game.Traffic;
+
+namespace Slipstream.Game.Run;
+
+/// <summary>
+/// The trigger at the far end of a road segment: when the rider reaches it the next segment is
+/// placed where this one's mesh ends and the checkpoint countdown starts over. It also starts the
+/// segment's own traffic a moment after the segment appears.
+/// </summary>
+public sealed class NextTrigger : Component
+{
+    public List<string> roadTemplates = new();
+    public SceneObject? root;
+    public RoadManager? roadManager;
+    public GameManager? gameManager;
+    public float startDelay = 1f;
+    public int chechpointTime = 30;
+    public SceneObject? vehicles;
+
+    protected override void Start() => StartRoutine("StartUp");
+
+    private IEnumerator StartUp()
+    {
+        // The vehicle group drives off on its own; it must not move or vanish with the segment.
+        vehicles?.Transform.SetParent(null, keepWorldPose: true);
+        roadManager = FindObjectOfType<RoadManager>();
+        gameManager = FindObjectOfType<GameManager>();
+        yield return new WaitForSeconds(startDelay);
+
+        var cars = new List<TrafficCar>();
+        SceneObject.GetComponentsInChildren(cars);
+        foreach (var car in cars) car.isActive = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Player") return;
+        if (roadManager == null) return;
+
+        int count = roadTemplates.Count;
+        if (roadManager.roadIndex < count) roadManager.roadIndex++;
+        if (roadManager.roadIndex >= count) roadManager.roadIndex = 0;
+
+        gameManager?.CheckpointTime(chechpointTime);
+
+        // An empty name list has no entry to place; the countdown reset above still stands.
+        if (count == 0 || root == null) return;
+        var template = Runtime.Templates.Load(roadTemplates[roadManager.roadIndex]);
+        if (template == null) return;
+
+        var mesh = root.GetComponent<MeshRenderer>();
+        float length = mesh?.bounds.size.Z ?? 0f;
+        var rootTransform = root.Transform;
+        Runtime.Instantiate(template, rootTransform.Position + new Vector3(0f, 0f, length), rootTransform.Rotation);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Routines;
+using Slipstream.Game.Traffic;
+
+namespace Slipstream.Game.Run;
+
+/// <summary>
+/// Watches a run from the outside for reports, smoke tests and benchmarks: segments placed and
+/// removed, traffic seen driving. It only observes; nothing of the run reads it.
+/// </summary>
+public sealed class RunStats : Component
+{
+    public float sampleInterval = 0.25f;
+    public int segmentsPlaced;
+    public int segmentsRemoved;
+    public int trafficDriving;
+    public int trafficDrivingMax;
+    public float fastestTraffic;
+
+    private readonly HashSet<NextTrigger> _seen = new();
+    private readonly List<NextTrigger> _triggers = new();
+    private readonly List<NextTrigger> _gone = new();
+    private readonly List<TrafficCar> _cars = new();
+    private bool _first = true;
+
+    protected override void Start() => StartRoutine("Sample");
+
+    private IEnumerator Sample()
+    {
+        var wait = new WaitForSeconds(sampleInterval);
+        while (true)
+        {
+            Count();
+            yield return wait;
+        }
+    }
+
+    /// <summary>Takes one sample now.</summary>
+    public void Count()
+    {
+        _gone.Clear();
+        foreach (var t in _seen)
+            if (t.IsDestroyed || !t.SceneObject.Exists) _gone.Add(t);
+        foreach (var t in _gone) _seen.Remove(t);
+        segmentsRemoved += _gone.Count;
+
+        _triggers.Clear();
+        Runtime.FindObjectsOfType(_triggers);
+        foreach (var t in _triggers)
+            if (_seen.Add(t) && !_first) segmentsPlaced++;
+        _first = false;
+
+        _cars.Clear();
+        Runtime.FindObjectsOfType(_cars);
+        trafficDriving = 0;
+        foreach (var car in _cars)
+        {
+            if (!car.isActive || !car.Enabled || car.car == null) continue;
+            float v = car.car.velocity.Z;
+            if (v > 1f) trafficDriving++;
+            if (v > fastestTraffic) fastestTraffic = v;
+        }
+        if (trafficDriving > trafficDrivingMax) trafficDrivingMax = trafficDriving;
+    }
+}

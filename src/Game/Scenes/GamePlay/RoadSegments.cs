@@ -1,0 +1,155 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+using Slipstream.Game.Run;
+using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+
+namespace Slipstream.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The three road segment templates, cycled by name: four lanes between barriers, a checkpoint
+/// trigger at the far end and a group of traffic that drives off when the segment appears.
+/// </summary>
+public static class RoadSegments
+{
+    public const float Length = 300f;
+    public const float RoadWidth = 44f;
+    public const float BarrierX = 21f;
+    /// <summary>Lane centres, left to right; lanes are as wide as a traffic vehicle's lane change.</summary>
+    public static readonly float[] Lanes = { -15f, -5f, 5f, 15f };
+
+    public static readonly string[] Names = { "Road Fields", "Road Town", "Road Hills" };
+
+    private static readonly Color Asphalt = new(0.22f, 0.22f, 0.24f);
+    private static readonly Color Paint = new(0.95f, 0.95f, 0.9f);
+
+    public static void Register(EngineRuntime runtime)
+    {
+        for (int i = 0; i < Names.Length; i++)
+        {
+            int variant = i;
+            runtime.Templates.Register(ObjectTemplate.Build(Names[i], root => Segment(SceneBuilder.Detached, root, variant)));
+        }
+    }
+
+    /// <summary>Fills <paramref name="root"/> with segment <paramref name="variant"/>; the root sits at the segment's centre on the road surface.</summary>
+    public static void Segment(SceneBuilder b, SceneObject root, int variant)
+    {
+        float half = Length / 2f;
+        var surface = b.Shape("Surface", root, PrimitiveMesh.Plane, Vector3.Zero, V(RoadWidth, 1f, Length), Asphalt);
+
+        // The checkpoint sits on the root itself, across the whole road at the far end.
+        AddBox(root, V(0f, 3f, half - 3f), V(RoadWidth, 6f, 4f), trigger: true);
+        var trigger = root.AddComponent<NextTrigger>();
+        trigger.roadTemplates.AddRange(Names);
+        trigger.root = surface;
+        root.AddComponent<DestroyByDistance>();
+
+        Barriers(b, root, variant);
+        LaneMarks(b, root);
+        Scenery(b, root, variant);
+
+        // Until the next segment is placed, a plain stretch beyond the far end keeps the horizon
+        // from showing the road's end; the next segment's surface covers it, a hair higher.
+        b.Shape("Apron", root, PrimitiveMesh.Plane, V(0f, -0.06f, half + 130f), V(RoadWidth, 1f, 260f), Asphalt);
+        b.Shape("Apron Ground", root, PrimitiveMesh.Plane, V(0f, -0.12f, half + 130f), V(400f, 1f, 260f), Ground(variant));
+        b.Box("Apron Barrier L", root, V(-BarrierX, 1.45f, half + 130f), V(1.9f, 2.9f, 260f), BarrierColor(variant));
+        b.Box("Apron Barrier R", root, V(BarrierX, 1.45f, half + 130f), V(1.9f, 2.9f, 260f), BarrierColor(variant));
+
+        var vehicles = b.Node("Vehicles", root);
+        trigger.vehicles = vehicles;
+        // The group outlives the segment: its vehicles clean themselves up; the empty group goes much later.
+        vehicles.AddComponent<DestroyByDistance>().distanceToDestroy = 1500f;
+        var layout = variant switch
+        {
+            0 => new[] { (1, -40f, false), (3, 60f, true) },
+            1 => new[] { (0, -20f, false), (2, 30f, false), (1, 110f, true) },
+            _ => new[] { (2, -60f, true), (0, 80f, false) },
+        };
+        int n = 0;
+        foreach (var (lane, z, van) in layout)
+        {
+            var car = b.Node(van ? TrafficTemplates.Van : TrafficTemplates.Car, vehicles, V(Lanes[lane], 0f, z));
+            TrafficTemplates.Vehicle(b, car, van, VehiclePaint(variant, n++), active: true);
+        }
+    }
+
+    private static void Barriers(SceneBuilder b, SceneObject root, int variant)
+    {
+        foreach (var x in new[] { -BarrierX, BarrierX })
+        {
+            var barrier = b.Box(x < 0 ? "Barrier Left" : "Barrier Right", root, V(x, 1.5f, 0f), V(2f, 3f, Length), BarrierColor(variant));
+            barrier.Tag = "Road";
+            AddBox(barrier, Vector3.Zero, Vector3.One);
+        }
+        b.Shape("Ground", root, PrimitiveMesh.Plane, V(0f, -0.1f, 0f), V(400f, 1f, Length), Ground(variant));
+    }
+
+    private static void LaneMarks(SceneBuilder b, SceneObject root)
+    {
+        b.Box("Centre Line", root, V(0f, 0.02f, 0f), V(0.5f, 0.04f, Length), new Color(0.95f, 0.8f, 0.2f));
+        foreach (var x in new[] { -10f, 10f })
+            for (float z = -Length / 2f + 10f; z < Length / 2f; z += 30f)
+                b.Box("Lane Mark", root, V(x, 0.02f, z), V(0.45f, 0.04f, 9f), Paint);
+    }
+
+    private static void Scenery(SceneBuilder b, SceneObject root, int variant)
+    {
+        float half = Length / 2f;
+        switch (variant)
+        {
+            case 0: // fields with trees
+                for (int i = 0; i < 6; i++)
+                {
+                    float z = -half + 25f + i * 50f;
+                    foreach (var side in new[] { -1f, 1f })
+                    {
+                        float x = side * (34f + (i * 13 % 17));
+                        b.Shape("Trunk", root, PrimitiveMesh.Cylinder, V(x, 3f, z), V(1.6f, 6f, 1.6f), new Color(0.4f, 0.26f, 0.13f), minQuality: 1);
+                        b.Shape("Crown", root, PrimitiveMesh.Sphere, V(x, 9f, z), V(9f, 9f, 9f), new Color(0.16f, 0.45f, 0.16f));
+                    }
+                }
+                break;
+            case 1: // town blocks
+                for (int i = 0; i < 5; i++)
+                {
+                    float z = -half + 30f + i * 60f;
+                    float h = 18f + (i * 23 % 30);
+                    b.Box("Building", root, V(-48f, h / 2f, z), V(30f, h, 40f), new Color(0.55f + 0.05f * i, 0.5f, 0.45f));
+                    b.Box("Building", root, V(50f, h * 0.7f, z + 20f), V(30f, h * 1.4f, 36f), new Color(0.45f, 0.5f, 0.6f - 0.04f * i));
+                }
+                break;
+            default: // hills with lamp posts
+                b.Box("Hill", root, V(-120f, 12f, 0f), V(140f, 24f, Length), new Color(0.3f, 0.5f, 0.25f));
+                b.Box("Hill", root, V(130f, 18f, 40f), V(150f, 36f, Length * 0.8f), new Color(0.28f, 0.46f, 0.24f));
+                for (float z = -half + 20f; z < half; z += 60f)
+                {
+                    b.Box("Lamp Post", root, V(BarrierX + 3f, 7f, z), V(0.6f, 14f, 0.6f), Color.Gray, minQuality: 1);
+                    b.Box("Lamp", root, V(BarrierX + 1f, 14f, z), V(4f, 0.6f, 1.2f), new Color(1f, 0.95f, 0.7f), minQuality: 1);
+                }
+                break;
+        }
+    }
+
+    private static Color Ground(int variant) => variant switch
+    {
+        0 => new Color(0.35f, 0.6f, 0.25f),
+        1 => new Color(0.5f, 0.5f, 0.48f),
+        _ => new Color(0.32f, 0.55f, 0.28f),
+    };
+
+    private static Color BarrierColor(int variant) => variant switch
+    {
+        0 => new Color(0.8f, 0.8f, 0.82f),
+        1 => new Color(0.85f, 0.3f, 0.25f),
+        _ => new Color(0.9f, 0.75f, 0.2f),
+    };
+
+    private static Color VehiclePaint(int variant, int n) => ((variant + n) % 4) switch
+    {
+        0 => new Color(0.15f, 0.3f, 0.75f),
+        1 => new Color(0.2f, 0.6f, 0.3f),
+        2 => new Color(0.85f, 0.55f, 0.1f),
+        _ => new Color(0.6f, 0.6f, 0.65f),
+    };
+}

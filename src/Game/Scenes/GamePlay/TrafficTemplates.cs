@@ -1,0 +1,87 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using Slipstream.Engine.Rendering;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Run;
+using Slipstream.Game.Traffic;
+using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+
+namespace Slipstream.Game.Scenes.GamePlay;
+
+/// <summary>The traffic vehicle templates: a car and a van, both with side sensors and pass-scoring zones beside them.</summary>
+public static class TrafficTemplates
+{
+    public const string Car = "Traffic Sedan";
+    public const string Van = "Traffic Van";
+    public static readonly string[] Names = { Car, Van };
+
+    /// <summary>Vehicle body width; lanes are 10 units apart.</summary>
+    public const float Width = 6.4f;
+
+    public static void Register(EngineRuntime runtime)
+    {
+        runtime.Templates.Register(ObjectTemplate.Build(Car, root => Vehicle(SceneBuilder.Detached, root, van: false, new Color(0.75f, 0.12f, 0.1f))));
+        runtime.Templates.Register(ObjectTemplate.Build(Van, root => Vehicle(SceneBuilder.Detached, root, van: true, new Color(0.92f, 0.92f, 0.88f))));
+    }
+
+    /// <summary>Fills <paramref name="root"/> with one traffic vehicle facing +z, its origin on the road surface.</summary>
+    public static void Vehicle(SceneBuilder b, SceneObject root, bool van, Color paint, bool active = false)
+    {
+        float length = van ? 18f : 15f;
+        float height = van ? 7f : 5f;
+        root.Tag = "Traffic Car";
+
+        var body = root.AddComponent<RigidBody>();
+        body.mass = van ? 900f : 600f;
+        body.useGravity = false;
+        body.freezeRotation = true;
+        body.drag = 1f;
+        AddBox(root, V(0f, height / 2f + 0.3f, 0f), V(Width, height - 0.6f, length));
+
+        var spot = b.Node("Ray Spot", root, V(0f, 2.5f, length / 2f + 0.6f));
+        var driver = root.AddComponent<TrafficCar>();
+        driver.minForce = van ? 10f : 12f;
+        driver.maxForce = van ? 15f : 20f;
+        driver.raycastSpot = spot;
+        driver.raycastUpdate = 0.2f;
+        driver.isActive = active;
+        root.AddComponent<DestroyByDistance>();
+
+        // Drawn parts.
+        if (van)
+        {
+            b.Box("Body", root, V(0f, 3.9f, -1.5f), V(Width, 6.2f, 14.5f), paint);
+            b.Box("Cab", root, V(0f, 3f, 7f), V(Width - 0.2f, 4.4f, 3.6f), paint);
+            b.Box("Windscreen", root, V(0f, 4.2f, 8.85f), V(Width - 1f, 1.8f, 0.1f), new Color(0.2f, 0.25f, 0.35f));
+        }
+        else
+        {
+            b.Box("Body", root, V(0f, 2.1f, 0f), V(Width, 2.6f, length), paint);
+            b.Box("Cabin", root, V(0f, 4.3f, -1f), V(Width - 0.6f, 2f, 8f), new Color(0.2f, 0.25f, 0.35f));
+        }
+        var tyre = new Color(0.08f, 0.08f, 0.08f);
+        float wz = length / 2f - 3.2f;
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            b.Shape("Wheel", root, PrimitiveMesh.Cylinder, V(x * (Width / 2f - 0.2f), 1.2f, z * wz), V(2.4f, 0.9f, 2.4f), tyre, V(0f, 0f, 90f));
+        var lamp = new Color(1f, 0.15f, 0.1f);
+        b.Box("Tail Light L", root, V(-2.2f, 2.6f, -length / 2f - 0.05f), V(1.2f, 0.6f, 0.1f), lamp, minQuality: 1);
+        b.Box("Tail Light R", root, V(2.2f, 2.6f, -length / 2f - 0.05f), V(1.2f, 0.6f, 0.1f), lamp, minQuality: 1);
+
+        // Beside the vehicle, one zone per side: the lane sensor for the driver, and a pass award for the rider.
+        Side(b, root, driver, right: true, length);
+        Side(b, root, driver, right: false, length);
+    }
+
+    private static void Side(SceneBuilder b, SceneObject root, TrafficCar driver, bool right, float length)
+    {
+        var side = b.Node(right ? "Side Right" : "Side Left", root, V(right ? 10f : -10f, 2.5f, 0f));
+        AddBox(side, Vector3.Zero, V(8f, 5f, length), trigger: true);
+        var sensor = side.AddComponent<SideSensor>();
+        sensor.car = driver;
+        sensor.rightSide = right;
+        // Both sides watch the barriers, so no vehicle changes lane through them.
+        sensor.watchesRoad = true;
+        side.AddComponent<ScoreTrigger>();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Input;
+using Slipstream.Engine.Physics;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Run;
+
+namespace Slipstream.Game.Tests.Platform.Motorbike;
+
+public class BikeControllerTests
+{
+    private static RunWorld Ride(int? throttleMode = null, float? steerSpeed = null, int? controllerType = null) => new(w =>
+    {
+        w.AddRider(new Vector3(0f, 0f, 0f));
+        var box = w.Rider!.GetComponent<BoxCollider>()!;
+        box.center = new Vector3(0f, 2.5f, 0f);
+        box.size = new Vector3(2.4f, 4.6f, 7.4f);
+    }, rt =>
+    {
+        if (throttleMode.HasValue) rt.Prefs.SetInt("ThrottleMode", throttleMode.Value);
+        if (steerSpeed.HasValue) rt.Prefs.SetFloat("SteerSpeed", steerSpeed.Value);
+        if (controllerType.HasValue) rt.Prefs.SetInt("ControllerType", controllerType.Value);
+    });
+
+    [Fact]
+    public void Automatic_throttle_builds_up_speed_and_the_labels_follow()
+    {
+        using var w = Ride(throttleMode: 0);
+        w.Seconds(3);
+        var bike = w.Bike!;
+        Assert.InRange(bike.currentSpeed, 40f, bike.maxSpeed);
+        Assert.InRange(bike.speedFactor, 0.3f, 1f);
+        Assert.True(w.Rider!.Transform.Position.Z > 50f);
+        Assert.Equal((int)MathF.Round(bike.currentSpeed) + " KMH", w.Manager.currentSpeedText!.text);
+        Assert.Matches(@"^\d+\.\d\d KM$", w.Manager.distanceText!.text);
+        Assert.Equal(w.Rider.Transform.Position.Z / 3600f, bike.distance / 3600f, 2);
+        Assert.InRange(w.Rider.Transform.Position.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void Manual_throttle_opens_only_while_held_and_the_brake_stops_the_bike()
+    {
+        using var w = Ride(throttleMode: 1);
+        w.Seconds(1);
+        Assert.Equal(0f, w.Bike!.currentSpeed);
+        w.Engine.Input.Press(KeyCode.W);
+        w.Seconds(3);
+        float speed = w.Bike.currentSpeed;
+        Assert.True(speed > 40f);
+        w.Engine.Input.Release(KeyCode.W);
+        w.Engine.Input.Press(KeyCode.DownArrow);
+        w.Seconds(1);
+        Assert.True(w.Bike.currentSpeed < speed * 0.5f);
+        w.Seconds(2);
+        Assert.Equal(0f, w.Bike.currentSpeed, 1);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1f)]
+    [InlineData(KeyCode.D, 1f)]
+    [InlineData(KeyCode.LeftArrow, -1f)]
+    [InlineData(KeyCode.A, -1f)]
+    public void Steering_moves_the_bike_across_the_lanes_at_the_stored_steer_speed(KeyCode key, float side)
+    {
+        using var w = Ride(steerSpeed: 10f);
+        Assert.Equal(0f, w.Rider!.Transform.Position.X);
+        w.Seconds(2);
+        w.Engine.Input.Press(key);
+        w.Seconds(1);
+        w.Engine.Input.Release(key);
+        w.Seconds(0.5);
+        Assert.Equal(10f, w.Bike!.steerSpeed);
+        // One second of full steering at 10 per second, less the ramp in and out of the steering.
+        Assert.InRange(w.Rider.Transform.Position.X * side, 8f, 12f);
+    }
+
+    [Fact]
+    public void A_wheelie_needs_speed_and_the_flag_is_up_only_while_the_front_wheel_is()
+    {
+        using var w = Ride();
+        w.Engine.Input.Press(KeyCode.Space);
+        w.Frames(10);
+        Assert.False(w.Bike!.wheelie);
+        w.Seconds(3);
+        Assert.True(w.Bike.wheelie);
+        Assert.True(w.Bike.wheelieAngle > 20f);
+        w.Engine.Input.Release(KeyCode.Space);
+        w.Seconds(0.5);
+        Assert.False(w.Bike.wheelie);
+    }
+
+    [Fact]
+    public void A_barrier_holds_the_bike_back()
+    {
+        using var w = Ride();
+        var wall = w.Runtime.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 2f, 60f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(40f, 6f, 2f);
+        w.Rider!.GetComponent<CollisionController>()!.deadVelocity = 1000f;
+        w.Seconds(6);
+        Assert.True(w.Rider.Transform.Position.Z < 60f);
+        Assert.InRange(w.Bike!.currentSpeed, 0f, 5f);
+        Assert.InRange(w.Bike.speedFactor, 0f, 0.1f);
+    }
+
+    [Fact]
+    public void The_bike_cannot_leave_the_road_sideways()
+    {
+        using var w = Ride();
+        w.Seconds(1);
+        w.Engine.Input.Press(KeyCode.RightArrow);
+        w.Seconds(5);
+        Assert.InRange(w.Rider!.Transform.Position.X, 18f, w.Bike!.roadHalfWidth + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(null, BikeInput.ButtonSteering)]
+    [InlineData(0, BikeInput.ButtonSteering)]
+    [InlineData(1, BikeInput.TiltSteering)]
+    public void The_steering_mode_follows_the_stored_control_type(int? stored, int mode)
+    {
+        using var w = Ride(controllerType: stored);
+        w.Frames(1);
+        Assert.Equal(mode, w.Rider!.GetComponent<BikeInput>()!.steeringMode);
+    }
+
+    [Fact]
+    public void Tilt_steers_in_tilt_mode()
+    {
+        using var w = Ride(controllerType: 1);
+        w.Seconds(1);
+        w.Engine.Input.State.Acceleration = new Vector3(0.5f, -1f, 0f);
+        w.Seconds(1);
+        Assert.Equal(1f, w.Bike!.steerInput, 2);
+        Assert.True(w.Rider!.Transform.Position.X > 5f);
+    }
+
+    [Fact]
+    public void Engine_pitch_rises_with_speed_at_the_sound_effect_volume()
+    {
+        using var w = Ride();
+        w.Frames(2);
+        var engine = w.Rider!.GetComponent<BikeAudio>()!.engineSource!;
+        Assert.True(engine.isPlaying);
+        Assert.True(engine.loop);
+        Assert.Equal(0.4f, engine.volume, 4); // FXVolume absent: the first-run 0.7, less 0.3
+        float idle = engine.pitch;
+        w.Seconds(3);
+        Assert.True(engine.pitch > idle + 0.5f);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.TestKit;
+
+namespace Slipstream.Game.Tests.Platform.Motorbike;
+
+public class HoldButtonTests
+{
+    [Theory]
+    [InlineData(100f, 620f, true, 0f)]   // centre of a 120 x 100 button at (100, 100) from the top left
+    [InlineData(45f, 620f, true, -0.917f)]
+    [InlineData(100f, 500f, false, 0f)]
+    public void Counts_while_the_pointer_is_held_on_it(float px, float py, bool held, float horizontal)
+    {
+        using var e = new TestEngine();
+        HoldButton button = null!;
+        e.LoadScene("Hold", rt =>
+        {
+            var o = rt.CreateObject("Button");
+            var rect = o.AddComponent<RectTransform>();
+            rect.anchor = Anchor.TopLeft;
+            rect.offset = new Vector2(100f, 100f);
+            rect.size = new Vector2(120f, 100f);
+            button = o.AddComponent<HoldButton>();
+        });
+        e.Input.SetPointer(px, py);
+        e.Frames(1);
+        Assert.False(button.held);
+        e.Input.SetButton(0, true);
+        e.Frames(1);
+        Assert.Equal(held, button.held);
+        if (held) Assert.Equal(horizontal, button.horizontal, 2);
+        e.Input.SetButton(0, false);
+        e.Frames(1);
+        Assert.False(button.held);
+    }
+}

@@ -1,0 +1,110 @@
+using Slipstream.Engine.Core;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Run;
+using Slipstream.Game.Scenes;
+using Slipstream.Game.Traffic;
+using Slipstream.TestKit;
+
+namespace Slipstream.Game.Tests.Run;
+
+/// <summary>The whole run, ridden by the autopilot through the real frame loop and physics.</summary>
+public class AutopilotRunTests
+{
+    [Fact]
+    public void Sixty_seconds_of_autopilot_bank_coins_place_and_remove_segments_and_drive_traffic()
+    {
+        using var e = new TestEngine(seed: 7, settings: s => s.Set("autopilot", "true"));
+        GameScenes.Register(e.Runtime);
+        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        var rt = e.Runtime;
+        var rider = rt.FindWithTag("Player")!;
+        float startZ = rider.Transform.Position.Z;
+
+        var firstSegment = rt.FindObjectOfType<NextTrigger>()!.SceneObject;
+        float maxTrafficSpeed = 0f;
+        int wheelieFrames = 0;
+        var bike = rider.GetComponent<BikeController>()!;
+        var cars = new List<TrafficCar>();
+        for (int frame = 0; frame < 3600; frame++)
+        {
+            e.Frames(1);
+            if (bike.wheelie) wheelieFrames++;
+            if (frame % 30 != 0) continue;
+            cars.Clear();
+            rt.FindObjectsOfType(cars);
+            foreach (var car in cars)
+                if (car is { isActive: true, car: not null }) maxTrafficSpeed = MathF.Max(maxTrafficSpeed, car.car.velocity.Z);
+        }
+
+        var stats = rt.FindObjectOfType<RunStats>()!;
+        stats.Count();
+        Assert.Empty(e.Recorder.Errors);
+        Assert.True(rt.Prefs.GetInt("Coins") > 0, "coins banked");
+        Assert.Equal(rt.FindObjectOfType<GameManager>()!.totalScore, ((Slipstream.Engine.Persistence.MemoryPrefsStore)e.Store).Saved["Coins"].Int);
+        Assert.True(rider.Transform.Position.Z - startZ > 1500f, "the rider rode on");
+        Assert.True(stats.segmentsPlaced >= 5, $"segments placed: {stats.segmentsPlaced}");
+        Assert.True(stats.segmentsRemoved >= 3, $"segments removed: {stats.segmentsRemoved}");
+        Assert.False(firstSegment.Exists);
+        // Everything left of the road lies ahead of the rider or less than the clean-up distance behind it.
+        foreach (var t in rt.Objects)
+            if (t.GetComponent<NextTrigger>() != null)
+                Assert.True(t.Transform.Position.Z > rider.Transform.Position.Z - 320f);
+        Assert.True(maxTrafficSpeed > 20f, $"traffic speed {maxTrafficSpeed}");
+        Assert.True(stats.trafficDrivingMax >= 4);
+        Assert.True(wheelieFrames > 0, "the autopilot pulls a wheelie now and then");
+        Assert.True(rider.Transform.Position.Y is > -0.5f and < 0.5f, "the rider rides at its height");
+    }
+
+    [Fact]
+    public void Riding_into_the_barrier_at_speed_costs_the_three_lives_and_ends_the_run()
+    {
+        using var e = new TestEngine(seed: 3, settings: s =>
+        {
+            s.Set("autopilot", "true");
+            s.Set("autopilotReckless", "true");
+        });
+        e.Runtime.Prefs.SetInt("Coins", 77);
+        GameScenes.Register(e.Runtime);
+        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        var rt = e.Runtime;
+        var crash = rt.FindObjectOfType<CollisionController>()!;
+        var manager = rt.FindObjectOfType<GameManager>()!;
+        var rider = crash.SceneObject;
+
+        int frames = 0;
+        while (crash.maxDead == 3 && frames++ < 1200) e.Frames(1);
+        Assert.Equal(2, crash.maxDead);
+        Assert.True(manager.healthImage!.ActiveSelf);
+        Assert.True(rider.GetComponent<RiderAnimator>()!.fallen >= 0f);
+        e.Seconds(3.1);
+        Assert.False(manager.healthImage.ActiveSelf);
+        Assert.Equal(0f, rider.Transform.Position.X, 1);
+
+        frames = 0;
+        while (!manager.finishMenu!.ActiveSelf && frames++ < 3000) e.Frames(1);
+        Assert.True(manager.finishMenu.ActiveSelf);
+        Assert.Equal(0, crash.maxDead);
+        Assert.Equal(3, crash.CrashCount);
+        Assert.Equal(0f, rt.Time.TimeScale);
+        Assert.Equal("77", manager.endMenuScore!.text);
+        var report = System.Text.Json.JsonDocument.Parse(RunReport.ToJson(rt)).RootElement;
+        Assert.True(report.GetProperty("runEnded").GetBoolean());
+        Assert.Equal(3, report.GetProperty("crashes").GetInt32());
+        Assert.Equal(0, report.GetProperty("livesLeft").GetInt32());
+        Assert.Empty(e.Recorder.Errors);
+    }
+
+    [Fact]
+    public void The_same_seed_rides_the_same_run()
+    {
+        string Ride()
+        {
+            using var e = new TestEngine(seed: 11, settings: s => s.Set("autopilot", "true"));
+            GameScenes.Register(e.Runtime);
+            e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+            e.Seconds(20);
+            return RunReport.ToJson(e.Runtime);
+        }
+        Assert.Equal(Ride(), Ride());
+    }
+}
