@@ -23,7 +23,7 @@ public sealed class RiderBenchmark : IBenchmark
         {
             if (only == "roads") { for (int i = 0; i < 5; i++) RoadModel.BuildSegment(r.CreateObject("S" + i)); return; }
             if (only == "rider") { var p = r.CreateObject("P"); RiderModel.Build(p, MotorbikeModel.Build(p)); return; }
-            if (only == "cars") { for (int i = 0; i < 9; i++) VehicleModel.Build(r.CreateObject("C" + i), VehicleSpec.StandardFleet()[i]); return; }
+            if (only == "cars") { for (int i = 0; i < 9; i++) VehicleModel.Build(r.CreateObject("C" + i), VehicleDesign.StandardFleet()[i]); return; }
             ModelShowcase.Build(r, ShowcasePose.Traffic);
         });
         rt.Scenes.LoadImmediately("Models");

@@ -47,7 +47,7 @@ public static class RoadSegments
 
         Barriers(b, root, variant);
         // Markings and roadside from the shared road model; the surface and barriers above stay this segment's own.
-        RoadModel.BuildSegment(root, new RoadSpec(Length, Lanes.Length, LaneWidth: 10f, ShoulderWidth: 2f, Scale: RiderBuilder.ModelScale,
+        RoadModel.BuildSegment(root, new RoadLayout(Length, Lanes.Length, LaneWidth: 10f, ShoulderWidth: 2f, Scale: RiderBuilder.ModelScale,
             Rails: false, Surface: false), seed: variant + 1);
 
         // Until the next segment is placed, a plain stretch beyond the far end keeps the horizon

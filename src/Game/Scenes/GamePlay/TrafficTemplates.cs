@@ -51,7 +51,7 @@ public static class TrafficTemplates
 
         // Drawn parts: the shared vehicle model fitted to this body, vans with a roof bar, cars with hazard lamps.
         const float scale = RiderBuilder.ModelScale;
-        var look = van ? VehicleSpec.Van(paint, FlashingLights.Beacons) : VehicleSpec.Car(paint);
+        var look = van ? VehicleDesign.Van(paint, FlashingLights.Beacons) : VehicleDesign.Car(paint);
         VehicleModel.Build(root, look with { Length = length / scale, Width = Width / scale, Height = height / scale, Scale = scale }, wheelSpin: 8f);
 
         // Beside the vehicle, one zone per side: the lane sensor for the driver, and a pass award for the rider.

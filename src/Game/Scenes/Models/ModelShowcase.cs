@@ -34,7 +34,7 @@ public static class ModelShowcase
         rt.RenderSettings.fogStartDistance = 80f;
         rt.RenderSettings.fogEndDistance = 320f;
 
-        var road = new RoadSpec();
+        var road = new RoadLayout();
         for (int i = 0; i < 5; i++)
         {
             var segment = rt.CreateObject("Segment" + i);
@@ -56,7 +56,7 @@ public static class ModelShowcase
             case ShowcasePose.Fallen: rider.Animator.SetBool("Dead", true); break;
         }
 
-        var fleet = VehicleSpec.StandardFleet();
+        var fleet = VehicleDesign.StandardFleet();
         int n = pose == ShowcasePose.Traffic ? fleet.Length : 4;
         for (int i = 0; i < n; i++)
         {
@@ -65,8 +65,8 @@ public static class ModelShowcase
             int lane = (i * 3 + 1) % road.LaneCount;
             float ahead = pose == ShowcasePose.Traffic ? 9f + i * 7f : 18f + i * 14f;
             car.Transform.Position = new Vector3(road.LaneCenter(lane), 0f, ahead);
-            var spec = fleet[i % fleet.Length];
-            VehicleModel.Build(car, spec, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
+            var design = fleet[i % fleet.Length];
+            VehicleModel.Build(car, design, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
             var carDrive = car.AddComponent<ShowcaseDrive>();
             carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 28f, _ => 20f };
         }

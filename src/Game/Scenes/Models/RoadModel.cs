@@ -10,7 +10,7 @@ namespace Slipstream.Game.Scenes.Models;
 /// <see cref="Scale"/> is world units per metre of the furniture (dash lengths, rails, trees, buildings),
 /// for scenes whose vehicles are built larger than life.
 /// </summary>
-public sealed record RoadSpec(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true,
+public sealed record RoadLayout(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true,
     float Scale = 1f, bool Rails = true, bool Surface = true)
 {
     public float CarriagewayWidth => LaneCount * LaneWidth;
@@ -22,7 +22,7 @@ public sealed record RoadSpec(float Length = 100f, int LaneCount = 4, float Lane
 
 /// <summary>
 /// A straight road segment of primitives: asphalt with lane markings, shoulders, guard rails on posts
-/// and, with <see cref="RoadSpec.Scenery"/>, grass, marker posts, trees, street lamps and buildings. The
+/// and, with <see cref="RoadLayout.Scenery"/>, grass, marker posts, trees, street lamps and buildings. The
 /// segment is centred on its parent: x across (0 the centre line), z along the road from -Length/2 to
 /// +Length/2, the driving surface at y = 0. Evenly spaced markings and posts make speed read on screen;
 /// the seed varies trees and buildings from segment to segment, the same seed giving the same scenery.
@@ -42,31 +42,31 @@ public static class RoadModel
     public const float DashSpacing = 9f;
     public const float RailPostSpacing = 8f;
 
-    public static SceneObject BuildSegment(SceneObject parent, RoadSpec? spec = null, int seed = 0)
+    public static SceneObject BuildSegment(SceneObject parent, RoadLayout? layout = null, int seed = 0)
     {
-        spec ??= new RoadSpec();
+        layout ??= new RoadLayout();
         var root = ModelKit.Node(parent, "Road", Vector3.Zero);
-        if (spec.Scale > 0f && spec.Scale != 1f)
+        if (layout.Scale > 0f && layout.Scale != 1f)
         {
             // Build in metres below a scaled root, so markings and scenery keep their real proportions.
-            root.Transform.LocalScale = new Vector3(spec.Scale);
-            spec = spec with { Length = spec.Length / spec.Scale, LaneWidth = spec.LaneWidth / spec.Scale, ShoulderWidth = spec.ShoulderWidth / spec.Scale, Scale = 1f };
+            root.Transform.LocalScale = new Vector3(layout.Scale);
+            layout = layout with { Length = layout.Length / layout.Scale, LaneWidth = layout.LaneWidth / layout.Scale, ShoulderWidth = layout.ShoulderWidth / layout.Scale, Scale = 1f };
         }
-        float L = spec.Length, half = spec.CarriagewayWidth / 2f, edge = spec.TotalWidth / 2f;
+        float L = layout.Length, half = layout.CarriagewayWidth / 2f, edge = layout.TotalWidth / 2f;
 
-        if (spec.Surface) ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(spec.CarriagewayWidth, 0.1f, L), Asphalt);
+        if (layout.Surface) ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(layout.CarriagewayWidth, 0.1f, L), Asphalt);
         foreach (var side in Sides)
         {
-            if (spec.Surface)
-                ModelKit.Box(root, "Shoulder", new Vector3(side * (half + spec.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(spec.ShoulderWidth, 0.1f, L), Shoulder);
+            if (layout.Surface)
+                ModelKit.Box(root, "Shoulder", new Vector3(side * (half + layout.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(layout.ShoulderWidth, 0.1f, L), Shoulder);
             ModelKit.Box(root, "EdgeLine", new Vector3(side * (half - 0.25f), 0.005f, 0f), new Vector3(0.15f, 0.01f, L), Paint);
         }
 
         // Lane lines: the middle one solid and doubled, the others dashed.
-        for (int line = 1; line < spec.LaneCount; line++)
+        for (int line = 1; line < layout.LaneCount; line++)
         {
-            float x = -half + line * spec.LaneWidth;
-            if (line * 2 == spec.LaneCount)
+            float x = -half + line * layout.LaneWidth;
+            if (line * 2 == layout.LaneCount)
             {
                 ModelKit.Box(root, "CentreLine", new Vector3(x - 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
                 ModelKit.Box(root, "CentreLine", new Vector3(x + 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
@@ -79,22 +79,22 @@ public static class RoadModel
         // Guard rails on posts along both edges.
         foreach (var side in Sides)
         {
-            if (!spec.Rails) break;
+            if (!layout.Rails) break;
             float x = side * (edge - 0.2f);
             ModelKit.Box(root, "Rail", new Vector3(x, 0.62f, 0f), new Vector3(0.08f, 0.3f, L), Steel);
             for (float z = -L / 2f + RailPostSpacing / 2f; z < L / 2f; z += RailPostSpacing)
                 ModelKit.Box(root, "RailPost", new Vector3(x + side * 0.1f, 0.38f, z), new Vector3(0.12f, 0.76f, 0.12f), ModelKit.Shade(Steel, 0.8f));
         }
 
-        if (spec.Scenery) BuildScenery(root, spec, seed, edge);
+        if (layout.Scenery) BuildScenery(root, layout, seed, edge);
         return root;
     }
 
     private static readonly float[] Sides = { -1f, 1f };
 
-    private static void BuildScenery(SceneObject root, RoadSpec spec, int seed, float edge)
+    private static void BuildScenery(SceneObject root, RoadLayout layout, int seed, float edge)
     {
-        float L = spec.Length;
+        float L = layout.Length;
         int n = 0;
         foreach (var side in Sides)
         {

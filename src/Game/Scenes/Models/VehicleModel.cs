@@ -15,12 +15,12 @@ public enum FlashingLights { Hazards, Beacons }
 /// Size and paint of a traffic vehicle. Sizes are in metres and the model fits itself to them;
 /// <see cref="Scale"/> then scales the whole vehicle, for scenes built larger than life.
 /// </summary>
-public sealed record VehicleSpec(VehicleKind Kind, float Length, float Width, float Height, Color Paint, FlashingLights Lights = FlashingLights.Hazards,
+public sealed record VehicleDesign(VehicleKind Kind, float Length, float Width, float Height, Color Paint, FlashingLights Lights = FlashingLights.Hazards,
     float Scale = 1f)
 {
-    public static VehicleSpec Car(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Car, 4.2f, 1.8f, 1.45f, paint, lights);
-    public static VehicleSpec Van(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Van, 5.0f, 2.0f, 2.3f, paint, lights);
-    public static VehicleSpec Truck(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Truck, 9.5f, 2.5f, 3.6f, paint, lights);
+    public static VehicleDesign Car(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Car, 4.2f, 1.8f, 1.45f, paint, lights);
+    public static VehicleDesign Van(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Van, 5.0f, 2.0f, 2.3f, paint, lights);
+    public static VehicleDesign Truck(Color paint, FlashingLights lights = FlashingLights.Hazards) => new(VehicleKind.Truck, 9.5f, 2.5f, 3.6f, paint, lights);
 
     /// <summary>Paints that read well against the grey road.</summary>
     public static readonly Color[] Paints =
@@ -30,9 +30,9 @@ public sealed record VehicleSpec(VehicleKind Kind, float Length, float Width, fl
     };
 
     /// <summary>The usual set of traffic vehicles: each kind in a few paints, every fourth with a roof bar.</summary>
-    public static VehicleSpec[] StandardFleet()
+    public static VehicleDesign[] StandardFleet()
     {
-        var fleet = new VehicleSpec[9];
+        var fleet = new VehicleDesign[9];
         for (int i = 0; i < fleet.Length; i++)
         {
             var paint = Paints[(i * 3) % Paints.Length];
@@ -67,24 +67,24 @@ public static class VehicleModel
     /// <param name="wheelSpin">degrees per frame for the wheels (about their own x axis)</param>
     /// <param name="flashOn">on-time of the first flashing light (the flasher's <c>t2</c>)</param>
     /// <param name="flashOff">first wait and on-time of the second light (the flasher's <c>t1</c>)</param>
-    public static VehicleParts Build(SceneObject parent, VehicleSpec spec, float wheelSpin = 10f, float flashOn = 0.4f, float flashOff = 0.4f)
+    public static VehicleParts Build(SceneObject parent, VehicleDesign design, float wheelSpin = 10f, float flashOn = 0.4f, float flashOff = 0.4f)
     {
-        var root = ModelKit.Node(parent, spec.Kind.ToString(), Vector3.Zero);
-        if (spec.Scale > 0f) root.Transform.LocalScale = new Vector3(spec.Scale);
-        float L = spec.Length, W = spec.Width, H = spec.Height;
+        var root = ModelKit.Node(parent, design.Kind.ToString(), Vector3.Zero);
+        if (design.Scale > 0f) root.Transform.LocalScale = new Vector3(design.Scale);
+        float L = design.Length, W = design.Width, H = design.Height;
         Transform[] wheels;
         Vector3 lampBase;
-        switch (spec.Kind)
+        switch (design.Kind)
         {
             case VehicleKind.Van:
             {
                 float r = 0.37f;
                 float body = H - 0.3f;
-                ModelKit.Box(root, "Body", new Vector3(0f, 0.3f + body / 2f, -0.15f * L * 0.2f), new Vector3(W, body, L * 0.94f), spec.Paint);
-                ModelKit.Box(root, "Bonnet", new Vector3(0f, 0.3f + body * 0.22f, L * 0.44f), new Vector3(W * 0.98f, body * 0.45f, L * 0.12f), spec.Paint);
+                ModelKit.Box(root, "Body", new Vector3(0f, 0.3f + body / 2f, -0.15f * L * 0.2f), new Vector3(W, body, L * 0.94f), design.Paint);
+                ModelKit.Box(root, "Bonnet", new Vector3(0f, 0.3f + body * 0.22f, L * 0.44f), new Vector3(W * 0.98f, body * 0.45f, L * 0.12f), design.Paint);
                 ModelKit.Box(root, "Windscreen", new Vector3(0f, 0.3f + body * 0.68f, L * 0.44f), new Vector3(W * 0.9f, body * 0.36f, 0.06f), Glass, new Vector3(-20f, 0f, 0f));
                 ModelKit.Box(root, "SideWindows", new Vector3(0f, 0.3f + body * 0.68f, L * 0.3f), new Vector3(W * 1.01f, body * 0.3f, L * 0.18f), Glass);
-                ModelKit.Box(root, "Stripe", new Vector3(0f, 0.3f + body * 0.35f, -0.1f), new Vector3(W * 1.01f, 0.12f, L * 0.7f), ModelKit.Shade(spec.Paint, 0.6f), minQuality: 1);
+                ModelKit.Box(root, "Stripe", new Vector3(0f, 0.3f + body * 0.35f, -0.1f), new Vector3(W * 1.01f, 0.12f, L * 0.7f), ModelKit.Shade(design.Paint, 0.6f), minQuality: 1);
                 wheels = Wheels(root, r, W, new[] { L * 0.33f, -L * 0.33f });
                 lampBase = new Vector3(0f, 0.3f + body * 0.3f, 0f);
                 break;
@@ -96,13 +96,13 @@ public static class VehicleModel
                 float cabZ = L / 2f - cabLength / 2f;
                 ModelKit.Box(root, "Chassis", new Vector3(0f, 0.75f, 0f), new Vector3(W * 0.8f, 0.3f, L * 0.98f), Trim);
                 float cabTop = TruckCabTop(H);
-                ModelKit.Box(root, "Cab", new Vector3(0f, (0.6f + cabTop) / 2f, cabZ), new Vector3(W * 0.96f, cabTop - 0.6f, cabLength), spec.Paint);
+                ModelKit.Box(root, "Cab", new Vector3(0f, (0.6f + cabTop) / 2f, cabZ), new Vector3(W * 0.96f, cabTop - 0.6f, cabLength), design.Paint);
                 ModelKit.Box(root, "Windscreen", new Vector3(0f, cabTop - H * 0.16f, L / 2f + 0.01f), new Vector3(W * 0.85f, H * 0.2f, 0.06f), Glass);
                 ModelKit.Box(root, "Grille", new Vector3(0f, 1.25f, L / 2f + 0.02f), new Vector3(W * 0.6f, 0.5f, 0.05f), Trim);
                 float boxLength = L - cabLength - 0.3f;
                 ModelKit.Box(root, "Cargo", new Vector3(0f, 0.9f + (H - 0.9f) / 2f, -L / 2f + boxLength / 2f), new Vector3(W, H - 0.9f, boxLength),
                     ModelKit.Shade(new Color(0.92f, 0.92f, 0.9f), 1f));
-                ModelKit.Box(root, "CargoBand", new Vector3(0f, 0.9f + (H - 0.9f) * 0.3f, -L / 2f + boxLength / 2f), new Vector3(W * 1.01f, 0.35f, boxLength * 0.96f), spec.Paint, minQuality: 1);
+                ModelKit.Box(root, "CargoBand", new Vector3(0f, 0.9f + (H - 0.9f) * 0.3f, -L / 2f + boxLength / 2f), new Vector3(W * 1.01f, 0.35f, boxLength * 0.96f), design.Paint, minQuality: 1);
                 wheels = Wheels(root, r, W, new[] { L * 0.36f, -L * 0.22f, -L * 0.36f });
                 lampBase = new Vector3(0f, 1.1f, 0f);
                 break;
@@ -112,10 +112,10 @@ public static class VehicleModel
                 float r = 0.33f;
                 float sill = 0.25f;
                 float lower = H * 0.48f;
-                ModelKit.Box(root, "Body", new Vector3(0f, sill + lower / 2f, 0f), new Vector3(W, lower, L), spec.Paint);
+                ModelKit.Box(root, "Body", new Vector3(0f, sill + lower / 2f, 0f), new Vector3(W, lower, L), design.Paint);
                 ModelKit.Box(root, "Cabin", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.86f, H - sill - lower, L * 0.5f), Glass);
-                ModelKit.Box(root, "Roof", new Vector3(0f, H - 0.02f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), spec.Paint);
-                ModelKit.Box(root, "Pillar", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, (H - sill - lower) * 0.96f, 0.12f), spec.Paint, minQuality: 1);
+                ModelKit.Box(root, "Roof", new Vector3(0f, H - 0.02f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), design.Paint);
+                ModelKit.Box(root, "Pillar", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, (H - sill - lower) * 0.96f, 0.12f), design.Paint, minQuality: 1);
                 ModelKit.Box(root, "Bumper", new Vector3(0f, sill + 0.1f, L / 2f - 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
                 ModelKit.Box(root, "RearBumper", new Vector3(0f, sill + 0.1f, -L / 2f + 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
                 wheels = Wheels(root, r, W, new[] { L * 0.32f, -L * 0.32f });
@@ -134,10 +134,10 @@ public static class VehicleModel
         // The flashing pair: hazards at the back corners, or a bar on the roof.
         var flashing = ModelKit.Node(root, "FlashingLights", Vector3.Zero);
         Light left, right;
-        if (spec.Lights == FlashingLights.Beacons)
+        if (design.Lights == FlashingLights.Beacons)
         {
-            float roof = spec.Kind == VehicleKind.Truck ? TruckCabTop(H) : H;
-            float z = spec.Kind == VehicleKind.Truck ? L / 2f - L * 0.12f : -L * 0.06f;
+            float roof = design.Kind == VehicleKind.Truck ? TruckCabTop(H) : H;
+            float z = design.Kind == VehicleKind.Truck ? L / 2f - L * 0.12f : -L * 0.06f;
             ModelKit.Box(flashing, "Bar", new Vector3(0f, roof + 0.05f, z), new Vector3(W * 0.7f, 0.08f, 0.25f), Trim);
             left = ModelKit.Lamp(flashing, "BeaconRed", new Vector3(-W * 0.22f, roof + 0.15f, z), 0.22f, BeaconRed, 0f, 12f);
             right = ModelKit.Lamp(flashing, "BeaconBlue", new Vector3(W * 0.22f, roof + 0.15f, z), 0.22f, BeaconBlue, 0f, 12f);

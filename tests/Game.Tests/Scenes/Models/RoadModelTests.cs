@@ -19,17 +19,17 @@ public class RoadModelTests
     [Fact]
     public void Four_lanes_have_their_centres_across_a_road_centred_on_zero()
     {
-        var spec = new RoadSpec();
-        Assert.Equal(new[] { -5.25f, -1.75f, 1.75f, 5.25f }, Enumerable.Range(0, 4).Select(spec.LaneCenter));
-        Assert.Equal(17f, spec.TotalWidth);
+        var layout = new RoadLayout();
+        Assert.Equal(new[] { -5.25f, -1.75f, 1.75f, 5.25f }, Enumerable.Range(0, 4).Select(layout.LaneCenter));
+        Assert.Equal(17f, layout.TotalWidth);
     }
 
     [Fact]
     public void Segment_carries_dashed_lane_lines_a_solid_centre_and_rails_within_its_length()
     {
         using var engine = new TestEngine();
-        var spec = new RoadSpec(Length: 90f);
-        var road = RoadModel.BuildSegment(engine.Create("Segment"), spec, seed: 3);
+        var layout = new RoadLayout(Length: 90f);
+        var road = RoadModel.BuildSegment(engine.Create("Segment"), layout, seed: 3);
 
         var dashes = Positions(road, "Dash");
         Assert.Equal(2 * 10, dashes.Count); // two dashed lines, one dash every 9 m
@@ -59,28 +59,28 @@ public class RoadModelTests
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
         // Trees stand off the road, never on it.
-        Assert.All(a, t => Assert.True(MathF.Abs(t.X) > new RoadSpec().TotalWidth / 2f + 3f));
+        Assert.All(a, t => Assert.True(MathF.Abs(t.X) > new RoadLayout().TotalWidth / 2f + 3f));
     }
 
     [Fact]
     public void A_scaled_road_keeps_its_world_size_and_lane_lines()
     {
         using var engine = new TestEngine();
-        var spec = new RoadSpec(Length: 300f, LaneWidth: 10f, ShoulderWidth: 4f, Scale: 10f / 3.5f);
-        var road = RoadModel.BuildSegment(engine.Create("Big"), spec, seed: 1);
+        var layout = new RoadLayout(Length: 300f, LaneWidth: 10f, ShoulderWidth: 4f, Scale: 10f / 3.5f);
+        var road = RoadModel.BuildSegment(engine.Create("Big"), layout, seed: 1);
 
         var asphalt = road.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Asphalt").bounds;
         Assert.Equal(40f, asphalt.size.X, 2);
         Assert.Equal(300f, asphalt.size.Z, 2);
         Assert.All(Positions(road, "Dash"), d => Assert.True(MathF.Abs(MathF.Abs(d.X) - 10f) < 1e-3f, $"dash at {d.X}"));
-        Assert.Equal(new[] { -15f, -5f, 5f, 15f }, Enumerable.Range(0, 4).Select(spec.LaneCenter));
+        Assert.Equal(new[] { -15f, -5f, 5f, 15f }, Enumerable.Range(0, 4).Select(layout.LaneCenter));
     }
 
     [Fact]
     public void Without_scenery_only_the_road_is_built()
     {
         using var engine = new TestEngine();
-        var road = RoadModel.BuildSegment(engine.Create("Bare"), new RoadSpec(Scenery: false));
+        var road = RoadModel.BuildSegment(engine.Create("Bare"), new RoadLayout(Scenery: false));
         Assert.Empty(Positions(road, "Crown"));
         Assert.Empty(Positions(road, "Block"));
         Assert.NotEmpty(Positions(road, "Dash"));

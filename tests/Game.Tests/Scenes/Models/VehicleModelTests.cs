@@ -18,11 +18,11 @@ public class VehicleModelTests
         { VehicleKind.Truck, FlashingLights.Beacons, 6 },
     };
 
-    private static VehicleSpec Spec(VehicleKind kind, FlashingLights lights) => kind switch
+    private static VehicleDesign Design(VehicleKind kind, FlashingLights lights) => kind switch
     {
-        VehicleKind.Van => VehicleSpec.Van(Color.Blue, lights),
-        VehicleKind.Truck => VehicleSpec.Truck(Color.Red, lights),
-        _ => VehicleSpec.Car(Color.Yellow, lights),
+        VehicleKind.Van => VehicleDesign.Van(Color.Blue, lights),
+        VehicleKind.Truck => VehicleDesign.Truck(Color.Red, lights),
+        _ => VehicleDesign.Car(Color.Yellow, lights),
     };
 
     private static Bounds DrawnBounds(SceneObject root)
@@ -39,14 +39,14 @@ public class VehicleModelTests
     {
         using var engine = new TestEngine();
         VehicleParts? parts = null;
-        var spec = Spec(kind, lights);
-        engine.LoadScene("GamePlay", rt => parts = VehicleModel.Build(rt.CreateObject("Traffic Car"), spec, flashOn: 0.25f, flashOff: 0.5f));
+        var design = Design(kind, lights);
+        engine.LoadScene("GamePlay", rt => parts = VehicleModel.Build(rt.CreateObject("Traffic Car"), design, flashOn: 0.25f, flashOff: 0.5f));
         var p = parts!;
 
         var size = DrawnBounds(p.Root).size;
-        Assert.InRange(size.Z, spec.Length * 0.97f, spec.Length * 1.03f);
-        Assert.InRange(size.X, spec.Width * 0.95f, spec.Width * 1.06f);
-        Assert.InRange(size.Y, spec.Height * 0.9f, spec.Height + 0.35f); // a roof bar may stand above the roof
+        Assert.InRange(size.Z, design.Length * 0.97f, design.Length * 1.03f);
+        Assert.InRange(size.X, design.Width * 0.95f, design.Width * 1.06f);
+        Assert.InRange(size.Y, design.Height * 0.9f, design.Height + 0.35f); // a roof bar may stand above the roof
         Assert.Equal(wheelCount, p.Wheels.Length);
         Assert.Same(p.FlashingLights, p.Flasher.SceneObject);
         Assert.True(p.Left.Transform.IsChildOf(p.FlashingLights.Transform));
@@ -63,16 +63,16 @@ public class VehicleModelTests
     }
 
     [Fact]
-    public void Size_comes_from_the_spec_not_from_the_kind()
+    public void Size_comes_from_the_design_not_from_the_kind()
     {
         using var engine = new TestEngine();
-        var stretched = VehicleSpec.Car(Color.White) with { Length = 6f, Width = 2.2f };
+        var stretched = VehicleDesign.Car(Color.White) with { Length = 6f, Width = 2.2f };
         var parts = VehicleModel.Build(engine.Create("Limo"), stretched);
         var size = DrawnBounds(parts.Root).size;
         Assert.InRange(size.Z, 5.8f, 6.2f);
         Assert.InRange(size.X, 2.1f, 2.35f);
 
-        var big = VehicleModel.Build(engine.Create("Big"), VehicleSpec.Truck(Color.White) with { Scale = 3f });
+        var big = VehicleModel.Build(engine.Create("Big"), VehicleDesign.Truck(Color.White) with { Scale = 3f });
         Assert.InRange(DrawnBounds(big.Root).size.Z, 9.5f * 3f * 0.97f, 9.5f * 3f * 1.03f);
     }
 
@@ -81,7 +81,7 @@ public class VehicleModelTests
     {
         using var engine = new TestEngine();
         VehicleParts? parts = null;
-        engine.LoadScene("Garage", rt => parts = VehicleModel.Build(rt.CreateObject("Parked"), VehicleSpec.Van(Color.White, FlashingLights.Beacons)));
+        engine.LoadScene("Garage", rt => parts = VehicleModel.Build(rt.CreateObject("Parked"), VehicleDesign.Van(Color.White, FlashingLights.Beacons)));
 
         engine.Frames(2);
 
@@ -94,7 +94,7 @@ public class VehicleModelTests
     [Fact]
     public void Standard_fleet_mixes_kinds_paints_and_light_types()
     {
-        var fleet = VehicleSpec.StandardFleet();
+        var fleet = VehicleDesign.StandardFleet();
         Assert.Equal(3, fleet.Select(f => f.Kind).Distinct().Count());
         Assert.True(fleet.Select(f => f.Paint).Distinct().Count() >= 5);
         Assert.Contains(fleet, f => f.Lights == FlashingLights.Beacons);
@@ -105,7 +105,7 @@ public class VehicleModelTests
     public void A_vehicle_template_instances_with_its_own_lights()
     {
         using var engine = new TestEngine();
-        var template = ObjectTemplate.Build("Car", root => VehicleModel.Build(root, VehicleSpec.Car(Color.Red)));
+        var template = ObjectTemplate.Build("Car", root => VehicleModel.Build(root, VehicleDesign.Car(Color.Red)));
         var a = engine.Runtime.Instantiate(template);
         var b = engine.Runtime.Instantiate(template);
         engine.Frames(1);
