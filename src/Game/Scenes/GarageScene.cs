@@ -5,7 +5,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Camera;
+using Slipstream.Game.Cameras;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Platform;
