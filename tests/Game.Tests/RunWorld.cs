@@ -57,7 +57,7 @@ public sealed class RunWorld : IDisposable
         input.controlsGroup = Runtime.CreateObject("Controls");
         Bike = r.AddComponent<BikeController>();
         r.AddComponent<BikeAudio>();
-        var anim = r.AddComponent<RiderAnimator>();
+        var anim = r.AddComponent<Slipstream.Engine.Animation.Animator>();
         var crash = r.AddComponent<CollisionController>();
         crash.deadAnimation = anim;
         crash.collisionSound = GameClips.Collision;

@@ -63,11 +63,12 @@ public static class DesktopApp
         return 0;
     }
 
-    /// <summary>Fills the build list (the game's scenes, then the showcase) and loads the asked-for scene or the first.</summary>
+    /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
     public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
     {
         GameScenes.Register(runtime);
         runtime.Scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        Slipstream.Game.Scenes.Models.ModelShowcase.Register(runtime);
         if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
         {
             log.Error($"Scene '{options.Scene}' is not in the build list.");

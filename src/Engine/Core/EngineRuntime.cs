@@ -60,6 +60,7 @@ public sealed partial class EngineRuntime : IDisposable
         AddSystem(Physics);
         AddSystem(Audio);
         AddSystem(UI);
+        AddSystem(new Slipstream.Engine.Animation.AnimationSystem());
     }
 
     public EngineServices Services { get; }

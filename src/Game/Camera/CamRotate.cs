@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 
-namespace Slipstream.Game.Camera;
+namespace Slipstream.Game.Cameras;
 
 /// <summary>
 /// The menu's turntable: the pivot turns slowly by itself or under a horizontal drag, and the camera

@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Game.Platform;
 
-namespace Slipstream.Game.Camera;
+namespace Slipstream.Game.Cameras;
 
 /// <summary>
 /// Hover hook on a clickable model: while the pointer is over its collider with the "MouseLeft"

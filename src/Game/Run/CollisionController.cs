@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Slipstream.Engine.Animation;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
@@ -25,7 +26,7 @@ public sealed class CollisionController : Component
     public int collisionDamage = 10;
     public float deadVelocity = 30f;
     public GameManager? manager;
-    public RiderAnimator? deadAnimation;
+    public Animator? deadAnimation;
     public float respawnTime = 3f;
     public ObjectTemplate? scoreTemplate;
     public SceneObject? scorePosition;

@@ -5,11 +5,12 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Camera;
+using Slipstream.Game.Cameras;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Platform;
 using Slipstream.Game.Platform.Motorbike.Selection;
+using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Wallet;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
 
@@ -127,29 +128,12 @@ public static class GarageScene
         BuildBikeModel(rt, bikeModel.Transform);
     }
 
-    /// <summary>A stand-in motorbike of primitives, length along x so the menu camera sees its side.</summary>
+    /// <summary>The run's motorbike model, turned so its length runs along x and the menu camera sees its side.</summary>
     public static void BuildBikeModel(EngineRuntime rt, Transform parent)
     {
-        var tyre = new Color(0.08f, 0.08f, 0.09f);
-        var body = new Color(0.85f, 0.12f, 0.12f);
-        var metal = new Color(0.7f, 0.72f, 0.75f);
-        var wheelTurn = MathUtil.Euler(90f, 0f, 0f);
-        foreach (var (name, x) in new[] { ("Front Wheel", 0.78f), ("Rear Wheel", -0.72f) })
-        {
-            var w = Primitive(rt, name, parent, PrimitiveMesh.Cylinder, new Vector3(x, 0.34f, 0f), new Vector3(0.68f, 0.16f, 0.68f), tyre);
-            w.Transform.LocalRotation = wheelTurn;
-            Primitive(rt, "Hub", w.Transform, PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.45f, 1.1f, 0.45f), metal);
-        }
-        Primitive(rt, "Frame", parent, PrimitiveMesh.Box, new Vector3(0f, 0.62f, 0f), new Vector3(1.2f, 0.22f, 0.2f), metal);
-        Primitive(rt, "Engine", parent, PrimitiveMesh.Box, new Vector3(0.02f, 0.46f, 0f), new Vector3(0.45f, 0.3f, 0.3f), new Color(0.25f, 0.25f, 0.28f));
-        Primitive(rt, "Tank", parent, PrimitiveMesh.Box, new Vector3(0.22f, 0.86f, 0f), new Vector3(0.55f, 0.26f, 0.34f), body);
-        Primitive(rt, "Seat", parent, PrimitiveMesh.Box, new Vector3(-0.3f, 0.84f, 0f), new Vector3(0.6f, 0.1f, 0.28f), new Color(0.1f, 0.1f, 0.1f));
-        Primitive(rt, "Tail", parent, PrimitiveMesh.Box, new Vector3(-0.68f, 0.86f, 0f), new Vector3(0.35f, 0.14f, 0.22f), body);
-        Primitive(rt, "Fairing", parent, PrimitiveMesh.Box, new Vector3(0.62f, 0.9f, 0f), new Vector3(0.3f, 0.32f, 0.3f), body);
-        var fork = Primitive(rt, "Fork", parent, PrimitiveMesh.Cylinder, new Vector3(0.7f, 0.62f, 0f), new Vector3(0.07f, 0.6f, 0.07f), metal);
-        fork.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 20f);
-        Primitive(rt, "Handlebar", parent, PrimitiveMesh.Box, new Vector3(0.58f, 1.06f, 0f), new Vector3(0.06f, 0.06f, 0.7f), tyre);
-        Primitive(rt, "Headlight", parent, PrimitiveMesh.Sphere, new Vector3(0.8f, 0.92f, 0f), new Vector3(0.14f), new Color(1f, 0.95f, 0.7f));
+        var mount = rt.CreateObject("Bike Mount", parent);
+        mount.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        MotorbikeModel.Build(mount, MotorbikeLook.Sport, wheelSpin: 0f);
     }
 
     private static void BuildTurntable(EngineRuntime rt, SceneObject bikeModel)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
-using Slipstream.Game.Camera;
+using Slipstream.Game.Cameras;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Camera;

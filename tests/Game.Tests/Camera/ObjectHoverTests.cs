@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
-using Slipstream.Game.Camera;
+using Slipstream.Game.Cameras;
 using Slipstream.Game.Platform;
 using Slipstream.TestKit;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;

@@ -75,7 +75,7 @@ public class AutopilotRunTests
         while (crash.maxDead == 3 && frames++ < 1200) e.Frames(1);
         Assert.Equal(2, crash.maxDead);
         Assert.True(manager.healthImage!.ActiveSelf);
-        Assert.True(rider.GetComponent<RiderAnimator>()!.fallen >= 0f);
+        Assert.True(crash.deadAnimation!.GetBool("Dead"));
         e.Seconds(3.1);
         Assert.False(manager.healthImage.ActiveSelf);
         Assert.Equal(0f, rider.Transform.Position.X, 1);

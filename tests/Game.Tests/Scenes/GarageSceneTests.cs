@@ -1,7 +1,7 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Camera;
+using Slipstream.Game.Cameras;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Platform;
 using Slipstream.Game.Scenes;

@@ -6,6 +6,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Game.Cameras;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.Models;
 using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
 
 namespace Slipstream.Game.Scenes.GamePlay;
@@ -13,6 +14,9 @@ namespace Slipstream.Game.Scenes.GamePlay;
 /// <summary>The rider on the motorbike, and the follow camera behind it.</summary>
 public static class RiderBuilder
 {
+    /// <summary>The run's world is built 3.6 times life size (lanes 10 units apart); the models scale to it.</summary>
+    public const float ModelScale = 3.6f;
+
     /// <summary>Builds the rider (tagged "Player") at <paramref name="z"/> on the centre line.</summary>
     public static SceneObject Rider(SceneBuilder b, float z, ObjectTemplate floatingScore)
     {
@@ -25,27 +29,15 @@ public static class RiderBuilder
         // The box stops short of the road surface: wheels are drawn, the body rides at a fixed height.
         AddBox(rider, V(0f, 2.9f, 0.5f), V(2.4f, 4.6f, 7.4f));
 
-        // Pose falls over after a crash; Model under it wheelies and leans. Both pivot at the rear wheel.
+        // Pose pivots at the rear wheel; Model under it wheelies and leans. A crash lays the rider down
+        // beside the bike through the rider's animator ("Dead").
         var pose = b.Node("Pose", rider, V(0f, 0f, -2.6f));
         var model = b.Node("Model", pose);
-        var tyre = new Color(0.07f, 0.07f, 0.07f);
-        var paint = new Color(0.1f, 0.35f, 0.85f);
-        var suit = new Color(0.12f, 0.12f, 0.14f);
-        b.Shape("Rear Wheel", model, PrimitiveMesh.Cylinder, V(0f, 1.2f, 0f), V(2.4f, 0.8f, 2.4f), tyre, V(0f, 0f, 90f));
-        b.Shape("Front Wheel", model, PrimitiveMesh.Cylinder, V(0f, 1.2f, 5.6f), V(2.4f, 0.7f, 2.4f), tyre, V(0f, 0f, 90f));
-        b.Box("Frame", model, V(0f, 2.2f, 2.8f), V(0.9f, 1.3f, 4.6f), paint);
-        b.Box("Tank", model, V(0f, 3.0f, 3.6f), V(1.5f, 0.9f, 1.8f), paint);
-        b.Box("Seat", model, V(0f, 2.9f, 1.6f), V(1.2f, 0.4f, 2f), suit);
-        b.Shape("Fork", model, PrimitiveMesh.Box, V(0f, 2.4f, 5.1f), V(0.4f, 2.6f, 0.4f), Color.Gray, V(-20f, 0f, 0f));
-        b.Box("Exhaust", model, V(0.8f, 1.6f, 0.8f), V(0.4f, 0.4f, 2.4f), new Color(0.7f, 0.7f, 0.72f), minQuality: 1);
-        b.Box("Tail Light", model, V(0f, 2.9f, 0.45f), V(0.8f, 0.3f, 0.1f), new Color(1f, 0.1f, 0.1f), minQuality: 1);
-        var torso = b.Box("Torso", model, V(0f, 4.0f, 2.5f), V(1.7f, 2.4f, 1.2f), suit);
-        torso.Transform.LocalEulerAngles = V(35f, 0f, 0f);
-        b.Box("Arm L", model, V(-0.9f, 4.1f, 3.7f), V(0.45f, 0.45f, 2f), suit);
-        b.Box("Arm R", model, V(0.9f, 4.1f, 3.7f), V(0.45f, 0.45f, 2f), suit);
-        b.Box("Leg L", model, V(-0.75f, 2.8f, 2.2f), V(0.5f, 1.6f, 0.5f), suit);
-        b.Box("Leg R", model, V(0.75f, 2.8f, 2.2f), V(0.5f, 1.6f, 0.5f), suit);
-        b.Shape("Helmet", model, PrimitiveMesh.Sphere, V(0f, 5.5f, 3.3f), V(1.4f, 1.4f, 1.5f), new Color(0.95f, 0.8f, 0.1f));
+        // The drawn bike and rider, at the run's larger-than-life scale; the bike's origin sits
+        // between its wheels, so it is moved forward to put the rear axle on the pose's pivot.
+        var bikeRoot = b.Node("Bike", model, V(0f, 0f, MotorbikeModel.HalfWheelbase * ModelScale));
+        var bikeParts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.Racer with { Scale = ModelScale }, wheelSpin: 25f);
+        var riderParts = RiderModel.Build(bikeRoot, bikeParts, RiderLook.Default);
 
         var scorePosition = b.Node("Score Position", rider, V(0f, 8f, 5f));
 
@@ -54,12 +46,10 @@ public static class RiderBuilder
         bike.model = model.Transform;
         bike.input = input;
         rider.AddComponent<BikeAudio>();
-        var animator = rider.AddComponent<RiderAnimator>();
-        animator.pose = pose.Transform;
         var crash = rider.AddComponent<CollisionController>();
         crash.collisionSound = GameClips.Collision;
         crash.deadSound = GameClips.Crash;
-        crash.deadAnimation = animator;
+        crash.deadAnimation = riderParts.Animator;
         crash.scoreTemplate = floatingScore;
         crash.scorePosition = scorePosition;
         var pilot = rider.AddComponent<BikeAutopilot>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.Models;
 using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
 
 namespace Slipstream.Game.Scenes.GamePlay;
@@ -21,7 +22,6 @@ public static class RoadSegments
     public static readonly string[] Names = { "Road Fields", "Road Town", "Road Hills" };
 
     private static readonly Color Asphalt = new(0.22f, 0.22f, 0.24f);
-    private static readonly Color Paint = new(0.95f, 0.95f, 0.9f);
 
     public static void Register(EngineRuntime runtime)
     {
@@ -46,8 +46,9 @@ public static class RoadSegments
         root.AddComponent<DestroyByDistance>();
 
         Barriers(b, root, variant);
-        LaneMarks(b, root);
-        Scenery(b, root, variant);
+        // Markings and roadside from the shared road model; the surface and barriers above stay this segment's own.
+        RoadModel.BuildSegment(root, new RoadLayout(Length, Lanes.Length, LaneWidth: 10f, ShoulderWidth: 2f, Scale: RiderBuilder.ModelScale,
+            Rails: false, Surface: false), seed: variant + 1);
 
         // Until the next segment is placed, a plain stretch beyond the far end keeps the horizon
         // from showing the road's end; the next segment's surface covers it, a hair higher.
@@ -83,52 +84,6 @@ public static class RoadSegments
             AddBox(barrier, Vector3.Zero, Vector3.One);
         }
         b.Shape("Ground", root, PrimitiveMesh.Plane, V(0f, -0.1f, 0f), V(400f, 1f, Length), Ground(variant));
-    }
-
-    private static void LaneMarks(SceneBuilder b, SceneObject root)
-    {
-        b.Box("Centre Line", root, V(0f, 0.02f, 0f), V(0.5f, 0.04f, Length), new Color(0.95f, 0.8f, 0.2f));
-        foreach (var x in new[] { -10f, 10f })
-            for (float z = -Length / 2f + 10f; z < Length / 2f; z += 30f)
-                b.Box("Lane Mark", root, V(x, 0.02f, z), V(0.45f, 0.04f, 9f), Paint);
-    }
-
-    private static void Scenery(SceneBuilder b, SceneObject root, int variant)
-    {
-        float half = Length / 2f;
-        switch (variant)
-        {
-            case 0: // fields with trees
-                for (int i = 0; i < 6; i++)
-                {
-                    float z = -half + 25f + i * 50f;
-                    foreach (var side in new[] { -1f, 1f })
-                    {
-                        float x = side * (34f + (i * 13 % 17));
-                        b.Shape("Trunk", root, PrimitiveMesh.Cylinder, V(x, 3f, z), V(1.6f, 6f, 1.6f), new Color(0.4f, 0.26f, 0.13f), minQuality: 1);
-                        b.Shape("Crown", root, PrimitiveMesh.Sphere, V(x, 9f, z), V(9f, 9f, 9f), new Color(0.16f, 0.45f, 0.16f));
-                    }
-                }
-                break;
-            case 1: // town blocks
-                for (int i = 0; i < 5; i++)
-                {
-                    float z = -half + 30f + i * 60f;
-                    float h = 18f + (i * 23 % 30);
-                    b.Box("Building", root, V(-48f, h / 2f, z), V(30f, h, 40f), new Color(0.55f + 0.05f * i, 0.5f, 0.45f));
-                    b.Box("Building", root, V(50f, h * 0.7f, z + 20f), V(30f, h * 1.4f, 36f), new Color(0.45f, 0.5f, 0.6f - 0.04f * i));
-                }
-                break;
-            default: // hills with lamp posts
-                b.Box("Hill", root, V(-120f, 12f, 0f), V(140f, 24f, Length), new Color(0.3f, 0.5f, 0.25f));
-                b.Box("Hill", root, V(130f, 18f, 40f), V(150f, 36f, Length * 0.8f), new Color(0.28f, 0.46f, 0.24f));
-                for (float z = -half + 20f; z < half; z += 60f)
-                {
-                    b.Box("Lamp Post", root, V(BarrierX + 3f, 7f, z), V(0.6f, 14f, 0.6f), Color.Gray, minQuality: 1);
-                    b.Box("Lamp", root, V(BarrierX + 1f, 14f, z), V(4f, 0.6f, 1.2f), new Color(1f, 0.95f, 0.7f), minQuality: 1);
-                }
-                break;
-        }
     }
 
     private static Color Ground(int variant) => variant switch

@@ -4,6 +4,7 @@ using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Traffic;
 using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
 
@@ -48,25 +49,10 @@ public static class TrafficTemplates
         driver.isActive = active;
         root.AddComponent<DestroyByDistance>();
 
-        // Drawn parts.
-        if (van)
-        {
-            b.Box("Body", root, V(0f, 3.9f, -1.5f), V(Width, 6.2f, 14.5f), paint);
-            b.Box("Cab", root, V(0f, 3f, 7f), V(Width - 0.2f, 4.4f, 3.6f), paint);
-            b.Box("Windscreen", root, V(0f, 4.2f, 8.85f), V(Width - 1f, 1.8f, 0.1f), new Color(0.2f, 0.25f, 0.35f));
-        }
-        else
-        {
-            b.Box("Body", root, V(0f, 2.1f, 0f), V(Width, 2.6f, length), paint);
-            b.Box("Cabin", root, V(0f, 4.3f, -1f), V(Width - 0.6f, 2f, 8f), new Color(0.2f, 0.25f, 0.35f));
-        }
-        var tyre = new Color(0.08f, 0.08f, 0.08f);
-        float wz = length / 2f - 3.2f;
-        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            b.Shape("Wheel", root, PrimitiveMesh.Cylinder, V(x * (Width / 2f - 0.2f), 1.2f, z * wz), V(2.4f, 0.9f, 2.4f), tyre, V(0f, 0f, 90f));
-        var lamp = new Color(1f, 0.15f, 0.1f);
-        b.Box("Tail Light L", root, V(-2.2f, 2.6f, -length / 2f - 0.05f), V(1.2f, 0.6f, 0.1f), lamp, minQuality: 1);
-        b.Box("Tail Light R", root, V(2.2f, 2.6f, -length / 2f - 0.05f), V(1.2f, 0.6f, 0.1f), lamp, minQuality: 1);
+        // Drawn parts: the shared vehicle model fitted to this body, vans with a roof bar, cars with hazard lamps.
+        const float scale = RiderBuilder.ModelScale;
+        var look = van ? VehicleDesign.Van(paint, FlashingLights.Beacons) : VehicleDesign.Car(paint);
+        VehicleModel.Build(root, look with { Length = length / scale, Width = Width / scale, Height = height / scale, Scale = scale }, wheelSpin: 8f);
 
         // Beside the vehicle, one zone per side: the lane sensor for the driver, and a pass award for the rider.
         Side(b, root, driver, right: true, length);
