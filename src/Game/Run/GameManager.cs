@@ -111,7 +111,12 @@ public sealed class GameManager : Component
     /// <summary>Drive types 0 and 2 run the checkpoint countdown.</summary>
     public static bool IsTimed(int driveType) => driveType == 0 || driveType == 2;
 
-    private static string CountText(int seconds) => seconds.ToString(CultureInfo.InvariantCulture) + " s";
+    // The countdown shows a new text every second; the usual ones are made once.
+    private static readonly string[] CountTexts = Enumerable.Range(0, 121).Select(MakeCountText).ToArray();
+
+    private static string CountText(int seconds) => seconds >= 0 && seconds < CountTexts.Length ? CountTexts[seconds] : MakeCountText(seconds);
+
+    private static string MakeCountText(int seconds) => seconds.ToString(CultureInfo.InvariantCulture) + " s";
 
     private static void SetText(Text? label, string value)
     {

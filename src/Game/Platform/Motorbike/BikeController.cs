@@ -60,6 +60,8 @@ public sealed class BikeController : Component
     private int _shownSpeed = -1;
     private int _shownDistance = -1;
     private static readonly string[] SpeedLabels = BuildSpeedLabels(400);
+    // The distance label changes every few metres; its texts up to 100 km are made once, so riding allocates nothing.
+    private static readonly string[] DistanceLabels = BuildDistanceLabels(10_000);
 
     protected override void Start()
     {
@@ -138,8 +140,19 @@ public sealed class BikeController : Component
         if (manager.distanceText != null && hundredths != _shownDistance)
         {
             _shownDistance = hundredths;
-            manager.distanceText.text = (hundredths / 100.0).ToString("0.00", CultureInfo.InvariantCulture) + " KM";
+            manager.distanceText.text = hundredths >= 0 && hundredths < DistanceLabels.Length
+                ? DistanceLabels[hundredths]
+                : DistanceText(hundredths);
         }
+    }
+
+    private static string DistanceText(int hundredths) => (hundredths / 100.0).ToString("0.00", CultureInfo.InvariantCulture) + " KM";
+
+    private static string[] BuildDistanceLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = DistanceText(i);
+        return labels;
     }
 
     private static string[] BuildSpeedLabels(int count)

@@ -37,6 +37,20 @@ public class BikeControllerTests
         Assert.InRange(w.Rider.Transform.Position.Y, -0.05f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f, "0.00 KM")]
+    [InlineData(2.507f, "2.50 KM")]
+    [InlineData(99.995f, "99.99 KM")]
+    [InlineData(123.456f, "123.45 KM")]
+    public void Distance_label_shows_whole_hundredths_of_a_kilometre(float km, string label)
+    {
+        using var w = Ride(throttleMode: 1);
+        w.Frames(2);
+        w.Bike!.distance = km * BikeController.UnitsPerKilometre;
+        w.Frames(1);
+        Assert.Equal(label, w.Manager.distanceText!.text);
+    }
+
     [Fact]
     public void Manual_throttle_opens_only_while_held_and_the_brake_stops_the_bike()
     {
