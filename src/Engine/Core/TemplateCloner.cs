@@ -52,10 +52,57 @@ public static class TemplateCloner
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
+        CopierOf(src.GetType())(src, dst, map);
         if (dst is ICloneAware aware) aware.OnCloned(src, o => Remap(o, map));
     }
+
+    private delegate void FieldCopier(Component src, Component dst, Dictionary<object, object> map);
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier> CopiersByType = new();
+    private static readonly MethodInfo RemapMethod =
+        typeof(TemplateCloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// One compiled copy of all of a type's cloned fields: value fields and strings are assigned
+    /// directly, references go through <see cref="Remap"/>. Instancing a road segment copies
+    /// thousands of fields, which reflection made the bulk of the cost.
+    /// </summary>
+    private static FieldCopier CopierOf(Type type) => CopiersByType.GetOrAdd(type, static t =>
+    {
+        var fields = FieldsOf(t);
+        try
+        {
+            var src = System.Linq.Expressions.Expression.Parameter(typeof(Component), "src");
+            var dst = System.Linq.Expressions.Expression.Parameter(typeof(Component), "dst");
+            var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var s = System.Linq.Expressions.Expression.Variable(t, "s");
+            var d = System.Linq.Expressions.Expression.Variable(t, "d");
+            var body = new List<System.Linq.Expressions.Expression>
+            {
+                System.Linq.Expressions.Expression.Assign(s, System.Linq.Expressions.Expression.Convert(src, t)),
+                System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, t)),
+            };
+            foreach (var f in fields)
+            {
+                System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(s, f);
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                    value = System.Linq.Expressions.Expression.Convert(
+                        System.Linq.Expressions.Expression.Call(RemapMethod, System.Linq.Expressions.Expression.Convert(value, typeof(object)), map),
+                        f.FieldType);
+                body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
+            }
+            var block = System.Linq.Expressions.Expression.Block(new[] { s, d }, body);
+            return System.Linq.Expressions.Expression.Lambda<FieldCopier>(block, src, dst, map).Compile();
+        }
+        catch (Exception)
+        {
+            // Fields the compiled copy cannot reach are copied by reflection instead.
+            return (src, dst, map) =>
+            {
+                foreach (var f in fields) f.SetValue(dst, Remap(f.GetValue(src), map));
+            };
+        }
+    });
 
     private static object? Remap(object? value, Dictionary<object, object> map)
     {

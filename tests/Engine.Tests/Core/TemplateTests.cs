@@ -15,8 +15,48 @@ public sealed class Segment : Component
     protected internal override void Start() => starts++;
 }
 
+public abstract class TunedBase : Component
+{
+    private float _tuning = 1f;
+    public float Tuning { get => _tuning; set => _tuning = value; }
+}
+
+public sealed class Tuned : TunedBase
+{
+    public Vector3 offset;
+    public Transform[] wheels = Array.Empty<Transform>();
+    public Component? self;
+    [TemplateCloner.NotCloned] public int runtimeOnly;
+}
+
 public class TemplateTests
 {
+    [Fact]
+    public void Instance_copies_base_class_private_fields_structs_and_arrays_and_skips_runtime_state()
+    {
+        using var e = new TestEngine();
+        var template = ObjectTemplate.Build("Car", root =>
+        {
+            var t = root.AddComponent<Tuned>();
+            t.Tuning = 2.5f;
+            t.offset = new Vector3(1, 2, 3);
+            var wheel = new SceneObject("Wheel");
+            wheel.Transform.SetParent(root.Transform, false);
+            t.wheels = new[] { wheel.Transform };
+            t.self = t;
+            t.runtimeOnly = 7;
+        });
+        var a = e.Runtime.Instantiate(template);
+        var t = a.GetComponent<Tuned>()!;
+        var proto = template.Prototype.GetComponent<Tuned>()!;
+        Assert.Equal(2.5f, t.Tuning);
+        Assert.Equal(new Vector3(1, 2, 3), t.offset);
+        Assert.NotSame(proto.wheels, t.wheels);
+        Assert.Same(a.Transform.GetChild(0), Assert.Single(t.wheels));
+        Assert.Same(t, t.self);
+        Assert.Equal(0, t.runtimeOnly);
+    }
+
     private static ObjectTemplate SegmentTemplate(SceneObject outside) => ObjectTemplate.Build("Road1", root =>
     {
         var seg = root.AddComponent<Segment>();
