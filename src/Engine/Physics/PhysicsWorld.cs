@@ -181,8 +181,23 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _world = new World();
         _world.SubstepCount = 1;
         StartPairSetSmall(_world.DynamicTree);
+        _world.BroadPhaseFilter = DynamicPairsOnly.Instance;
         _staticTriggerTree = new DynamicTree(static (_, _) => false);
         _bodyTriggerTree = new DynamicTree(static (_, _) => false);
+    }
+
+    /// <summary>
+    /// Only pairs with a dynamic body reach the narrow phase: static and kinematic colliders make no
+    /// contact with each other anyway, and the touching barriers of neighbouring road segments
+    /// otherwise cost a full contact search every step.
+    /// </summary>
+    private sealed class DynamicPairsOnly : IBroadPhaseFilter
+    {
+        public static readonly DynamicPairsOnly Instance = new();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+            sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic;
     }
 
     /// <summary>Slots the solver's broad-phase pair set starts with (a power of two; half of it fills before it grows).</summary>
