@@ -13,6 +13,19 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World pose cache. Rig bones, physics sync and drawing read world poses of deep hierarchies many
+    // times a frame; walking the parent chain on every read made that quadratic in depth. A write marks
+    // this transform and its subtree dirty (a dirty transform's descendants are always dirty too, so the
+    // walk stops at the first dirty one); a read recomputes from the nearest clean ancestor down. The
+    // cached values use the same formulas as composing on the fly, so they are bit for bit the same.
+    private bool _worldDirty = true;
+    private bool _inverseValid;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -43,7 +56,40 @@ public sealed class Transform
     private void Changed()
     {
         Version++;
+        if (!_worldDirty) MarkWorldDirty(this);
         if (PhysicsSubtreeWatchers != 0) NotifyPhysics(includeSelf: true);
+    }
+
+    private static void MarkWorldDirty(Transform t)
+    {
+        t._worldDirty = true;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i]._worldDirty) MarkWorldDirty(children[i]);
+    }
+
+    /// <summary>Brings the cached world pose up to date, recomputing dirty ancestors first.</summary>
+    private void EnsureWorld()
+    {
+        if (!_worldDirty) return;
+        var parent = Parent;
+        if (parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+            _localToWorld = LocalMatrix;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+            _localToWorld = LocalMatrix * parent._localToWorld;
+        }
+        _inverseValid = false;
+        _worldDirty = false;
     }
 
     private void NotifyPhysics(bool includeSelf)
@@ -96,6 +142,7 @@ public sealed class Transform
             if (withRotation) _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
         Version++;
+        if (!_worldDirty) MarkWorldDirty(this);
         if (PhysicsSubtreeWatchers != PhysicsWatchers) NotifyPhysics(includeSelf: false);
     }
 
@@ -107,13 +154,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        get { EnsureWorld(); return _worldPosition; }
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get { EnsureWorld(); return _worldRotation; }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -124,7 +171,7 @@ public sealed class Transform
     }
 
     /// <summary>The world scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { EnsureWorld(); return _lossyScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -134,9 +181,21 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector matrix from this object's space to the world (System.Numerics convention).</summary>
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld { get { EnsureWorld(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            EnsureWorld();
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -209,5 +268,6 @@ public sealed class Transform
         MoveSubtreeWatchers(Parent, null);
         Parent = null;
         Version++;
+        if (!_worldDirty) MarkWorldDirty(this);
     }
 }
