@@ -14,7 +14,10 @@ public sealed class RunBenchmark : IBenchmark
 {
     public string Name => "run";
 
-    /// <summary>Brackets the physics step (order 0) between two timestamps, so its share can be told apart.</summary>
+    /// <summary>
+    /// Brackets the physics step (order 0) and the animation pass (the only order-0 after-update system)
+    /// between two timestamps, so their shares can be told apart.
+    /// </summary>
     private sealed class StepTimer : EngineSystem
     {
         private readonly bool _start;
@@ -25,6 +28,11 @@ public sealed class RunBenchmark : IBenchmark
         {
             if (_start) _clock[1] = Stopwatch.GetTimestamp();
             else _clock[0] += Stopwatch.GetTimestamp() - _clock[1];
+        }
+        public override void AfterUpdate(EngineRuntime runtime)
+        {
+            if (_start) _clock[3] = Stopwatch.GetTimestamp();
+            else _clock[2] += Stopwatch.GetTimestamp() - _clock[3];
         }
     }
 
@@ -39,7 +47,7 @@ public sealed class RunBenchmark : IBenchmark
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);
         const double step = 1.0 / 60.0;
         rt.RunFrames(600, step); // warm-up: JIT, first segments and traffic
-        var physicsClock = new long[2];
+        var physicsClock = new long[4];
         rt.AddSystem(new StepTimer(true, physicsClock));
         rt.AddSystem(new StepTimer(false, physicsClock));
         int objectsMin = int.MaxValue, objectsMax = 0;
@@ -89,6 +97,7 @@ public sealed class RunBenchmark : IBenchmark
             ["liveObjectsMin"] = objectsMin,
             ["liveObjectsMax"] = objectsMax,
             ["physicsMicrosecondsPerFrame"] = Math.Round(physicsClock[0] * 1e6 / Stopwatch.Frequency / frames, 2),
+            ["animationMicrosecondsPerFrame"] = Math.Round(physicsClock[2] * 1e6 / Stopwatch.Frequency / frames, 2),
             ["physicsBodies"] = rt.Physics.BodyCount,
             ["physicsTriggers"] = rt.Physics.TriggerCount,
             ["physicsOverlaps"] = rt.Physics.OverlapCount,
