@@ -8,7 +8,8 @@ namespace Slipstream.Bench;
 /// <summary>
 /// The whole motorbike run: "GamePlay" ridden by the autopilot for 20,000 frames at a fixed 60 Hz
 /// step (about five and a half minutes of game time), with segments, traffic, physics and clean-up.
-/// The autopilot rides again from the end-of-run menu, so every frame is a live run.
+/// The autopilot rides again from the end-of-run menu, so every frame is a live run. Timing starts after
+/// a warm-up of 20,000 frames (arguments: measured frames, warm-up frames).
 /// </summary>
 public sealed class RunBenchmark : IBenchmark
 {
@@ -46,7 +47,11 @@ public sealed class RunBenchmark : IBenchmark
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);
         const double step = 1.0 / 60.0;
-        rt.RunFrames(600, step); // warm-up: JIT, first segments and traffic
+        // Warm-up: first segments and traffic, and long enough (a few seconds of wall time) for the tiered
+        // JIT to have optimised the hot paths; 600 frames measured mostly unoptimised first-tier code.
+        // A second argument sets the warm-up frames.
+        int warmup = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 20_000;
+        rt.RunFrames(warmup, step);
         var physicsClock = new long[4];
         rt.AddSystem(new StepTimer(true, physicsClock));
         rt.AddSystem(new StepTimer(false, physicsClock));

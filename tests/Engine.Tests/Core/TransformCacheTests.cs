@@ -193,4 +193,18 @@ public class TransformCacheTests
         }
         foreach (var n in nodes) AssertFresh(n);
     }
+
+    [Theory]
+    [InlineData(1f, 2f, 3f, 0.3f, -0.2f, 1.1f, 1f, 1f, 1f)]
+    [InlineData(-4f, 0f, 9f, 2.5f, 0.7f, -0.4f, 3.6f, 3.6f, 3.6f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0.5f, -2f, 0f)]
+    public void Local_matrix_is_scale_then_rotation_then_translation(float x, float y, float z, float yaw, float pitch, float roll, float sx, float sy, float sz)
+    {
+        var t = new SceneObject().Transform;
+        t.LocalPosition = new Vector3(x, y, z);
+        t.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+        t.LocalScale = new Vector3(sx, sy, sz);
+        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        Assert.Equal(expected, t.LocalMatrix);
+    }
 }
