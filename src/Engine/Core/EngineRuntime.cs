@@ -160,9 +160,10 @@ public sealed partial class EngineRuntime : IDisposable
     {
         if (obj.ActiveInHierarchy)
         {
-            // Copy: Awake may add components.
-            var comps = obj.Components.ToArray();
-            foreach (var c in comps) Wake(c);
+            // By index on the live list: a component added by an Awake is woken on adding, and
+            // waking twice is harmless.
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++) WakeRecursive(obj.Transform.GetChild(i).SceneObject);
     }
@@ -215,15 +216,17 @@ public sealed partial class EngineRuntime : IDisposable
     internal void OnActiveChanged(SceneObject obj, bool active)
     {
         if (obj.Runtime != this) return;
-        var comps = obj.Components.ToArray();
+        // Components leave the list only at the end of the frame, so indexing the live list is safe.
+        var comps = obj.Components;
         if (active)
         {
-            foreach (var c in comps) Wake(c);
+            for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
         }
         else
         {
-            foreach (var c in comps)
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 c.RoutineEpoch++;
                 if (c.EnableCalled)
                 {
@@ -274,7 +277,9 @@ public sealed partial class EngineRuntime : IDisposable
         {
             var obj = _destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            foreach (var c in obj.Components.ToArray()) RemoveComponent(c);
+            // A pending object's components stay in its list while they are removed.
+            var comps = obj.Components;
+            for (int k = 0; k < comps.Count; k++) RemoveComponent(comps[k]);
             obj.IsDestroyed = true;
         }
         foreach (var obj in _destroyQueue) obj.Transform.DetachForDestroy();
@@ -292,8 +297,8 @@ public sealed partial class EngineRuntime : IDisposable
             Call(c, static x => x.OnDisable());
         }
         if (c.Awoken) Call(c, static x => x.OnDestroy());
+        // Its routines and delayed calls see the flag and end at their next check.
         c.Destroyed = true;
-        Routines.ForgetOwner(c);
         foreach (var s in _systems) s.ComponentRemoved(c);
         if (!c.SceneObject.IsPendingDestroy) c.SceneObject.RemoveComponentInternal(c);
         _componentsRemoved = true;

@@ -242,10 +242,4 @@ public sealed class RoutineScheduler
         _finishedCount = 0;
     }
 
-    /// <summary>Kills every routine and call of a removed component.</summary>
-    internal void ForgetOwner(Component owner)
-    {
-        foreach (var r in _routines) if (r.Owner == owner) r.IsFinished = true;
-        foreach (var c in _calls) if (c.Owner == owner) c.Cancelled = true;
-    }
 }

@@ -212,6 +212,20 @@ public class RoutineSemanticsTests
     }
 
     [Fact]
+    public void A_delayed_call_of_a_destroyed_object_never_runs()
+    {
+        var (engine, probe, _) = Build();
+        using (engine)
+        {
+            var target = probe.SceneObject.AddComponent<InvokeTarget>();
+            target.Invoke(nameof(InvokeTarget.Ping), 0.1f);
+            engine.Runtime.Destroy(probe.SceneObject);
+            engine.Frames(30);
+            Assert.Equal(0, target.Calls);
+        }
+    }
+
+    [Fact]
     public void An_exception_in_a_routine_is_logged_with_the_object_name_and_the_loop_goes_on()
     {
         var (engine, _, journal) = Build(p => Throwing());
