@@ -8,8 +8,8 @@ namespace Slipstream.Bench;
 /// <summary>
 /// The whole motorbike run: "GamePlay" ridden by the autopilot for 20,000 frames at a fixed 60 Hz
 /// step (about five and a half minutes of game time), with segments, traffic, physics and clean-up.
-/// The autopilot rides again from the end-of-run menu, so every frame is a live run. Timing starts after
-/// a warm-up of 20,000 frames (arguments: measured frames, warm-up frames).
+/// The autopilot rides again from the end-of-run menu, so every frame is a live run. Timing starts ten
+/// seconds into a fresh run, after a JIT warm-up on a throwaway run (arguments: measured frames, warm-up frames).
 /// </summary>
 public sealed class RunBenchmark : IBenchmark
 {
@@ -37,21 +37,34 @@ public sealed class RunBenchmark : IBenchmark
         }
     }
 
-    public IReadOnlyDictionary<string, object> Run(string[] args)
+    private static EngineRuntime CreateRun(string folder)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 20_000;
-        var folder = Path.Combine(Path.GetTempPath(), "slipstream-bench-run");
         var rt = EngineBenchmark.CreateRuntime(folder);
         rt.Settings.Set("autopilot", "true");
         rt.Settings.Set("autopilotRestart", "true");
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GameScenes.GamePlay);
+        return rt;
+    }
+
+    public IReadOnlyDictionary<string, object> Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 20_000;
+        var folder = Path.Combine(Path.GetTempPath(), "slipstream-bench-run");
         const double step = 1.0 / 60.0;
-        // Warm-up: first segments and traffic, and long enough (a few seconds of wall time) for the tiered
-        // JIT to have optimised the hot paths; 600 frames measured mostly unoptimised first-tier code.
-        // A second argument sets the warm-up frames.
+        // JIT warm-up on a throwaway run of the same scene, long enough (a few seconds of wall time)
+        // for the tiered JIT to optimise the hot paths. The measured run then starts fresh with the
+        // same seed, so it rides exactly the same road and traffic as an unwarmed run would.
+        // A second argument sets the warm-up frames (0 measures first-tier code).
         int warmup = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 20_000;
-        rt.RunFrames(warmup, step);
+        if (warmup > 0)
+        {
+            using var warm = CreateRun(folder);
+            warm.RunFrames(warmup, step);
+        }
+        var rt = CreateRun(folder);
+        // The first segments and traffic appear during the first ten seconds.
+        rt.RunFrames(600, step);
         var physicsClock = new long[4];
         rt.AddSystem(new StepTimer(true, physicsClock));
         rt.AddSystem(new StepTimer(false, physicsClock));
