@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Slipstream.Engine;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.IO;
@@ -61,23 +60,15 @@ public sealed class EngineBenchmark : IBenchmark
             for (int i = 0; i < 1000; i++) r.CreateObject("spinner" + i).AddComponent<Spinner>();
         });
         rt.Scenes.LoadImmediately("Bench");
-        const double step = 1.0 / 60.0;
-        rt.RunFrames(600, step); // warm-up: JIT, tiering, first routine waits
-
-        const int frames = 20_000;
-        GC.Collect();
-        var sw = Stopwatch.StartNew();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) rt.Tick(step);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        sw.Stop();
+        // Warm-up: JIT, tiering, first routine waits.
+        var m = FrameMeter.Measure(rt, frames: 20_000, warmup: 600);
         return new Dictionary<string, object>
         {
             ["objects"] = rt.Objects.Count,
             ["routines"] = rt.Routines.ActiveCount,
-            ["frames"] = frames,
-            ["microsecondsPerFrame"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2),
-            ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 3),
+            ["frames"] = m.Frames,
+            ["microsecondsPerFrame"] = m.MicrosecondsPerFrame,
+            ["bytesPerFrame"] = m.BytesPerFrame,
         };
     }
 }

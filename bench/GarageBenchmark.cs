@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Slipstream.Engine.Core;
 using Slipstream.Game.Scenes;
 
@@ -17,22 +16,13 @@ public sealed class GarageBenchmark : IBenchmark
         var rt = EngineBenchmark.CreateRuntime(Path.Combine(Path.GetTempPath(), "slipstream-bench-garage"));
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GameScenes.Garage);
-        const double step = 1.0 / 60.0;
-        rt.RunFrames(600, step);
-
-        const int frames = 20_000;
-        GC.Collect();
-        var sw = Stopwatch.StartNew();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) rt.Tick(step);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        sw.Stop();
+        var m = FrameMeter.Measure(rt, frames: 20_000, warmup: 600);
         return new Dictionary<string, object>
         {
             ["objects"] = rt.Objects.Count,
-            ["frames"] = frames,
-            ["microsecondsPerFrame"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2),
-            ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 3),
+            ["frames"] = m.Frames,
+            ["microsecondsPerFrame"] = m.MicrosecondsPerFrame,
+            ["bytesPerFrame"] = m.BytesPerFrame,
         };
     }
 }
