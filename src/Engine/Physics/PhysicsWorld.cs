@@ -211,7 +211,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// to the solver's usual size, so nothing is lost. The set is not public, hence reflection; if a
     /// later solver version renames it, the world simply keeps the large set.
     /// </summary>
-    private static void StartPairSetSmall(DynamicTree tree)
+    internal static void StartPairSetSmall(DynamicTree tree)
     {
         const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var set = typeof(DynamicTree).GetField("potentialPairs", Inst)?.GetValue(tree);
