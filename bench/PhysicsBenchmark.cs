@@ -86,23 +86,30 @@ public sealed class PhysicsBenchmark : IBenchmark
         // Warm-up: JIT, tiering, solver pools, trigger pairs and dictionaries at their working size.
         for (int i = 0; i < 3000; i++) { rt.Tick(Dt); bare.Step(); }
 
-        const int blocks = 20, stepsPerBlock = 100;
+        // Many short blocks, alternating which side runs first, and medians throughout: a stray
+        // slow block (another process, a GC elsewhere, a frequency change) moves neither figure.
+        const int blocks = 40, stepsPerBlock = 100;
         var seamBlocks = new double[blocks];
         var bareBlocks = new double[blocks];
+        var tickBlocks = new double[blocks];
+        var ratios = new double[blocks];
         long bytes = 0;
         int overlapsSeen = 0;
         for (int b = 0; b < blocks; b++)
         {
+            if (b % 2 == 1) bareBlocks[b] = TimeBare(bare, stepsPerBlock);
+
             after.Total = 0;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < stepsPerBlock; i++) rt.Tick(Dt); // one fixed step per frame
+            tickBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / stepsPerBlock;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             seamBlocks[b] = Stopwatch.GetElapsedTime(0, after.Total).TotalMicroseconds / stepsPerBlock;
             overlapsSeen += rt.Physics.OverlapCount;
 
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < stepsPerBlock; i++) bare.Step();
-            bareBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / stepsPerBlock;
+            if (b % 2 == 0) bareBlocks[b] = TimeBare(bare, stepsPerBlock);
+            ratios[b] = seamBlocks[b] / bareBlocks[b];
         }
 
         double seam = Median(seamBlocks), bareStep = Median(bareBlocks);
@@ -115,13 +122,31 @@ public sealed class PhysicsBenchmark : IBenchmark
             ["staticBarriers"] = BarrierSegments * 2,
             ["triggers"] = triggers,
             ["steps"] = blocks * stepsPerBlock,
+            ["blocks"] = blocks,
+            ["stepsPerBlock"] = stepsPerBlock,
             ["microsecondsPerStep"] = Math.Round(seam, 1),
             ["bareSolverMicrosecondsPerStep"] = Math.Round(bareStep, 1),
             ["ratioToBareSolver"] = Math.Round(seam / bareStep, 3),
+            ["medianBlockRatio"] = Math.Round(Median(ratios), 3),
+            ["blockRatioQuartiles"] = $"{Quantile(ratios, 0.25):0.000}..{Quantile(ratios, 0.75):0.000}",
+            ["tickMicrosecondsPerStep"] = Math.Round(Median(tickBlocks), 1),
             ["bytesPerStep"] = Math.Round(bytes / (double)(blocks * stepsPerBlock), 3),
             ["meanTriggerOverlaps"] = Math.Round(overlapsSeen / (double)blocks, 1),
             ["awakeVehicles"] = awake,
         };
+    }
+
+    private static double TimeBare(BareWorld bare, int steps)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) bare.Step();
+        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
+    }
+
+    private static double Quantile(double[] values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
     }
 
     private static int CountAwake(EngineRuntime rt)
