@@ -76,8 +76,18 @@ public sealed class UiSystem : EngineSystem
 
     public override void AfterInput(EngineRuntime runtime)
     {
-        Layout(runtime, _nodes, _roots);
         var input = runtime.Input;
+        if (_rects.Count == 0 && _pressTarget == null)
+        {
+            // No widgets and no press in progress (a 3D-only scene): nothing to lay out or hit, and
+            // a press lands on nothing; only the pointer-over report on colliders is left to do.
+            _nodes.Clear();
+            HoveredObject = null;
+            if (input.GetMouseButtonDown(0)) PointerDown(runtime, -1, input.PointerPosition);
+            ReportPointerOver(runtime, -1, input.PointerPosition);
+            return;
+        }
+        Layout(runtime, _nodes, _roots);
         var screenH = runtime.Screen.Height;
         var p = input.PointerPosition;
         int hit = HitTest(_nodes, p.X, screenH - p.Y);
