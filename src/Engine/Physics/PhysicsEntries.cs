@@ -42,6 +42,7 @@ internal sealed class BodyEntry
     public bool Gravity;
     public bool Freeze;
     public float Mass = float.NaN;
+    public float InvMass = float.NaN;
     public float Drag = float.NaN;
     public float AngularDrag = float.NaN;
     public float DampingDt = float.NaN;

@@ -256,8 +256,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             if (!b.MassDirty) continue;
             b.MassDirty = false;
             b.Mass = MathF.Max(b.Rigid!.mass, 1e-4f);
+            b.InvMass = 1f / b.Mass;
             b.J.SetMassInertia(b.Mass);
-            b.ForceFactor = b.ForceScale / b.Mass;
+            b.ForceFactor = b.ForceScale * b.InvMass;
         }
     }
 
@@ -521,7 +522,18 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             var b = _rigids[i];
             var rb = b.Rigid!;
-            ApplySettings(b, rb, dt);
+            float drag = rb.drag;
+            if (rb.isKinematic != b.Kinematic || rb.useGravity != b.Gravity || rb.freezeRotation != b.Freeze ||
+                b.MassDirty || MathF.Max(rb.mass, 1e-4f) != b.Mass || rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
+                ApplySettings(b, rb, dt);
+            else if (drag != b.Drag)
+            {
+                // Only the drag changed (traffic eases it every step): the short way through ApplySettings.
+                b.Drag = drag;
+                DragFactors(drag * dt, out float linear, out b.ForceScale);
+                b.J.Damping = (linear, b.AngularDamping);
+                b.ForceFactor = b.ForceScale * b.InvMass;
+            }
             var force = rb.PendingForce;
             if (force == Vector3.Zero) continue;
             rb.ClearForce();
@@ -626,6 +638,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             b.MassDirty = false;
             b.Mass = mass;
+            b.InvMass = 1f / mass;
             b.J.SetMassInertia(mass);
             factor = true;
         }
@@ -639,14 +652,36 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             b.AngularDrag = rb.angularDrag;
             b.DampingDt = dt;
             float kdt = b.Drag * dt;
-            float grow = MathF.Exp(kdt);
-            b.J.Damping = (1f - 1f / grow, b.AngularDamping);
-            // A force's kick is scaled by (e^(k dt) - 1) / (k dt), so that after this damping the step
-            // ends on the exact drag-law velocity for a constant acceleration.
-            b.ForceScale = kdt > 1e-6f ? (grow - 1f) / kdt : 1f;
+            DragFactors(kdt, out float linear, out b.ForceScale);
+            b.J.Damping = (linear, b.AngularDamping);
             factor = true;
         }
-        if (factor) b.ForceFactor = b.ForceScale / b.Mass;
+        if (factor) b.ForceFactor = b.ForceScale * b.InvMass;
+    }
+
+    /// <summary>
+    /// For x = drag * dt: the solver's linear damping 1 - e^(-x), and the force kick scale
+    /// (e^x - 1) / x, so that after this damping the step ends on the exact drag-law velocity for a
+    /// constant acceleration. Traffic eases its drag every step, so this runs for most bodies each
+    /// step: small x (every ordinary drag and step) takes a series, exact to float precision, instead
+    /// of an exponential and two divisions.
+    /// </summary>
+    internal static void DragFactors(float x, out float damping, out float forceScale)
+    {
+        if (x >= 0f && x <= 0.125f)
+        {
+            // (e^x - 1) / x = E + O and (1 - e^(-x)) / x = E - O, with E and O its even and odd terms;
+            // the first dropped term is below x^7 / 40320, far under float precision here.
+            float x2 = x * x;
+            float even = 1f + x2 * (1f / 6f + x2 * (1f / 120f + x2 * (1f / 5040f)));
+            float odd = x * (0.5f + x2 * (1f / 24f + x2 * (1f / 720f)));
+            damping = x * (even - odd);
+            forceScale = even + odd;
+            return;
+        }
+        float grow = MathF.Exp(x);
+        damping = 1f - 1f / grow;
+        forceScale = x > 1e-6f ? (grow - 1f) / x : 1f;
     }
 
     // ----- after the step: poses back to transforms, triggers, overlaps -----
