@@ -17,7 +17,6 @@ public sealed class RoutineScheduler
     private readonly EngineRuntime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
-    private int _finishedCount;
 
     private sealed class DelayedCall
     {
@@ -31,7 +30,15 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(EngineRuntime runtime) => _runtime = runtime;
 
     /// <summary>Routines not yet finished, for diagnostics and leak checks.</summary>
-    public int ActiveCount => _routines.Count - _finishedCount;
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines) if (!r.IsFinished) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator steps, string? methodName)
     {
@@ -239,7 +246,6 @@ public sealed class RoutineScheduler
             if (!r.IsFinished) _routines[w++] = r;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
-        _finishedCount = 0;
     }
 
 }

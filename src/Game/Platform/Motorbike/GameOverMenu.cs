@@ -16,15 +16,7 @@ public sealed class GameOverMenu : Component
         exitButton?.onClick.AddListener(Exit);
     }
 
-    public void Restart()
-    {
-        Runtime.Time.TimeScale = 1f;
-        Scenes.LoadScene(Scenes.ActiveSceneName);
-    }
+    public void Restart() => LeaveRun.Restart(Runtime);
 
-    public void Exit()
-    {
-        Runtime.Time.TimeScale = 1f;
-        Scenes.LoadSceneAsync(exitScene);
-    }
+    public void Exit() => LeaveRun.To(Runtime, exitScene);
 }

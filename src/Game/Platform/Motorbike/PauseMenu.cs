@@ -48,15 +48,7 @@ public sealed class PauseMenu : Component
         Runtime.Time.TimeScale = 1f;
     }
 
-    public void Restart()
-    {
-        Runtime.Time.TimeScale = 1f;
-        Scenes.LoadScene(Scenes.ActiveSceneName);
-    }
+    public void Restart() => LeaveRun.Restart(Runtime);
 
-    public void Exit()
-    {
-        Runtime.Time.TimeScale = 1f;
-        Scenes.LoadSceneAsync(exitScene);
-    }
+    public void Exit() => LeaveRun.To(Runtime, exitScene);
 }
