@@ -83,8 +83,9 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         using var bare = new BareWorld();
 
-        // Warm-up: JIT, tiering, solver pools, trigger pairs and dictionaries at their working size.
-        for (int i = 0; i < 3000; i++) { rt.Tick(Dt); bare.Step(); }
+        // Warm-up: JIT and its background tiering, solver pools, trigger pairs and dictionaries at
+        // their working size.
+        var warmup = JitSettle.Run(() => { rt.Tick(Dt); bare.Step(); }, minSteps: 3000);
 
         // Many short blocks, alternating which side runs first, and medians throughout: a stray
         // slow block (another process, a GC elsewhere, a frequency change) moves neither figure.
@@ -121,6 +122,8 @@ public sealed class PhysicsBenchmark : IBenchmark
             ["vehicles"] = Vehicles,
             ["staticBarriers"] = BarrierSegments * 2,
             ["triggers"] = triggers,
+            ["warmupSteps"] = warmup.Steps,
+            ["jitSettled"] = warmup.Settled,
             ["steps"] = blocks * stepsPerBlock,
             ["blocks"] = blocks,
             ["stepsPerBlock"] = stepsPerBlock,

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using Slipstream.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -17,17 +18,22 @@ internal sealed class BodyEntry
     public BodyEntry(JBody body, RigidBody? rigid, Transform transform)
     {
         J = body;
+        Handle = body.Handle;
         Rigid = rigid;
         Transform = transform;
         body.Tag = this;
     }
 
     public readonly JBody J;
+    /// <summary>The solver's data of <see cref="J"/>; the handle is stable, the step loops read through it directly.</summary>
+    public readonly JHandle<RigidBodyData> Handle;
     /// <summary>Null for the static holder of a static collider.</summary>
     public readonly RigidBody? Rigid;
     public readonly Transform Transform;
     /// <summary>Colliders that move with this body: solids on the engine body, and triggers carried along.</summary>
     public readonly List<ColliderEntry> Colliders = new();
+    /// <summary>The only collider when there is exactly one (most bodies), so the step skips the list.</summary>
+    public ColliderEntry? Solo { get; private set; }
     public Action<Arbiter>? OnBegin;
 
     public int MovedStamp;
@@ -47,6 +53,8 @@ internal sealed class BodyEntry
     public float AngularDrag = float.NaN;
     public float DampingDt = float.NaN;
     public float AngularDamping;
+    /// <summary>The <see cref="RigidBody.SettingsVersion"/> these settings were taken from.</summary>
+    public int SettingsVersion = -1;
     /// <summary>Kick scale of the drag law for the current drag and step (see ApplySettings).</summary>
     public float ForceScale = 1f;
     /// <summary><see cref="ForceScale"/> over the mass: velocity change per newton-second.</summary>
@@ -85,6 +93,24 @@ internal sealed class BodyEntry
         J.MotionType = Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // A body that changes motion type may be asleep and would otherwise stay put.
         J.SetActivationState(true);
+    }
+
+    public void AddCollider(ColliderEntry e)
+    {
+        Colliders.Add(e);
+        Solo = Colliders.Count == 1 ? e : null;
+    }
+
+    public void RemoveCollider(ColliderEntry e)
+    {
+        Colliders.Remove(e);
+        Solo = Colliders.Count == 1 ? Colliders[0] : null;
+    }
+
+    public void ClearColliders()
+    {
+        Colliders.Clear();
+        Solo = null;
     }
 
     public ColliderEntry? FindByShape(Shape shape)
@@ -153,6 +179,8 @@ internal sealed class ColliderEntry
     public Vector3 BuiltScale;
 
     public int MovedStamp = -1;
+    /// <summary>Step whose static-trigger tests this solid collider already had (during the write-back).</summary>
+    public int StaticTestStamp = -1;
     public int PairCount;
     public TriggerProxy? Proxy;
     /// <summary>For solids: static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>

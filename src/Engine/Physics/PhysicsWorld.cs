@@ -74,6 +74,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private bool _dispatching;
     private bool _disposed;
     private Vector3 _appliedGravity = new(float.NaN);
+    private float _settingsDt = float.NaN;
+
+    /// <summary>A settings version no body has: the next step re-reads all of that body's settings.</summary>
+    private const int StaleSettings = int.MinValue;
 
     /// <summary>Longer moves of a kinematic body by code are jumps (a respawn), not sweeps.</summary>
     private const float MaxKinematicSweep = 5f;
@@ -265,6 +269,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void MarkMassDirty(BodyEntry b)
     {
         b.MassDirty = true;
+        b.SettingsVersion = StaleSettings;
         _anyMassDirty = true;
     }
 
@@ -291,6 +296,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             j.Velocity = rb.InitialVelocity;
             j.AngularVelocity = rb.InitialAngularVelocity;
         }
+        b.SettingsVersion = rb.SettingsVersion;
         ApplySettings(b, rb, _runtime.Time.FixedDeltaTime);
         MarkMassDirty(b);
         _rigids.Add(b);
@@ -319,7 +325,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             // Still-live colliders become static; gone ones are removed.
             MarkDirty(e.Collider);
         }
-        b.Colliders.Clear();
+        b.ClearColliders();
     }
 
     /// <summary>(Re)builds a live collider's shape and puts it on its body, its static holder or the trigger tree.</summary>
@@ -374,7 +380,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             e.LocalKey = ChainKey(t, owner.Transform);
             e.AtBodyOrigin = e.LocalOffset.LengthSquared() <= 1e-12f && MathF.Abs(e.LocalRotation.W) >= 0.999999f;
             e.Owner = owner;
-            owner.Colliders.Add(e);
+            owner.AddCollider(e);
             if (!e.IsTrigger)
             {
                 e.Attached = e.AtBodyOrigin
@@ -394,7 +400,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 j.BeginCollide += holder.OnBegin;
                 j.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
                 j.MotionType = MotionType.Static;
-                holder.Colliders.Add(e);
+                holder.AddCollider(e);
                 e.Owner = holder;
                 e.Attached = e.Shape;
                 _holders.Add(holder);
@@ -455,7 +461,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                     owner.J.RemoveShape(e.Attached, MassInertiaUpdateMode.Preserve);
                     MarkMassDirty(owner);
                 }
-                owner.Colliders.Remove(e);
+                owner.RemoveCollider(e);
             }
         }
         e.Owner = null;
@@ -518,14 +524,23 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         _movedTransforms.Clear();
 
-        for (int i = 0; i < _rigids.Count; i++)
+        var rigids = CollectionsMarshal.AsSpan(_rigids);
+        if (dt != _settingsDt)
         {
-            var b = _rigids[i];
+            // A new step length changes every body's damping.
+            _settingsDt = dt;
+            foreach (var b in rigids) b.SettingsVersion = StaleSettings;
+        }
+        for (int i = 0; i < rigids.Length; i++)
+        {
+            var b = rigids[i];
             var rb = b.Rigid!;
             float drag = rb.drag;
-            if (rb.isKinematic != b.Kinematic || rb.useGravity != b.Gravity || rb.freezeRotation != b.Freeze ||
-                b.MassDirty || MathF.Max(rb.mass, 1e-4f) != b.Mass || rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
+            if (rb.SettingsVersion != b.SettingsVersion)
+            {
+                b.SettingsVersion = rb.SettingsVersion;
                 ApplySettings(b, rb, dt);
+            }
             else if (drag != b.Drag)
             {
                 // Only the drag changed (traffic eases it every step): the short way through ApplySettings.
@@ -543,7 +558,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             // the solution of dv/dt = a - k v (see ApplySettings).
             // Straight into the solver's body data: the body is dynamic, so the checks of the
             // velocity setter have nothing to do.
-            ref var d = ref b.J.Data;
+            ref var d = ref b.Handle.Data;
             d.Velocity += (JVector)(force * (b.ForceFactor * dt));
             if (!d.IsActive) b.J.SetActivationState(true);
         }
@@ -688,10 +703,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private void WriteBack()
     {
-        for (int i = 0; i < _rigids.Count; i++)
+        // Solid colliders meet the static triggers here, while their entries are at hand; only
+        // triggers, and solids that triggers carried by bodies may touch, go on to FindOverlaps.
+        bool toOverlapPass = _bodyTriggerCount > 0;
+        var rigids = CollectionsMarshal.AsSpan(_rigids);
+        for (int i = 0; i < rigids.Length; i++)
         {
-            var b = _rigids[i];
-            ref var d = ref b.J.Data;
+            var b = rigids[i];
+            ref var d = ref b.Handle.Data;
             bool awake = d.IsActive;
             if (b.Sweeping)
             {
@@ -708,25 +727,41 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             b.WasAwake = awake;
             if (b.MovedStamp != _stamp) continue;
-            var list = b.Colliders;
-            for (int k = 0; k < list.Count; k++)
+            if (b.Solo is { } solo)
             {
-                var e = list[k];
-                if (e.AtBodyOrigin && d.Orientation.Equals(e.Rot))
-                {
-                    // Only moved: the shape's world extents stay.
-                    e.Pos = d.Position;
-                    e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
-                }
-                else RefreshPose(e);
-                MarkMoved(e);
-                if (e.Proxy is { Tree: not null } p && !Inside(in e.Box, in p.Fat))
-                {
-                    p.Fat = ProxyBox(e);
-                    p.Tree.Update(p);
-                }
+                FollowBody(solo, in d, toOverlapPass);
+                continue;
             }
+            var list = b.Colliders;
+            for (int k = 0; k < list.Count; k++) FollowBody(list[k], in d, toOverlapPass);
         }
+    }
+
+    /// <summary>Brings a collider carried by a body that moved this step to the body's new pose.</summary>
+    private void FollowBody(ColliderEntry e, in RigidBodyData d, bool toOverlapPass)
+    {
+        if (e.AtBodyOrigin && d.Orientation.Equals(e.Rot))
+        {
+            // Only moved: the shape's world extents stay.
+            e.Pos = d.Position;
+            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
+        }
+        else RefreshPose(e);
+        if (e.Proxy is { Tree: not null } p && !Inside(in e.Box, in p.Fat))
+        {
+            p.Fat = ProxyBox(e);
+            p.Tree.Update(p);
+        }
+        if (e.IsTrigger)
+        {
+            MarkMoved(e);
+            return;
+        }
+        var candidates = StaticTriggerCandidates(e);
+        for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
+        e.StaticTestStamp = _stamp;
+        if (toOverlapPass) MarkMoved(e);
+        else e.MovedStamp = _stamp;
     }
 
     /// <summary>World pose and bounds of a collider from its owner body, or from its transform.</summary>
@@ -833,8 +868,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                var list = StaticTriggerCandidates(e);
-                for (int h = 0; h < list.Count; h++) Test(list[h], e);
+                if (e.StaticTestStamp != _stamp)
+                {
+                    var list = StaticTriggerCandidates(e);
+                    for (int h = 0; h < list.Count; h++) Test(list[h], e);
+                }
 
                 if (_bodyTriggerCount > 0)
                 {

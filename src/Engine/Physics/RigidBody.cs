@@ -23,11 +23,9 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    public float mass = 1f;
-    public bool useGravity = true;
-    /// <summary>Keeps the body upright: contacts and forces never turn it.</summary>
-    public bool freezeRotation;
-
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _freezeRotation;
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _kinematic;
@@ -36,6 +34,31 @@ public sealed class RigidBody : Component
 
     [TemplateCloner.NotCloned] internal BodyEntry? Entry;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
+    /// <summary>
+    /// Bumped by every change of mass, gravity, rotation lock, angular drag or the kinematic flag, so
+    /// the physics step compares one number per body instead of each setting (drag, which traffic
+    /// eases every frame, is compared on its own).
+    /// </summary>
+    [TemplateCloner.NotCloned] internal int SettingsVersion;
+
+    public float mass
+    {
+        get => _mass;
+        set { if (_mass != value) { _mass = value; SettingsVersion++; } }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { if (_useGravity != value) { _useGravity = value; SettingsVersion++; } }
+    }
+
+    /// <summary>Keeps the body upright: contacts and forces never turn it.</summary>
+    public bool freezeRotation
+    {
+        get => _freezeRotation;
+        set { if (_freezeRotation != value) { _freezeRotation = value; SettingsVersion++; } }
+    }
 
     /// <summary>Linear drag per second (see the drag law in the summary of this class).</summary>
     public float drag
@@ -48,7 +71,13 @@ public sealed class RigidBody : Component
     public float angularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = value < 0f ? 0f : value;
+        set
+        {
+            float v = value < 0f ? 0f : value;
+            if (v == _angularDrag) return;
+            _angularDrag = v;
+            SettingsVersion++;
+        }
     }
 
     /// <summary>Moved only by code; can flip at any time and takes effect at once.</summary>
@@ -59,6 +88,7 @@ public sealed class RigidBody : Component
         {
             if (_kinematic == value) return;
             _kinematic = value;
+            SettingsVersion++;
             if (value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
             Entry?.ApplyMotionType();
         }

@@ -134,6 +134,53 @@ public class BodyTests
         Assert.InRange(pushedRb.velocity.Z, 15f * 0.995f, 15f * 1.001f);
     }
 
+    public enum LiveChange { GravityOn, MassDoubled, DragRaised, StepHalved }
+
+    /// <summary>
+    /// A body's settings written while it is live reach the solver at the next step: a 10 N push on
+    /// 1 kg with drag 1, then one setting changes, and the speed follows the drag law with the new value.
+    /// </summary>
+    [Theory]
+    [InlineData(LiveChange.GravityOn)]
+    [InlineData(LiveChange.MassDoubled)]
+    [InlineData(LiveChange.DragRaised)]
+    [InlineData(LiveChange.StepHalved)]
+    public void Settings_changed_on_a_live_body_reach_the_next_step(LiveChange change)
+    {
+        using var e = new TestEngine();
+        e.Runtime.Time.FixedDeltaTime = 0.02f;
+        var car = Build.Box(e, "Car", Vector3.Zero);
+        var rb = Build.Body(car);
+        rb.drag = 1f;
+        car.AddComponent<ConstantForce>().force = new Vector3(10, 0, 0);
+        e.Frames(5);
+        float v0 = rb.velocity.X;
+        int start = e.Runtime.Physics.StepCount;
+        float mass = 1f, drag = 1f;
+        switch (change)
+        {
+            case LiveChange.GravityOn: rb.useGravity = true; break;
+            case LiveChange.MassDoubled: rb.mass = mass = 2f; break;
+            case LiveChange.DragRaised: rb.drag = drag = 5f; break;
+            case LiveChange.StepHalved: e.Runtime.Time.FixedDeltaTime = 0.01f; break;
+        }
+        e.Frames(10);
+        float dt = e.Runtime.Time.FixedDeltaTime;
+        int steps = e.Runtime.Physics.StepCount - start;
+
+        // dv/dt = a - k v over each step: v' = v e^(-k dt) + a / k (1 - e^(-k dt)).
+        float expected = v0, decay = MathF.Exp(-drag * dt);
+        for (int i = 0; i < steps; i++) expected = expected * decay + 10f / mass / drag * (1f - decay);
+        Assert.Equal(expected, rb.velocity.X, 4);
+        if (change == LiveChange.GravityOn)
+        {
+            // The solver adds gravity to the velocity a step late, as it does for a new body.
+            float perStep = 9.81f * dt * MathF.Exp(-drag * dt);
+            Assert.InRange(-rb.velocity.Y, perStep * (steps - 2), 9.81f * dt * steps);
+        }
+        else Assert.Equal(0f, rb.velocity.Y);
+    }
+
     /// <summary>Adds the same force in every fixed step, independent of frame timing.</summary>
     public sealed class ConstantForce : Slipstream.Engine.Core.Component
     {
