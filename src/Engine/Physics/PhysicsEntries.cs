@@ -55,9 +55,11 @@ internal sealed class BodyEntry
     public float AngularDamping;
     /// <summary>The <see cref="RigidBody.SettingsVersion"/> these settings were taken from.</summary>
     public int SettingsVersion = -1;
-    /// <summary>Kick scale of the drag law for the current drag and step (see ApplySettings).</summary>
-    public float ForceScale = 1f;
-    /// <summary><see cref="ForceScale"/> over the mass: velocity change per newton-second.</summary>
+    /// <summary>Velocity kept over one step under the current drag (see PhysicsWorld.DragFactors).</summary>
+    public float Decay = 1f;
+    /// <summary>Scale of a push over one step under the current drag (see PhysicsWorld.DragFactors).</summary>
+    public float KickScale = 1f;
+    /// <summary><see cref="KickScale"/> over the mass: velocity change per newton-second.</summary>
     public float ForceFactor;
 
     public bool Awake => J.IsActive;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -262,7 +263,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             b.Mass = MathF.Max(b.Rigid!.mass, 1e-4f);
             b.InvMass = 1f / b.Mass;
             b.J.SetMassInertia(b.Mass);
-            b.ForceFactor = b.ForceScale * b.InvMass;
+            b.ForceFactor = b.KickScale * b.InvMass;
         }
     }
 
@@ -545,22 +546,21 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             {
                 // Only the drag changed (traffic eases it every step): the short way through ApplySettings.
                 b.Drag = drag;
-                DragFactors(drag * dt, out float linear, out b.ForceScale);
-                b.J.Damping = (linear, b.AngularDamping);
-                b.ForceFactor = b.ForceScale * b.InvMass;
+                DragFactors(drag * dt, out b.Decay, out float kick);
+                b.ForceFactor = kick * b.InvMass;
             }
             var force = rb.PendingForce;
-            if (force == Vector3.Zero) continue;
-            rb.ClearForce();
+            bool pushed = force != Vector3.Zero;
+            if (pushed) rb.ClearForce();
             if (b.Kinematic) continue;
-            // The force acts as a constant acceleration over this step under the drag law: the kick
-            // is pre-scaled by (e^(k dt) - 1) / (k dt) so that the solver's damping lands exactly on
-            // the solution of dv/dt = a - k v (see ApplySettings).
             // Straight into the solver's body data: the body is dynamic, so the checks of the
-            // velocity setter have nothing to do.
+            // velocity setter have nothing to do. A body at rest without a push has nothing to slow.
             ref var d = ref b.Handle.Data;
-            d.Velocity += (JVector)(force * (b.ForceFactor * dt));
-            if (!d.IsActive) b.J.SetActivationState(true);
+            bool awake = d.IsActive;
+            if (!awake && !pushed) continue;
+            // The drag law over this step, with the push as a constant acceleration (see ApplySettings).
+            d.Velocity = d.Velocity * b.Decay + (JVector)(force * (b.ForceFactor * dt));
+            if (!awake) b.J.SetActivationState(true);
         }
 
         if (changed)
@@ -659,44 +659,46 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         if (rb.drag != b.Drag || rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
         {
-            // The solver multiplies velocity by (1 - damping) once per step: e^(-drag dt) per step
-            // is the exact decay, the same after one second at any step rate.
+            // Linear drag is applied by the step itself (see SyncBeforeStep), so the solver's own
+            // linear damping is off; turning is slowed by the solver, which multiplies the angular
+            // velocity by (1 - damping) once per step: e^(-angularDrag dt) is the exact decay, the
+            // same after one second at any step rate.
             if (rb.angularDrag != b.AngularDrag || dt != b.DampingDt)
+            {
                 b.AngularDamping = 1f - MathF.Exp(-rb.angularDrag * dt);
+                b.J.Damping = (0f, b.AngularDamping);
+            }
             b.Drag = rb.drag;
             b.AngularDrag = rb.angularDrag;
             b.DampingDt = dt;
-            float kdt = b.Drag * dt;
-            DragFactors(kdt, out float linear, out b.ForceScale);
-            b.J.Damping = (linear, b.AngularDamping);
+            DragFactors(b.Drag * dt, out b.Decay, out b.KickScale);
             factor = true;
         }
-        if (factor) b.ForceFactor = b.ForceScale * b.InvMass;
+        if (factor) b.ForceFactor = b.KickScale * b.InvMass;
     }
 
     /// <summary>
-    /// For x = drag * dt: the solver's linear damping 1 - e^(-x), and the force kick scale
-    /// (e^x - 1) / x, so that after this damping the step ends on the exact drag-law velocity for a
-    /// constant acceleration. Traffic eases its drag every step, so this runs for most bodies each
-    /// step: small x (every ordinary drag and step) takes a series, exact to float precision, instead
-    /// of an exponential and two divisions.
+    /// The drag law over one step of length dt for x = drag * dt: with a constant acceleration a,
+    /// dv/dt = a - drag v gives v' = v e^(-x) + a dt (1 - e^(-x)) / x exactly, so this returns the
+    /// velocity's decay e^(-x) and the push's scale (1 - e^(-x)) / x. Traffic eases its drag every
+    /// step, so this runs for most bodies each step: small x (every ordinary drag and step) takes a
+    /// series, exact to float precision, instead of an exponential and a division.
     /// </summary>
-    internal static void DragFactors(float x, out float damping, out float forceScale)
+    internal static void DragFactors(float x, out float decay, out float kickScale)
     {
         if (x >= 0f && x <= 0.125f)
         {
-            // (e^x - 1) / x = E + O and (1 - e^(-x)) / x = E - O, with E and O its even and odd terms;
-            // the first dropped term is below x^7 / 40320, far under float precision here.
+            // (1 - e^(-x)) / x = 1 - x/2 + x^2/6 - x^3/24 + ...; the first dropped term is below
+            // x^7 / 40320, far under float precision here.
             float x2 = x * x;
             float even = 1f + x2 * (1f / 6f + x2 * (1f / 120f + x2 * (1f / 5040f)));
             float odd = x * (0.5f + x2 * (1f / 24f + x2 * (1f / 720f)));
-            damping = x * (even - odd);
-            forceScale = even + odd;
+            kickScale = even - odd;
+            decay = 1f - x * kickScale;
             return;
         }
-        float grow = MathF.Exp(x);
-        damping = 1f - 1f / grow;
-        forceScale = x > 1e-6f ? (grow - 1f) / x : 1f;
+        decay = MathF.Exp(-x);
+        kickScale = x > 1e-6f ? (1f - decay) / x : 1f;
     }
 
     // ----- after the step: poses back to transforms, triggers, overlaps -----
@@ -740,7 +742,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Brings a collider carried by a body that moved this step to the body's new pose.</summary>
     private void FollowBody(ColliderEntry e, in RigidBodyData d, bool toOverlapPass)
     {
-        if (e.AtBodyOrigin && d.Orientation.Equals(e.Rot))
+        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
         {
             // Only moved: the shape's world extents stay.
             e.Pos = d.Position;
@@ -757,7 +759,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             MarkMoved(e);
             return;
         }
-        var candidates = StaticTriggerCandidates(e);
+        var candidates = e.CandidateEpoch == _staticTriggerEpoch && Inside(in e.Box, in e.FatBox)
+            ? e.Candidates! : StaticTriggerCandidates(e);
         for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
         e.StaticTestStamp = _stamp;
         if (toOverlapPass) MarkMoved(e);
@@ -988,6 +991,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         b.PairCount++;
         _enters.Add(TriggerReport.From(a, b));
     }
+
+    /// <summary>Bit-for-bit equality of two rotations in one vector compare (a mismatch only costs a full refresh).</summary>
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        Unsafe.As<JQuaternion, Vector128<int>>(ref Unsafe.AsRef(in a)) == Unsafe.As<JQuaternion, Vector128<int>>(ref Unsafe.AsRef(in b));
 
     private static bool IsUnrotated(in JQuaternion q) => q.X * q.X + q.Y * q.Y + q.Z * q.Z < 1e-12f;
 

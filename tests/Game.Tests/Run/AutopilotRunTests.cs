@@ -45,10 +45,16 @@ public class AutopilotRunTests
         Assert.True(stats.segmentsPlaced >= 5, $"segments placed: {stats.segmentsPlaced}");
         Assert.True(stats.segmentsRemoved >= 3, $"segments removed: {stats.segmentsRemoved}");
         Assert.False(firstSegment.Exists);
-        // Everything left of the road lies ahead of the rider or less than the clean-up distance behind it.
+        // Everything left of the road lies ahead of the rider or at most the clean-up distance plus one
+        // check interval of riding behind it (each piece measures its distance once a second).
+        float riderSpeed = rider.GetComponent<Slipstream.Engine.Physics.RigidBody>()!.velocity.Length();
         foreach (var t in rt.Objects)
-            if (t.GetComponent<NextTrigger>() != null)
-                Assert.True(t.Transform.Position.Z > rider.Transform.Position.Z - 320f);
+            if (t.GetComponent<NextTrigger>() != null && t.GetComponent<DestroyByDistance>() is { } cleanup)
+            {
+                float reach = cleanup.distanceToDestroy + riderSpeed * cleanup.updateInterval + 5f;
+                Assert.True(t.Transform.Position.Z > rider.Transform.Position.Z - reach,
+                    $"{t.Name} at {t.Transform.Position.Z}, rider at {rider.Transform.Position.Z} riding {riderSpeed}");
+            }
         Assert.True(maxTrafficSpeed > 20f, $"traffic speed {maxTrafficSpeed}");
         Assert.True(stats.trafficDrivingMax >= 4);
         Assert.True(wheelieFrames > 0, "the autopilot pulls a wheelie now and then");
