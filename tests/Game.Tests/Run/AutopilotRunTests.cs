@@ -100,6 +100,34 @@ public class AutopilotRunTests
         Assert.Empty(e.Recorder.Errors);
     }
 
+    /// <summary>
+    /// A vehicle whose driver was switched off by a touch stops where it is, here halfway through a
+    /// lane change: it blocks the bike's lane and the neighbouring one, and the autopilot, stopped
+    /// behind it, crosses behind it to an open lane further over and rides on.
+    /// </summary>
+    [Fact]
+    public void Boxed_in_behind_a_stalled_vehicle_across_two_lanes_the_autopilot_crosses_over_and_rides_on()
+    {
+        using var e = new TestEngine(seed: 4, settings: s => s.Set("autopilot", "true"));
+        e.Runtime.Prefs.SetInt("SelectedDriveType", 3); // no traffic, no countdown
+        GameScenes.Register(e.Runtime);
+        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        var rt = e.Runtime;
+        var rider = rt.FindWithTag("Player")!;
+        var start = rider.Transform.Position;
+        rider.Transform.Position = start with { X = -15f };
+        var stalled = rt.Instantiate(rt.Templates.Load(Slipstream.Game.Scenes.GamePlay.TrafficTemplates.Car)!,
+            new System.Numerics.Vector3(-10.5f, 0f, start.Z + 90f), System.Numerics.Quaternion.Identity);
+        stalled.GetComponent<TrafficCar>()!.Enabled = false;
+
+        float stalledZ = stalled.Transform.Position.Z;
+        int frames = 0;
+        while (rider.Transform.Position.Z < stalledZ + 50f && frames++ < 20 * 60) e.Frames(1);
+        Assert.True(rider.Transform.Position.Z >= stalledZ + 50f, $"rider at {rider.Transform.Position}, stalled vehicle at {stalledZ}");
+        Assert.Equal(0, rt.FindObjectOfType<CollisionController>()!.CrashCount);
+        Assert.Empty(e.Recorder.Errors);
+    }
+
     [Fact]
     public void The_same_seed_rides_the_same_run()
     {

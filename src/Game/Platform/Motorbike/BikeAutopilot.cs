@@ -31,6 +31,9 @@ public sealed class BikeAutopilot : Component
     public int targetLane = 1;
     public float[] gaps = new float[4];
 
+    /// <summary>Below this speed a boxed-in bike may cross more than one lane behind what blocks it.</summary>
+    private const float CrawlSpeed = 15f;
+
     private BikeController? _bike;
     private GameOverMenu? _gameOver;
     private SceneObject? _finishMenu;
@@ -121,11 +124,31 @@ public sealed class BikeAutopilot : Component
                 if (lane < 0 || lane >= lanes.Length) continue;
                 if (gaps[lane] > bestGap + 10f) { best = lane; bestGap = gaps[lane]; }
             }
+            if (best == targetLane && speed < CrawlSpeed) best = LaneAcross(current, bestGap);
         }
         targetLane = best;
 
         if (_wheelieLeft <= 0f && speed > 60f && gaps[targetLane] >= lookAhead && Random.Value < wheelieChance)
             _wheelieLeft = wheelieSeconds;
+    }
+
+    /// <summary>
+    /// Nearly stopped with both neighbouring lanes blocked ahead (a stalled vehicle straddling two
+    /// lanes), the bike can still cross behind the blockers: the nearest lane with more room that is
+    /// reached through lanes with nothing beside the bike, or the current lane when there is none.
+    /// </summary>
+    private int LaneAcross(int current, float currentGap)
+    {
+        for (int reach = 2; reach < lanes.Length; reach++)
+            for (int d = -1; d <= 1; d += 2)
+            {
+                int lane = current + d * reach;
+                if (lane < 0 || lane >= lanes.Length || gaps[lane] <= currentGap + 10f) continue;
+                bool clear = true;
+                for (int k = current + d; k != lane; k += d) clear &= gaps[k] > 0f;
+                if (clear) return lane;
+            }
+        return current;
     }
 
     private int NearestLane(float x)
