@@ -558,7 +558,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             ref var d = ref b.Handle.Data;
             bool awake = d.IsActive;
             if (!awake && !pushed) continue;
-            // The drag law over this step, with the push as a constant acceleration (see ApplySettings).
+            // The drag law over this step, with the push as a constant acceleration (see DragFactors).
             d.Velocity = d.Velocity * b.Decay + (JVector)(force * (b.ForceFactor * dt));
             if (!awake) b.J.SetActivationState(true);
         }
