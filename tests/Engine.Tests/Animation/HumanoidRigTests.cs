@@ -172,6 +172,8 @@ public class HumanoidRigTests
         engine.Frames(5);
         var system = engine.Runtime.GetSystem<AnimationSystem>()!;
 
+        // A first round settles the JIT's first calls (which may allocate on this thread); the second is measured.
+        for (int i = 0; i < 200; i++) system.AfterUpdate(engine.Runtime);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) system.AfterUpdate(engine.Runtime);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
