@@ -33,11 +33,13 @@ public sealed class PhysicsBenchmark : IBenchmark
     private static float LaneX(int lane) => (lane - (Lanes - 1) / 2f) * LaneWidth;
     private static float StartZ(int i) => (i / Lanes) * 20f;
     private static float LaneForce(int lane) => 18f + lane * 2f; // per lane, so lanes never catch up
+    private static Vector3 StartPosition(int i) => new(LaneX(i % Lanes), 0.75f, StartZ(i));
 
     /// <summary>Drives one vehicle like the run's traffic: force per frame, drag eased towards a target.</summary>
     private sealed class Driver : Component
     {
         public float force;
+        public int index;
         private EngineBody? _body;
         private int _frame;
 
@@ -86,6 +88,13 @@ public sealed class PhysicsBenchmark : IBenchmark
         // Warm-up: JIT and its background tiering, solver pools, trigger pairs and dictionaries at
         // their working size.
         var warmup = JitSettle.Run(() => { rt.Tick(Dt); bare.Step(); }, minSteps: 3000);
+
+        // A long warm-up drives the traffic past the end of the road; back to the start (at speed)
+        // so that the measured steps run between the barriers and through the triggers.
+        foreach (var o in rt.Objects)
+            if (o.GetComponent<Driver>() is { } driver) o.Transform.Position = StartPosition(driver.index);
+        bare.BackToStart();
+        for (int i = 0; i < 200; i++) { rt.Tick(Dt); bare.Step(); }
 
         // Many short blocks, alternating which side runs first, and medians throughout: a stray
         // slow block (another process, a GC elsewhere, a frequency change) moves neither figure.
@@ -190,14 +199,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             int lane = i % Lanes;
             var car = rt.CreateObject("Traffic");
             car.Tag = "Traffic Car";
-            car.Transform.Position = new Vector3(LaneX(lane), 0.75f, StartZ(i));
+            car.Transform.Position = StartPosition(i);
             car.AddComponent<BoxCollider>().size = CarSize;
             var rb = car.AddComponent<EngineBody>();
             rb.mass = 1000f;
             rb.useGravity = false;
             rb.freezeRotation = true;
             rb.drag = 1f;
-            car.AddComponent<Driver>().force = LaneForce(lane);
+            var driver = car.AddComponent<Driver>();
+            driver.force = LaneForce(lane);
+            driver.index = i;
         }
     }
 
@@ -230,7 +241,7 @@ public sealed class PhysicsBenchmark : IBenchmark
                 car.SetMassInertia(1000f);
                 car.AffectedByGravity = false;
                 car.AllowedMotion = MotionAxes.Linear;
-                car.Position = new JVector(LaneX(i % Lanes), 0.75f, StartZ(i));
+                car.Position = StartPosition(i);
                 _cars[i] = car;
                 _drag[i] = 1f;
             }
@@ -249,6 +260,12 @@ public sealed class PhysicsBenchmark : IBenchmark
                 car.Damping = (d / (1f + d), 0.005f);
             }
             _world.Step(Dt, multiThread: false);
+        }
+
+        /// <summary>Every car back at its start position, keeping its speed.</summary>
+        public void BackToStart()
+        {
+            for (int i = 0; i < Vehicles; i++) _cars[i].Position = StartPosition(i);
         }
 
         public void Dispose() => _world.Dispose();
