@@ -87,10 +87,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private const float CandidatePadding = 3f;
 
     /// <summary>Steps of recent motion a moving collider's trigger search box reaches ahead.</summary>
-    private const float CandidateLookAheadSteps = 25f;
+    private const float CandidateLookAheadSteps = 50f;
 
     /// <summary>Longest stretch of a search box ahead, in metres (a jump is not a motion to follow).</summary>
-    private const float MaxCandidateLookAhead = 30f;
+    private const float MaxCandidateLookAhead = 60f;
 
     private static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
         box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
@@ -759,9 +759,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             MarkMoved(e);
             return;
         }
-        var candidates = e.CandidateEpoch == _staticTriggerEpoch && Inside(in e.Box, in e.FatBox)
-            ? e.Candidates! : StaticTriggerCandidates(e);
-        for (int h = 0; h < candidates.Count; h++) Test(candidates[h], e);
+        TestStaticTriggers(e);
         e.StaticTestStamp = _stamp;
         if (toOverlapPass) MarkMoved(e);
         else e.MovedStamp = _stamp;
@@ -849,11 +847,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 // Two triggers standing still never report, so only a carried trigger looks at the static ones.
                 if (e.MovesWithBody)
                 {
-                    var list = StaticTriggerCandidates(e);
-                    for (int h = 0; h < list.Count; h++)
+                    var near = StaticTriggerCandidates(e);
+                    for (int h = 0; h < near.Count; h++)
                     {
-                        var other = list[h];
-                        if (other == e) continue;
+                        var other = near.Entries[h];
+                        if (other == e || JBoundingBox.Disjoint(in near.Boxes[h], in e.Box)) continue;
                         if (e.Id < other.Id) Test(e, other); else Test(other, e);
                     }
                 }
@@ -871,11 +869,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
             else
             {
-                if (e.StaticTestStamp != _stamp)
-                {
-                    var list = StaticTriggerCandidates(e);
-                    for (int h = 0; h < list.Count; h++) Test(list[h], e);
-                }
+                if (e.StaticTestStamp != _stamp) TestStaticTriggers(e);
 
                 if (_bodyTriggerCount > 0)
                 {
@@ -905,27 +899,36 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Tests a moved solid collider against the static triggers near it.</summary>
+    private void TestStaticTriggers(ColliderEntry e)
+    {
+        var near = StaticTriggerCandidates(e);
+        var boxes = near.Boxes;
+        for (int h = 0; h < near.Count; h++)
+            if (!JBoundingBox.Disjoint(in boxes[h], in e.Box)) Test(near.Entries[h], e);
+    }
+
     /// <summary>
     /// The static triggers near a moved collider (solid, or a trigger carried by a body): a cached
     /// candidate list for a padded box, queried again only when the collider leaves that box or a
     /// static trigger changed. Cars cross hundreds of road triggers, so this keeps the per-step cost
     /// to a few box tests.
     /// </summary>
-    private List<ColliderEntry> StaticTriggerCandidates(ColliderEntry e)
+    private TriggerCandidates StaticTriggerCandidates(ColliderEntry e) =>
+        e.CandidateEpoch == _staticTriggerEpoch && Inside(in e.Box, in e.FatBox) ? e.Candidates! : FindStaticTriggerCandidates(e);
+
+    private TriggerCandidates FindStaticTriggerCandidates(ColliderEntry e)
     {
-        if (e.CandidateEpoch != _staticTriggerEpoch || !Inside(in e.Box, in e.FatBox))
-        {
-            var candidates = e.Candidates ??= new List<ColliderEntry>();
-            candidates.Clear();
-            e.FatBox = FatBox(e);
-            e.CandidateEpoch = _staticTriggerEpoch;
-            var hits = _sink.Hits;
-            hits.Clear();
-            _staticTriggerTree!.Query(ref _sink, in e.FatBox);
-            for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
-            hits.Clear();
-        }
-        return e.Candidates!;
+        var candidates = e.Candidates ??= new TriggerCandidates();
+        candidates.Clear();
+        e.FatBox = FatBox(e);
+        e.CandidateEpoch = _staticTriggerEpoch;
+        var hits = _sink.Hits;
+        hits.Clear();
+        _staticTriggerTree!.Query(ref _sink, in e.FatBox);
+        for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
+        hits.Clear();
+        return candidates;
     }
 
     /// <summary>Padding of a carried trigger's box in the trigger tree, in metres.</summary>
@@ -950,7 +953,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>
     /// The padded search box of a moving collider, stretched ahead along its motion since the last
-    /// search, so traffic running down the road searches about twice a second instead of every few steps.
+    /// search, so traffic running down the road searches about once a second instead of every few steps.
     /// </summary>
     private JBoundingBox FatBox(ColliderEntry e)
     {
