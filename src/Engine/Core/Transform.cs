@@ -127,9 +127,11 @@ public sealed class Transform
 
     /// <summary>
     /// The physics world writes a simulated world pose back: no notice for this transform itself (the
-    /// pose came from physics), but watched descendants still hear that they moved.
+    /// pose came from physics), but watched descendants still hear that they moved, unless all the
+    /// watchers below are the body's own (<paramref name="ownWatchers"/>, this transform's included):
+    /// colliders riding on the body have not moved relative to it.
     /// </summary>
-    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation, bool withRotation)
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation, bool withRotation, int ownWatchers = 0)
     {
         if (Parent is null)
         {
@@ -143,7 +145,7 @@ public sealed class Transform
         }
         Version++;
         if (!_worldDirty) MarkWorldDirty(this);
-        if (PhysicsSubtreeWatchers != PhysicsWatchers) NotifyPhysics(includeSelf: false);
+        if (PhysicsSubtreeWatchers != PhysicsWatchers && PhysicsSubtreeWatchers != ownWatchers) NotifyPhysics(includeSelf: false);
     }
 
     public Vector3 LocalEulerAngles

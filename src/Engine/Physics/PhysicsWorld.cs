@@ -51,6 +51,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private DynamicTree? _staticTriggerTree;
     private DynamicTree? _bodyTriggerTree;
     private int _bodyTriggerCount;
+    /// <summary>Triggers carried by bodies that moved in this step (they are in the moved list).</summary>
+    private int _movedBodyTriggers;
     /// <summary>Bumped when a trigger that does not move with a body appears, moves or goes.</summary>
     private int _staticTriggerEpoch;
     private readonly List<BodyEntry> _rigids = new();
@@ -158,6 +160,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (_world == null && _dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
         _stamp++;
         _moved.Clear();
+        _movedBodyTriggers = 0;
         ProcessDirty();
         if (_world == null) return;
         if (dt <= 0f) return;
@@ -724,7 +727,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             // asleep) are written back.
             if (!b.Kinematic && (awake || b.WasAwake))
             {
-                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze);
+                // The body watches its transform and each of its colliders watches its own.
+                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze, ownWatchers: 1 + b.Colliders.Count);
                 b.MovedStamp = _stamp;
             }
             b.WasAwake = awake;
@@ -824,6 +828,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (e.MovedStamp == _stamp) return;
         e.MovedStamp = _stamp;
         _moved.Add(e);
+        if (e.IsTrigger && e.MovesWithBody) _movedBodyTriggers++;
     }
 
     private void FindOverlaps()
@@ -871,7 +876,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             {
                 if (e.StaticTestStamp != _stamp) TestStaticTriggers(e);
 
-                if (_bodyTriggerCount > 0)
+                // Carried triggers that moved this step look for colliders themselves, so only the
+                // ones left standing (asleep or unmoved bodies) need looking up from this side.
+                if (_bodyTriggerCount > _movedBodyTriggers)
                 {
                     hits.Clear();
                     _bodyTriggerTree!.Query(ref _sink, in e.Box);

@@ -68,6 +68,28 @@ public class MoveByCodeTests
         Assert.Equal(new[] { "enter Car", "exit Car" }, trigger.Probe().Events);
     }
 
+    /// <summary>
+    /// A kinematic body riding on a moving dynamic one (a trailer on a truck) is carried by its
+    /// parent's simulated motion, so its collider reaches a trigger ahead of the pair; the parent's
+    /// own collider, riding along, sees it too.
+    /// </summary>
+    [Fact]
+    public void A_kinematic_body_on_a_moving_body_is_carried_into_a_trigger()
+    {
+        using var e = new TestEngine();
+        var gate = Build.Box(e, "Gate", new Vector3(0, 0, 10), new Vector3(4), trigger: true);
+        var truck = Build.Box(e, "Truck", Vector3.Zero);
+        Build.Body(truck, new Vector3(0, 0, 10));
+        var trailer = Build.Box(e, "Trailer", new Vector3(0, 0, -3), parent: truck);
+        Build.Body(trailer).isKinematic = true;
+        e.Seconds(0.4);
+        Assert.Empty(gate.Probe().Events);
+        e.Seconds(0.9);
+        Assert.Contains("enter Truck", gate.Probe().Events);
+        Assert.Contains("enter Trailer", gate.Probe().Events);
+        Assert.InRange(trailer.Transform.Position.Z, truck.Transform.Position.Z - 3.01f, truck.Transform.Position.Z - 2.99f);
+    }
+
     public enum Change { TriggerSize, TriggerCenter, SphereRadius, TurnedIntoTrigger }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Slipstream.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    public enum Mover { DynamicBody, KinematicByCode, StaticByCode, DynamicByCode, TriggerOnBody, TriggerMovedByCode }
+    public enum Mover { DynamicBody, KinematicByCode, StaticByCode, DynamicByCode, TriggerOnBody, TriggerMovedByCode, IntoTriggerOnStandingBody }
 
     [Theory]
     [InlineData(Mover.DynamicBody)]
@@ -15,6 +15,7 @@ public class TriggerTests
     [InlineData(Mover.DynamicByCode)]
     [InlineData(Mover.TriggerOnBody)]
     [InlineData(Mover.TriggerMovedByCode)]
+    [InlineData(Mover.IntoTriggerOnStandingBody)]
     public void Crossing_a_trigger_reports_one_enter_and_one_exit_on_both_sides(Mover mover)
     {
         using var e = new TestEngine();
@@ -25,6 +26,11 @@ public class TriggerTests
         var v = new Vector3(0, 0, 10);
         switch (mover)
         {
+            case Mover.IntoTriggerOnStandingBody:
+                // The volume belongs to a body that stands still (a parked kinematic one).
+                Build.Body(still).isKinematic = true;
+                Build.Body(moving, v);
+                break;
             case Mover.DynamicBody or Mover.TriggerOnBody:
                 Build.Body(moving, v);
                 break;
