@@ -128,6 +128,49 @@ public class AutopilotRunTests
         Assert.Empty(e.Recorder.Errors);
     }
 
+    /// <summary>
+    /// Stopped dead with switched-off vehicles around it and no lane open beside it, the autopilot
+    /// used to hold the brake for ever: a bike at a standstill cannot steer, and a switched-off
+    /// vehicle never moves again. It creeps on instead and rides away. Positions are relative to
+    /// the rider in the rightmost lane; the first case is the one a long run on seed 42 stopped in
+    /// (a van pushed across by its lane change, pinning the bike beside its tail, a second van
+    /// stopped right behind).
+    /// </summary>
+    [Theory]
+    [InlineData(15.14f, -4.42f, 8.8f, 0f, -12.2f)]   // van across lanes beside the bike's nose, van behind
+    [InlineData(15f, -5f, 11f, -10f, 2f)]            // van across lanes just ahead, a car beside in the next lane
+    [InlineData(15f, 0f, 17f, -10f, 0f)]             // van right ahead in the lane, a car beside in the next lane
+    public void Stopped_dead_among_switched_off_vehicles_the_autopilot_creeps_on_and_rides_away(
+        float riderX, float firstX, float firstAhead, float secondX, float secondAhead)
+    {
+        using var e = new TestEngine(seed: 4, settings: s => s.Set("autopilot", "true"));
+        e.Runtime.Prefs.SetInt("SelectedDriveType", 3); // no traffic, no countdown
+        GameScenes.Register(e.Runtime);
+        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        var rt = e.Runtime;
+        var rider = rt.FindWithTag("Player")!;
+        var start = rider.Transform.Position with { X = riderX };
+        rider.Transform.Position = start;
+        var van = rt.Templates.Load(Slipstream.Game.Scenes.GamePlay.TrafficTemplates.Van)!;
+        var car = rt.Templates.Load(Slipstream.Game.Scenes.GamePlay.TrafficTemplates.Car)!;
+        SceneObject Stalled(ObjectTemplate template, float dx, float dz)
+        {
+            var o = rt.Instantiate(template, start + new System.Numerics.Vector3(dx, 0f, dz), System.Numerics.Quaternion.Identity);
+            o.GetComponent<TrafficCar>()!.Enabled = false;
+            return o;
+        }
+        var first = Stalled(van, firstX, firstAhead);
+        Stalled(secondAhead < 0f ? van : car, secondX, secondAhead);
+
+        float passed = first.Transform.Position.Z + 60f;
+        int frames = 0;
+        while (rider.Transform.Position.Z < passed && frames++ < 30 * 60) e.Frames(1);
+        Assert.True(rider.Transform.Position.Z >= passed,
+            $"rider at {rider.Transform.Position} riding {rider.GetComponent<BikeController>()!.currentSpeed}, first vehicle at {first.Transform.Position}");
+        Assert.Equal(0, rt.FindObjectOfType<CollisionController>()!.CrashCount);
+        Assert.Empty(e.Recorder.Errors);
+    }
+
     [Fact]
     public void The_same_seed_rides_the_same_run()
     {

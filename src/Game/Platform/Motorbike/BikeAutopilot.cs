@@ -33,6 +33,16 @@ public sealed class BikeAutopilot : Component
 
     /// <summary>Below this speed a boxed-in bike may cross more than one lane behind what blocks it.</summary>
     private const float CrawlSpeed = 15f;
+    /// <summary>Below this speed the bike counts as standing still.</summary>
+    private const float StandstillSpeed = 1f;
+
+    /// <summary>
+    /// Seconds stood still with the way ahead blocked before it creeps on. A switched-off vehicle
+    /// never moves again, and a bike held at a standstill can neither steer nor leave it behind.
+    /// </summary>
+    public float creepAfter = 1f;
+    /// <summary>Speed of that creep: slow enough that touching what blocks it is no crash.</summary>
+    public float creepSpeed = 5f;
 
     private BikeController? _bike;
     private GameOverMenu? _gameOver;
@@ -41,6 +51,7 @@ public sealed class BikeAutopilot : Component
     private float _nextLook;
     private float _wheelieLeft;
     private float _overFor;
+    private float _blockedFor;
 
     protected override void Start()
     {
@@ -83,7 +94,13 @@ public sealed class BikeAutopilot : Component
 
         float gap = gaps[targetLane];
         float stopping = speed * 0.7f + 18f;
-        input.brake = gap < stopping;
+        bool blocked = gap < stopping;
+        if (!blocked) _blockedFor = 0f;
+        else if (speed < StandstillSpeed || _blockedFor >= creepAfter) _blockedFor += Time.DeltaTime;
+        // Boxed in for good (a stalled vehicle ahead, no open lane beside): creep on at a walking
+        // pace, steering for the best lane, rather than wait at a standstill for ever.
+        bool creep = _blockedFor >= creepAfter && speed < creepSpeed;
+        input.brake = blocked && !creep;
         input.throttle = !input.brake;
 
         float error = lanes[targetLane] - p.X;
