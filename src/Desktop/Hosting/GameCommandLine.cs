@@ -31,8 +31,9 @@ public sealed class GameCommandLine
         _scriptClick.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)
-                if (!WindowOptions.TryParseClick(t.Value, out _)) r.AddError($"--script-click needs X,Y@FRAME with a frame of 1 or more, not '{t.Value}'.");
+                if (!t.Value.StartsWith("--", StringComparison.Ordinal) && !WindowOptions.TryParseClick(t.Value, out _)) r.AddError($"--script-click needs X,Y@FRAME with a frame of 1 or more, not '{t.Value}'.");
         });
+        HostCommandLine.RefuseFlagsAsValues(_scriptClick);
         _root.Options.Add(_scriptClick);
         _root.Options.Add(_noVsync);
         _root.Options.Add(_noMsaa);
@@ -53,7 +54,7 @@ public sealed class GameCommandLine
     private Parsed Read(IReadOnlyList<string> args)
     {
         var result = _root.Parse(args, HostCommandLine.ParserConfiguration);
-        if (result.Errors.Count > 0) return new(null, null, result.Errors.Select(e => e.Message).ToList(), false);
+        if (result.Errors.Count > 0) return new(null, null, HostCommandLine.ErrorLines(result), false);
         if (result.Action is HelpAction) return new(null, null, Array.Empty<string>(), true);
         var window = new WindowOptions { NoVsync = result.GetValue(_noVsync), NoMsaa = result.GetValue(_noMsaa) };
         foreach (var t in result.GetValue(_scriptClick) ?? Array.Empty<string>())

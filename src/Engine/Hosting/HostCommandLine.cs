@@ -83,12 +83,43 @@ public sealed class HostCommandLine
     public void AddTo(Command command)
     {
         foreach (var option in new Option[] { Scene, DataDir, Frames, Seed, Step, Screenshot, Headless, Autopilot, Set })
+        {
+            RefuseFlagsAsValues(option);
             command.Options.Add(option);
+        }
         command.Validators.Add(r =>
         {
             if (r.GetResult(Headless) != null && r.GetResult(Screenshot) != null)
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
         });
+    }
+
+    /// <summary>
+    /// Makes a flag given as a value an error: the parser would take <c>--scene --frames 5</c> as the
+    /// scene "--frames". No value of ours starts with "--" (a folder of that name can be written ./--x).
+    /// </summary>
+    public static void RefuseFlagsAsValues(Option option)
+    {
+        if (option.Arity.MaximumNumberOfValues == 0) return;
+        option.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (t.Value.StartsWith("--", StringComparison.Ordinal))
+                    r.AddError($"{option.Name}{FlagAsValue}'{t.Value}'.");
+        });
+    }
+
+    private const string FlagAsValue = " needs a value, not the flag ";
+
+    /// <summary>
+    /// The parse's error lines. A flag taken as a value throws the rest of the line out of step, so
+    /// when there is one, only those lines are kept: the others are its echoes.
+    /// </summary>
+    public static IReadOnlyList<string> ErrorLines(ParseResult result)
+    {
+        var all = result.Errors.Select(e => e.Message).Distinct().ToList();
+        var missing = all.Where(m => m.Contains(FlagAsValue, StringComparison.Ordinal)).ToList();
+        return missing.Count > 0 ? missing : all;
     }
 
     /// <summary>The options of a parse that had no errors.</summary>

@@ -40,7 +40,7 @@ public sealed class HostOptions
         flags.AddTo(root);
         var result = root.Parse(args, HostCommandLine.ParserConfiguration);
         var o = result.Errors.Count == 0 ? flags.Read(result) : new HostOptions();
-        foreach (var e in result.Errors) o.Errors.Add(e.Message);
+        o.Errors.AddRange(HostCommandLine.ErrorLines(result));
         return o;
     }
 }

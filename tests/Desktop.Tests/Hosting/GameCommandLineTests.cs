@@ -20,6 +20,7 @@ public class GameCommandLineTests
     [InlineData("140,660")]
     [InlineData("x,1@2")]
     [InlineData("1,2@0")]
+    [InlineData("--no-vsync")]
     [InlineData(null)]
     public void A_bad_scripted_click_is_an_error(string? value)
     {

@@ -45,8 +45,10 @@ public class StartupInputTests
     [InlineData("--data-dir", "--data-dir", " ")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--data-dir", "--data-dir=")]
+    [InlineData("--data-dir needs a value, not the flag '--frames'", "--data-dir", "--frames", "1")]
     [InlineData("--scene", "--data-dir", "{dir}", "--scene")]
     [InlineData("--scene", "--data-dir", "{dir}", "--scene", "")]
+    [InlineData("--scene", "--data-dir", "{dir}", "--scene", "--frames", "1")] // a flag is not a scene name
     [InlineData("known settings: packageIdentifier", "--data-dir", "{dir}", "--set", "bogus=1")]
     [InlineData("KEY=VALUE", "--data-dir", "{dir}", "--set", "debugKeys")]
     [InlineData("--frames", "--data-dir", "{dir}", "--frames", "x")]
@@ -66,7 +68,7 @@ public class StartupInputTests
         var (code, output) = WindowRun.Start(all);
 
         AssertNoStackTrace(output);
-        var line = Assert.Single(Lines(output).Where(l => !l.StartsWith("[info]")));
+        var line = Assert.Single(Lines(output), l => !l.StartsWith("[info]"));
         Assert.StartsWith("[error] ", line);
         Assert.Contains(says, line);
         Assert.Equal(ExitCodes.BadInput, code);
