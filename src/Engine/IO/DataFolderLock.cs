@@ -7,7 +7,7 @@ public enum DataFolderLockState
     Held,
     /// <summary>Another running copy holds it.</summary>
     InUse,
-    /// <summary>The folder exists but nothing can be written in it: the game runs, but cannot save.</summary>
+    /// <summary>The folder exists but no file can be made in it: the game runs, but cannot save (the lock is held if its file could be opened).</summary>
     NotWritable,
     /// <summary>The folder cannot be made (a file is in the way, or a parent cannot be written).</summary>
     Unusable,
@@ -44,12 +44,12 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Makes the folder if needed and takes its lock; never throws for a bad folder.</summary>
     public static DataFolderLock Acquire(string folder)
     {
-        folder = Path.GetFullPath(folder);
         try
         {
+            folder = Path.GetFullPath(folder);
             Directory.CreateDirectory(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var why = File.Exists(folder) ? "it is a file, not a folder" : e.Message;
             return new(DataFolderLockState.Unusable, folder, $"The data folder '{folder}' cannot be used: {why}", null);
@@ -60,6 +60,10 @@ public sealed class DataFolderLock : IDisposable
         {
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             WriteOwner(stream);
+            // A lock file left from an earlier run can open in a folder that has since become
+            // read-only; the store's writes make new files, so try making one.
+            if (CannotCreateFiles(folder) is { } why)
+                return new(DataFolderLockState.NotWritable, folder, $"The data folder '{folder}' cannot be written ({why}); progress will not be saved.", stream);
             return new(DataFolderLockState.Held, folder, null, stream);
         }
         catch (IOException e) when (HeldElsewhere(e))
@@ -70,6 +74,21 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new(DataFolderLockState.NotWritable, folder, $"The data folder '{folder}' cannot be written ({e.Message}); progress will not be saved.", null);
+        }
+    }
+
+    /// <summary>Null when a new file can be made in the folder, else why not.</summary>
+    private static string? CannotCreateFiles(string folder)
+    {
+        var probe = Path.Combine(folder, $"{FileName}.probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
