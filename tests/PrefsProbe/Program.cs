@@ -1,6 +1,19 @@
 using Slipstream.Engine;
 using Slipstream.Engine.Core;
+using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
+
+// "--hold-lock DIR": takes the data folder's lock, prints its state and, when it holds the lock,
+// keeps it until stdin closes or the process is killed. The lock test starts several of these.
+if (args is ["--hold-lock", var lockFolder])
+{
+    using var held = DataFolderLock.Acquire(lockFolder);
+    Console.Out.WriteLine("lock " + held.State);
+    Console.Out.Flush();
+    if (held.State != DataFolderLockState.Held) return 4;
+    Console.In.ReadLine();
+    return 0;
+}
 
 // A child process for the store's durability test: every frame banks the frame number under
 // "Coins" and, once the frame has ended, says so on stdout. The test kills it at a random moment.
@@ -15,6 +28,7 @@ FrameLoop.Run(host, runtime, maxFrames: null, afterFrame: () =>
     Console.Out.WriteLine("frame " + runtime.Time.FrameCount);
     Console.Out.Flush();
 });
+return 0;
 
 sealed class Banker : Component
 {

@@ -35,8 +35,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
+            // Without a sound card both the sound library and Raylib explain at length why; the
+            // game's own line below says it once.
+            AlsaErrorSilencer.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (Raylib.IsAudioDeviceReady())
             {
                 log.Info("Audio: playing through the default audio device.");

@@ -14,7 +14,14 @@ namespace Slipstream.Desktop.Hosting;
 /// <summary>Puts the game together: the scenes, the engine with its devices, and the window or headless host.</summary>
 public static class DesktopApp
 {
-    public static int Run(HostOptions options, WindowOptions window, Log log)
+    /// <summary>The player's line for a data folder that cannot be written.</summary>
+    public const string NotWritableNotice = "The data folder cannot be written: progress will not be saved.";
+
+    /// <summary>
+    /// Runs the game; <paramref name="dataFolderWritable"/> false (found at start) keeps it running and
+    /// shows the player a line about it in the window.
+    /// </summary>
+    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true)
     {
         if (options.Headless) return RunHeadless(options, log);
 
@@ -26,10 +33,11 @@ public static class DesktopApp
         catch (InvalidOperationException e)
         {
             log.Error(e.Message);
-            return 3;
+            return ExitCodes.NoWindow;
         }
         using (host)
         {
+            if (!dataFolderWritable) host.Notice = new StartupNotice(NotWritableNotice);
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
@@ -39,10 +47,10 @@ public static class DesktopApp
                 using var renderer = new Renderer(runtime, log, host.Multisampled);
                 runtime.RenderCallback = renderer.Render;
                 host.BeginFrame(runtime);
-                if (!LoadFirstScene(runtime, options, log)) return 2;
+                if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
                 var frames = FrameLoop.Run(host, runtime, options.Frames);
                 log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-                return 0;
+                return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
             }
             finally
             {
@@ -53,14 +61,13 @@ public static class DesktopApp
 
     private static int RunHeadless(HostOptions options, Log log)
     {
-        if (options.Screenshot != null) log.Error("--screenshot needs the window; ignored with --headless.");
         var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
-        if (!LoadFirstScene(runtime, options, log)) return 2;
+        if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
         if (options.Autopilot) Console.WriteLine(Slipstream.Game.Run.RunReport.ToJson(runtime));
-        return 0;
+        return ExitCodes.Ok;
     }
 
     /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>

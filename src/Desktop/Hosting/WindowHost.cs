@@ -56,6 +56,12 @@ public sealed class WindowHost : IHost
 
     public IClock Clock => _clock;
     public bool Multisampled { get; }
+
+    /// <summary>True once a screenshot was asked for and could not be saved.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>A start-up problem shown over every frame (a data folder that cannot be written), or null.</summary>
+    public StartupNotice? Notice { get; set; }
     public bool ShouldClose => _closed || Raylib.WindowShouldClose();
 
     /// <summary>Frames presented so far.</summary>
@@ -86,6 +92,7 @@ public sealed class WindowHost : IHost
     public void EndFrame(EngineRuntime runtime)
     {
         _frame++;
+        Notice?.Draw();
         // The frame the renderer drew is still in the back buffer here, before it is presented.
         if (_screenshot != null && (_frame == _screenshotFrame || runtime.App.QuitRequested)) SaveScreenshot(_screenshot);
         Raylib.EndDrawing();
@@ -99,10 +106,20 @@ public sealed class WindowHost : IHost
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(image, path)) _log.Info($"Screenshot saved to {path}.");
-            else _log.Error($"Screenshot could not be saved to {path}.");
+            if (Raylib.ExportImage(image, path)) { _log.Info($"Screenshot saved to {path}."); ScreenshotFailed = false; }
+            else ScreenshotError($"Screenshot could not be saved to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError($"Screenshot could not be saved to {path}: {e.Message}");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private void ScreenshotError(string line)
+    {
+        if (!ScreenshotFailed) _log.Error(line);
+        ScreenshotFailed = true;
     }
 
     public void Dispose()

@@ -3,40 +3,19 @@ using System.Globalization;
 namespace Slipstream.Desktop.Hosting;
 
 /// <summary>
-/// Window-only command-line switches, taken out before the engine's own options are parsed:
-/// <c>--script-click X,Y@FRAME</c> (a primary click at window pixel X,Y, origin top left, pressed on
-/// frame FRAME and released on the next; may repeat), <c>--no-vsync</c> (no frame-rate cap) and
-/// <c>--no-msaa</c> (a window without a multisampled framebuffer).
+/// The window-only switches (<see cref="GameCommandLine"/> reads them): <c>--script-click X,Y@FRAME</c>
+/// (a primary click at window pixel X,Y, origin top left, pressed on frame FRAME and released on the
+/// next; may repeat), <c>--no-vsync</c> (no frame-rate cap) and <c>--no-msaa</c> (a window without a
+/// multisampled framebuffer).
 /// </summary>
 public sealed class WindowOptions
 {
     public List<(float X, float Y, int Frame)> ScriptedClicks { get; } = new();
     public bool NoVsync { get; set; }
     public bool NoMsaa { get; set; }
-    public List<string> Errors { get; } = new();
 
-    /// <summary>Reads the window switches and returns the remaining arguments.</summary>
-    public static (WindowOptions Options, string[] Remaining) Extract(IReadOnlyList<string> args)
-    {
-        var o = new WindowOptions();
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--script-click":
-                    if (i + 1 < args.Count && TryParseClick(args[++i], out var click)) o.ScriptedClicks.Add(click);
-                    else o.Errors.Add("--script-click needs X,Y@FRAME");
-                    break;
-                case "--no-vsync": o.NoVsync = true; break;
-                case "--no-msaa": o.NoMsaa = true; break;
-                default: rest.Add(args[i]); break;
-            }
-        }
-        return (o, rest.ToArray());
-    }
-
-    private static bool TryParseClick(string text, out (float X, float Y, int Frame) click)
+    /// <summary>Reads X,Y@FRAME: two numbers and a frame of 1 or more.</summary>
+    public static bool TryParseClick(string text, out (float X, float Y, int Frame) click)
     {
         click = default;
         var at = text.Split('@');

@@ -15,10 +15,10 @@ public sealed class GameFiles
     /// <summary>The app's persistent data folder.</summary>
     public string DataFolder { get; }
 
-    /// <summary>The platform's per-user data folder for the game.</summary>
+    /// <summary>The platform's per-user data folder for the game (only its name: nothing is created here).</summary>
     public static string DefaultDataFolder()
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir))
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "Slipstream");

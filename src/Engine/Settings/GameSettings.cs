@@ -52,6 +52,9 @@ public sealed class GameSettings
                 };
             }
             foreach (var (k, v) in merged) _values[k] = v;
+            var unknown = merged.Keys.Where(k => !SettingKeys.IsKnown(k)).ToList();
+            if (unknown.Count > 0)
+                log.Info($"Warning: settings file '{path}' has unknown keys ({string.Join(", ", unknown)}); known keys: {string.Join(", ", SettingKeys.All)}.");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

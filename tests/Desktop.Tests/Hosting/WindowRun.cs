@@ -8,39 +8,53 @@ internal static class WindowRun
 {
     public sealed record Result(int ExitCode, string Output, ImageResult? Screenshot);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs the program with its screenshot in a temporary folder, the data folder there too unless <paramref name="dataDir"/> names one.</summary>
+    public static Result RunIn(string? dataDir, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slipstream-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(ProgramPath());
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("The window did not finish within two minutes.");
-            }
-            var output = stdout.Result + stderr.Result;
+            var all = args.Concat(new[] { "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--screenshot", shot }).ToArray();
+            var (code, output) = Start(all);
             ImageResult? image = null;
             if (File.Exists(shot)) image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            return new Result(p.ExitCode, output, image);
+            return new Result(code, output, image);
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the program with exactly <paramref name="args"/> (and the given environment changes; null removes a variable).</summary>
+    public static (int ExitCode, string Output) Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not finish within two minutes.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>The desktop program built next to this test (the test project references it).</summary>

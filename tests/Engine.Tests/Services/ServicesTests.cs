@@ -59,6 +59,33 @@ public class ServicesTests
     }
 
     [Fact]
+    public void An_unknown_key_in_a_settings_file_is_one_warning_and_the_known_keys_still_apply()
+    {
+        using var e = new TestEngine();
+        File.WriteAllText(Path.Combine(e.DataFolder, GameSettings.FileName), """{ "debugKeys": true, "debugKey": true }""");
+        var s = GameSettings.Load(e.DataFolder, Array.Empty<KeyValuePair<string, string>>(), e.Log);
+        Assert.True(s.DebugKeys);
+        var warning = Assert.Single(e.Recorder.Lines, l => l.Message.Contains("unknown"));
+        Assert.Contains("unknown keys (debugKey)", warning.Message);
+        Assert.Contains(SettingKeys.DebugKeys, warning.Message);
+        Assert.Empty(e.Recorder.Errors);
+    }
+
+    [Theory]
+    [InlineData("bogus=1", "unknown setting 'bogus'")]
+    [InlineData("debugkeys=true", "unknown setting 'debugkeys'")]
+    [InlineData("debugKeys", "KEY=VALUE")]
+    [InlineData("=true", "KEY=VALUE")]
+    public void A_set_flag_must_name_a_known_setting(string flag, string says)
+    {
+        var o = HostOptions.Parse(new[] { "--set", flag });
+        var error = Assert.Single(o.Errors);
+        Assert.Contains(says, error);
+        if (says.StartsWith("unknown")) Assert.Contains(string.Join(", ", SettingKeys.All), error);
+        Assert.Empty(o.SettingOverrides);
+    }
+
+    [Fact]
     public void Game_files_read_and_write_atomically_inside_the_data_folder_only()
     {
         using var e = new TestEngine();

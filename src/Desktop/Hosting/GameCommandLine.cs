@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using Slipstream.Engine;
+
+namespace Slipstream.Desktop.Hosting;
+
+/// <summary>
+/// The desktop program's command line: the engine's flags and the window's, parsed by
+/// System.CommandLine in one pass, so <c>--help</c> lists every flag and each bad value is one line.
+/// </summary>
+public sealed class GameCommandLine
+{
+    private readonly HostCommandLine _host = new();
+    private readonly RootCommand _root = new("Slipstream: a motorbike racing game. Starts at the loading splash, then the garage.");
+
+    private readonly Option<string[]> _scriptClick = new("--script-click")
+    {
+        Description = "Click at window pixel X,Y (origin top left) on frame FRAME, released on the next (may repeat).",
+        HelpName = "X,Y@FRAME",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    private readonly Option<bool> _noVsync = new("--no-vsync") { Description = "No frame-rate cap." };
+    private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "A window without a multisampled framebuffer." };
+
+    private GameCommandLine()
+    {
+        // The program's version is not a flag of its own: only help stands beside the game's flags.
+        foreach (var version in _root.Options.OfType<VersionOption>().ToList()) _root.Options.Remove(version);
+        _host.AddTo(_root);
+        _scriptClick.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (!t.Value.StartsWith("--", StringComparison.Ordinal) && !WindowOptions.TryParseClick(t.Value, out _)) r.AddError($"--script-click needs X,Y@FRAME with a frame of 1 or more, not '{t.Value}'.");
+        });
+        HostCommandLine.RefuseFlagsAsValues(_scriptClick);
+        _root.Options.Add(_scriptClick);
+        _root.Options.Add(_noVsync);
+        _root.Options.Add(_noMsaa);
+    }
+
+    /// <summary>What the command line asked for: a run (both option sets), the help text, or errors.</summary>
+    public sealed record Parsed(HostOptions? Host, WindowOptions? Window, IReadOnlyList<string> Errors, bool HelpRequested);
+
+    public static Parsed Parse(IReadOnlyList<string> args) => new GameCommandLine().Read(args);
+
+    /// <summary>Writes the help text (every flag with its meaning).</summary>
+    public static void WriteHelp(TextWriter output)
+    {
+        var cl = new GameCommandLine();
+        cl._root.Parse(new[] { "--help" }, HostCommandLine.ParserConfiguration).Invoke(new InvocationConfiguration { Output = output });
+    }
+
+    private Parsed Read(IReadOnlyList<string> args)
+    {
+        var result = _root.Parse(args, HostCommandLine.ParserConfiguration);
+        if (result.Errors.Count > 0) return new(null, null, HostCommandLine.ErrorLines(result), false);
+        if (result.Action is HelpAction) return new(null, null, Array.Empty<string>(), true);
+        var window = new WindowOptions { NoVsync = result.GetValue(_noVsync), NoMsaa = result.GetValue(_noMsaa) };
+        foreach (var t in result.GetValue(_scriptClick) ?? Array.Empty<string>())
+            if (WindowOptions.TryParseClick(t, out var click)) window.ScriptedClicks.Add(click);
+        return new(_host.Read(result), window, Array.Empty<string>(), false);
+    }
+}

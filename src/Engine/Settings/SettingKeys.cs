@@ -1,0 +1,31 @@
+namespace Slipstream.Engine.Settings;
+
+/// <summary>
+/// Every setting key the game reads. A <c>--set</c> flag naming another key is refused, and a settings
+/// file holding one gets a warning, so a misspelt key never silently does nothing.
+/// </summary>
+public static class SettingKeys
+{
+    public const string PackageIdentifier = "packageIdentifier";
+    public const string StoreWebHost = "storeWebHost";
+    public const string DeveloperId = "developerId";
+    public const string DebugKeys = "debugKeys";
+    public const string Platform = "platform";
+    public const string RemoteSettingsUrl = "remoteSettingsUrl";
+    public const string PromoPropertyListUrl = "promoPropertyListUrl";
+    public const string PromoDescriptorUrl = "promoDescriptorUrl";
+    public const string AdServiceUrl = "adServiceUrl";
+    public const string ProbeAddress = "probeAddress";
+    public const string Autopilot = "autopilot";
+    public const string AutopilotRestart = "autopilotRestart";
+    public const string AutopilotReckless = "autopilotReckless";
+
+    /// <summary>The known keys, in the order help and error lines list them.</summary>
+    public static IReadOnlyList<string> All { get; } = new[]
+    {
+        PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
+        PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, Autopilot, AutopilotRestart, AutopilotReckless,
+    };
+
+    public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);
+}

@@ -1,0 +1,50 @@
+using Slipstream.Desktop.Hosting;
+
+namespace Slipstream.Desktop.Tests.Hosting;
+
+public class GameCommandLineTests
+{
+    [Fact]
+    public void Window_switches_and_engine_flags_are_read_in_one_pass()
+    {
+        var p = GameCommandLine.Parse(new[] { "--scene", "Showcase", "--script-click", "140,660@10", "--no-vsync", "--frames", "5", "--script-click", "1.5,2@3" });
+
+        Assert.Empty(p.Errors);
+        Assert.Equal(new[] { (140f, 660f, 10), (1.5f, 2f, 3) }, p.Window!.ScriptedClicks);
+        Assert.True(p.Window.NoVsync);
+        Assert.False(p.Window.NoMsaa);
+        Assert.Equal(("Showcase", (int?)5), (p.Host!.Scene, p.Host.Frames));
+    }
+
+    [Theory]
+    [InlineData("140,660")]
+    [InlineData("x,1@2")]
+    [InlineData("1,2@0")]
+    [InlineData("--no-vsync")]
+    [InlineData(null)]
+    public void A_bad_scripted_click_is_an_error(string? value)
+    {
+        var args = value == null ? new[] { "--script-click" } : new[] { "--script-click", value };
+        var p = GameCommandLine.Parse(args);
+        var error = Assert.Single(p.Errors);
+        Assert.Contains("--script-click", error);
+        Assert.Null(p.Window);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_with_its_meaning()
+    {
+        var p = GameCommandLine.Parse(new[] { "--help" });
+        Assert.True(p.HelpRequested);
+        Assert.Empty(p.Errors);
+
+        var text = new StringWriter();
+        GameCommandLine.WriteHelp(text);
+        var help = text.ToString();
+        foreach (var flag in new[] { "--scene", "--data-dir", "--frames", "--seed", "--step", "--screenshot", "--headless", "--autopilot",
+                     "--set", "--script-click", "--no-vsync", "--no-msaa", "--help" })
+            Assert.Contains(flag, help);
+        Assert.Contains("debugKeys", help); // --set names the known keys
+        Assert.DoesNotContain("--version", help);
+    }
+}
