@@ -33,9 +33,12 @@ public static class DesktopApp
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
+            var services = EngineServices.Create(options, log, input, audio);
+            using var service = EmbeddedService.StartIfAsked(services.Settings, log);
             try
             {
-                var runtime = new EngineRuntime(EngineServices.Create(options, log, input, audio));
+                var runtime = new EngineRuntime(services);
+                EmbeddedService.FetchRemoteSettings(runtime);
                 using var renderer = new Renderer(runtime, log, host.Multisampled);
                 runtime.RenderCallback = renderer.Render;
                 host.BeginFrame(runtime);
@@ -54,7 +57,10 @@ public static class DesktopApp
     private static int RunHeadless(HostOptions options, Log log)
     {
         if (options.Screenshot != null) log.Error("--screenshot needs the window; ignored with --headless.");
-        var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
+        var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
+        using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+        var runtime = new EngineRuntime(services);
+        EmbeddedService.FetchRemoteSettings(runtime);
         if (!LoadFirstScene(runtime, options, log)) return 2;
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);

@@ -6,7 +6,7 @@ namespace Slipstream.Engine;
 /// <summary>
 /// The command line: <c>--scene NAME</c>, <c>--data-dir DIR</c>, <c>--frames N</c>, <c>--seed N</c>,
 /// <c>--step SECONDS</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--autopilot</c>,
-/// <c>--set key=value</c> (a settings override).
+/// <c>--set key=value</c> (a settings override), <c>--offline</c> (no network, no service).
 /// </summary>
 public sealed class HostOptions
 {
@@ -51,6 +51,7 @@ public sealed class HostOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--headless": o.Headless = true; break;
+                case "--offline": o.SettingOverrides.Add(new("offline", "true")); break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--set":
                     var kv = Next();

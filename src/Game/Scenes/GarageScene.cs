@@ -49,6 +49,7 @@ public static class GarageScene
         music.spatialBlend = 0f;
         // The menu starts before the loader: on a fresh installation its first-run set-up writes
         // "Music" and "MusicVolume", which the loader applies in the same frame.
+        OnlineSetup.AddTo(rt);
         var menu = rt.CreateObject("MainMenu").AddComponent<MainMenu>();
         menu.startingScore = StartingScore;
         var loader = rt.CreateObject("SettingsLoader").AddComponent<SettingsLoader>();
