@@ -64,7 +64,9 @@ public sealed class RemoteSettings
         var newBools = new Dictionary<string, bool>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
+            var body = json.AsMemory();
+            if (body.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
