@@ -10,20 +10,12 @@ public class OnlineIntegrationTests : IAsyncLifetime
 {
     private GameService _service = null!;
 
-    public async Task InitializeAsync()
-    {
-        ResetStatics();
-        _service = await GameService.StartAsync();
-    }
+    // Set in the constructor, not in InitializeAsync: a value set inside an async method does not flow back out of it.
+    public OnlineIntegrationTests() => AdProcessState.Isolate();
+
+    public async Task InitializeAsync() => _service = await GameService.StartAsync();
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
-
-    private static void ResetStatics()
-    {
-        AdsIds.ResetStatics();
-        GetSplashLink.mainServerUrl = "";
-        CheckInternetConnectivity_Quillmoor._instance = null;
-    }
 
     private static AdsIds CreateAdsIds(TestEngine te, string plistUrl = "")
     {

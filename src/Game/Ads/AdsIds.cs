@@ -25,16 +25,21 @@ public sealed class AdsIds : Component
     public string orvelAdsId = "";
     public string mainPlistUrl = "";
 
-    /// <summary>Network value per sequence slot: 0 Chartboost, 1 AdMob, 2 Orvel Ads, 3 AppLovin, others none.</summary>
-    public static int AdPriority0 = 0, AdPriority1 = 1, AdPriority2 = 2, AdPriority3 = 3;
+    private static AdProcessState S => AdProcessState.Current;
+
+    /// <summary>Network value for sequence slot 0: 0 Chartboost, 1 AdMob, 2 Orvel Ads, 3 AppLovin, others none.</summary>
+    public static int AdPriority0 { get => S.AdPriority0; set => S.AdPriority0 = value; }
+    public static int AdPriority1 { get => S.AdPriority1; set => S.AdPriority1 = value; }
+    public static int AdPriority2 { get => S.AdPriority2; set => S.AdPriority2 = value; }
+    public static int AdPriority3 { get => S.AdPriority3; set => S.AdPriority3 = value; }
     /// <summary>Read and kept; no placement consults it.</summary>
-    public static int AdPriority4 = 4;
+    public static int AdPriority4 { get => S.AdPriority4; set => S.AdPriority4 = value; }
     /// <summary>Chartboost may be used by the placement sequencer.</summary>
-    public static bool CB_Promotion;
+    public static bool CB_Promotion { get => S.CB_Promotion; set => S.CB_Promotion = value; }
     /// <summary>The process's placement counter; only the placement sequencer changes it.</summary>
-    public static int adsCount;
+    public static int adsCount { get => S.adsCount; set => S.adsCount = value; }
     /// <summary>This app's store web page (details path with "id=" and the package identifier); null until set.</summary>
-    public static string? appId;
+    public static string? appId { get => S.appId; set => S.appId = value; }
 
     /// <summary>The store's web path of an app's page; the more-games links use the same form.</summary>
     public const string StoreDetailsPath = "/store/apps/details?id=";
@@ -70,15 +75,6 @@ public sealed class AdsIds : Component
         AdPriority3 = remote.GetInt(RemoteKeys.AdPriority3, 3);
         AdPriority4 = remote.GetInt(RemoteKeys.AdPriority4, 4);
         CB_Promotion = remote.GetBool(RemoteKeys.CB_promotion, false);
-    }
-
-    /// <summary>Back to the values of a fresh process (tests).</summary>
-    public static void ResetStatics()
-    {
-        (AdPriority0, AdPriority1, AdPriority2, AdPriority3, AdPriority4) = (0, 1, 2, 3, 4);
-        CB_Promotion = false;
-        adsCount = 0;
-        appId = null;
     }
 }
 

@@ -13,7 +13,7 @@ namespace Slipstream.Game.Ads;
 public sealed class CheckInternetConnectivity_Quillmoor : Component
 {
     /// <summary>The shared probe that clients ask.</summary>
-    public static CheckInternetConnectivity_Quillmoor? _instance;
+    public static CheckInternetConnectivity_Quillmoor? _instance { get => AdProcessState.Current.probe; set => AdProcessState.Current.probe = value; }
 
     /// <summary>The longest a probe waits for its ping, in seconds of game time.</summary>
     public float timeOut = 1.0f;

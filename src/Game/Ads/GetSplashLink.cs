@@ -12,7 +12,7 @@ namespace Slipstream.Game.Ads;
 public sealed class GetSplashLink : Component
 {
     /// <summary>The property list's address, set by <see cref="AdsIds"/>.</summary>
-    public static string mainServerUrl = "";
+    public static string mainServerUrl { get => AdProcessState.Current.mainServerUrl; set => AdProcessState.Current.mainServerUrl = value; }
 
     /// <summary>The last list read, or null before one arrived.</summary>
     public Dictionary<string, string>? parsed;
@@ -21,6 +21,11 @@ public sealed class GetSplashLink : Component
 
     public IEnumerator GetUrl(string url)
     {
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Info("GetSplashLink: no property list address (offline); the stored links stay as they are.");
+            yield break;
+        }
         var www = Runtime.Network.Get(url);
         yield return www;
         if (www.Error != null)
@@ -44,6 +49,7 @@ public sealed class GetSplashLink : Component
             }
             Prefs.SetString(key, value);
         }
+        Log.Info($"GetSplashLink: {PromoLinkKeys.InStoringOrder.Count} promotion links stored from {LogText.Escape(url)}.");
     }
 
     /// <summary>Reads a flat property list; null when it has more keys than values or a key twice.</summary>

@@ -6,5 +6,5 @@ namespace Slipstream.Game.Ads;
 public sealed class Lovin : Component
 {
     /// <summary>The AppLovin SDK key, set by <see cref="AdsIds"/>.</summary>
-    public static string sdkKey = "";
+    public static string sdkKey { get => AdProcessState.Current.sdkKey; set => AdProcessState.Current.sdkKey = value; }
 }

@@ -2,17 +2,12 @@ using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Tests.Ads;
 
-/// <summary>The ad layer keeps process-wide statics: tests that use them run one at a time and start from a fresh process's values.</summary>
+/// <summary>The ad layer keeps process-wide statics: each test takes a fresh set of its own, and these run one at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class AdStatics
 {
     public const string Name = "Ad statics";
 
-    public static void Reset()
-    {
-        AdsIds.ResetStatics();
-        Lovin.sdkKey = "";
-        GetSplashLink.mainServerUrl = "";
-        CheckInternetConnectivity_Quillmoor._instance = null;
-    }
+    /// <summary>A fresh process's values, for this test alone.</summary>
+    public static void Reset() => AdProcessState.Isolate();
 }
