@@ -1,5 +1,6 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
 
@@ -34,8 +35,8 @@ public sealed class SoundManager : Component
         if (current == null || current.SceneObject.IsPendingDestroy || current.Runtime != Runtime) instance = this;
         else Destroy(SceneObject);
 
-        SetMusicFx(Prefs.GetFloat("MusicVolume", 1f));
-        SetSoundFx(Prefs.GetFloat("SoundVolume", 1f));
+        SetMusicFx(Prefs.GetFloat(PrefKeys.MusicVolume, 1f));
+        SetSoundFx(Prefs.GetFloat(PrefKeys.SoundVolume, 1f));
         DontDestroyOnLoad(SceneObject);
     }
 

@@ -13,6 +13,7 @@ using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Wallet;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;
 
@@ -141,7 +142,7 @@ public static class GarageScene
         var pivot = rt.CreateObject("Turntable");
         var rig = rt.CreateObject("CameraRig");
         var camObj = rt.CreateObject("Main Camera", rig.Transform);
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.LocalPosition = new Vector3(0f, 1.7f, -5.2f);
         camObj.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
         var cam = camObj.AddComponent<EngineCamera>();

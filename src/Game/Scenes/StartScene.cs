@@ -4,6 +4,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;
 
@@ -17,7 +18,7 @@ public static class StartScene
     {
         var rt = runtime;
         var camObj = rt.CreateObject("Main Camera");
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         camObj.AddComponent<EngineCamera>().backgroundColor = new Color(0.05f, 0.06f, 0.1f);
 
         var canvas = MenuUi.Widget(rt, "Canvas", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero).Transform;

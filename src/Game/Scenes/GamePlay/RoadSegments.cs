@@ -4,6 +4,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
 using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 
@@ -80,7 +81,7 @@ public static class RoadSegments
         foreach (var x in new[] { -BarrierX, BarrierX })
         {
             var barrier = b.Box(x < 0 ? "Barrier Left" : "Barrier Right", root, V(x, 1.5f, 0f), V(2f, 3f, Length), BarrierColor(variant));
-            barrier.Tag = "Road";
+            barrier.Tag = Tags.Road;
             AddBox(barrier, Vector3.Zero, Vector3.One);
         }
         b.Shape("Ground", root, PrimitiveMesh.Plane, V(0f, -0.1f, 0f), V(400f, 1f, Length), Ground(variant));

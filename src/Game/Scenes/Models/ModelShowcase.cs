@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Models;
 
@@ -43,7 +44,7 @@ public static class ModelShowcase
         }
 
         var player = rt.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.Transform.Position = new Vector3(road.LaneCenter(1), 0f, 0f);
         var bike = MotorbikeModel.Build(player, MotorbikeLook.Sport, wheelSpin: 25f);
         var rider = RiderModel.Build(player, bike, RiderLook.Red);
@@ -61,7 +62,7 @@ public static class ModelShowcase
         for (int i = 0; i < n; i++)
         {
             var car = rt.CreateObject("Traffic " + i);
-            car.Tag = "Traffic Car";
+            car.Tag = Tags.TrafficCar;
             int lane = (i * 3 + 1) % road.LaneCount;
             float ahead = pose == ShowcasePose.Traffic ? 9f + i * 7f : 18f + i * 14f;
             car.Transform.Position = new Vector3(road.LaneCenter(lane), 0f, ahead);
@@ -85,7 +86,7 @@ public static class ModelShowcase
         player.AddComponent<ShowcaseLoop>();
 
         var cam = rt.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         var camera = cam.AddComponent<Slipstream.Engine.Rendering.Camera>();
         camera.fieldOfView = 60f;
         var follow = cam.AddComponent<ShowcaseChase>();
