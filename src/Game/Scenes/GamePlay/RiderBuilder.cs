@@ -7,7 +7,8 @@ using Slipstream.Game.Cameras;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
-using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Scenes.Building;
+using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;

@@ -6,7 +6,8 @@ using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Traffic;
-using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Scenes.Building;
+using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Models;
@@ -10,7 +11,7 @@ public enum ShowcasePose { Riding, Leaning, Wheelie, Fallen, Traffic }
 
 /// <summary>
 /// A small scene for looking at the models: the bike and rider riding a road with scenery and traffic,
-/// posed as asked, with a chase view; the riding pose also shows the run's HUD. The window host can register it to take pictures; tests build it
+/// posed as asked, with a chase view. The window host can register it to take pictures; tests build it
 /// headless to keep the models wired.
 /// </summary>
 public static class ModelShowcase
@@ -70,16 +71,6 @@ public static class ModelShowcase
             VehicleModel.Build(car, design, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
             var carDrive = car.AddComponent<ShowcaseDrive>();
             carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 28f, _ => 20f };
-        }
-
-        if (pose == ShowcasePose.Riding)
-        {
-            var hud = RunHud.Build(rt.CreateObject("Canvas"), RunHud.SteeringButtons);
-            hud.TimeTrialMenu.SetActive(true);
-            hud.TotalScoreText.text = "12480";
-            hud.CurrentSpeedText.text = "187";
-            hud.DistanceText.text = "3.42 km";
-            RunHud.ShowLives(hud, 2);
         }
 
         // Everything that drives jumps back together every 100 m, so the picture never runs off the road.
