@@ -1,7 +1,6 @@
 using Slipstream.Desktop.Audio;
 using Slipstream.Desktop.Input;
 using Slipstream.Desktop.Rendering;
-using Slipstream.Desktop.Showcase;
 using Slipstream.Engine;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
@@ -73,7 +72,7 @@ public static class DesktopApp
     public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
     {
         GameScenes.Register(runtime);
-        runtime.Scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.Scenes.Add(Slipstream.Game.Scenes.Showcase.ShowcaseScene.Name, Slipstream.Game.Scenes.Showcase.ShowcaseScene.Build);
         Slipstream.Game.Scenes.Models.ModelShowcase.Register(runtime);
         if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
         {

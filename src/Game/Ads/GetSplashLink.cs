@@ -1,6 +1,7 @@
 using System.Collections;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Ads;
 
@@ -40,16 +41,16 @@ public sealed class GetSplashLink : Component
             yield break;
         }
         parsed = list;
-        foreach (var key in PromoLinkKeys.InStoringOrder)
+        foreach (var key in StoringOrder)
         {
-            if (!list.TryGetValue(key, out var value))
+            if (!list.TryGetValue(key.Text, out var value))
             {
                 Log.Error($"GetSplashLink: the property list has no '{key}'; the links from there on are kept as they were.");
                 yield break;
             }
             Prefs.SetString(key, value);
         }
-        Log.Info($"GetSplashLink: {PromoLinkKeys.InStoringOrder.Count} promotion links stored from {LogText.Escape(url)}.");
+        Log.Info($"GetSplashLink: {StoringOrder.Count} promotion links stored from {LogText.Escape(url)}.");
     }
 
     /// <summary>Reads a flat property list; null when it has more keys than values or a key twice.</summary>
@@ -91,6 +92,10 @@ public sealed class GetSplashLink : Component
         return dict;
     }
 
+    /// <summary>The order the list is stored in: the switch, then each slot's game link followed by its icon.</summary>
+    public static readonly IReadOnlyList<PrefKey> StoringOrder = new[] { PrefKeys.CanshowCustomPopup }
+        .Concat(Enumerable.Range(1, PrefKeys.PromoSlots).SelectMany(n => new[] { PrefKeys.GameUrl(n), PrefKeys.ImageUrl(n) })).ToArray();
+
     private static readonly string[] Separators = { "<key>", "<string>", "<integer>" };
 
     private static void AddValue(List<string> values, string piece, string closing)
@@ -106,21 +111,4 @@ public sealed class GetSplashLink : Component
         else value = piece.Replace(closing, "", StringComparison.Ordinal);
         values.Add(value.Trim());
     }
-}
-
-/// <summary>The stored keys of the promotion links: the popup switch, then per slot 1 to 7 the game's link and its icon.</summary>
-public static class PromoLinkKeys
-{
-    public const string CanshowCustomPopup = "CanshowCustomPopup";
-    public const int Slots = 7;
-
-    public static string GameUrl(int slot) => GameUrls[slot - 1];
-    public static string ImageUrl(int slot) => ImageUrls[slot - 1];
-
-    private static readonly string[] GameUrls = Enumerable.Range(1, Slots).Select(n => "Game" + n + "Url").ToArray();
-    private static readonly string[] ImageUrls = Enumerable.Range(1, Slots).Select(n => "Image" + n + "Url").ToArray();
-
-    /// <summary>The order the list is stored in: the switch, then each slot's game link followed by its icon.</summary>
-    public static readonly IReadOnlyList<string> InStoringOrder =
-        new[] { CanshowCustomPopup }.Concat(Enumerable.Range(1, Slots).SelectMany(n => new[] { GameUrl(n), ImageUrl(n) })).ToArray();
 }

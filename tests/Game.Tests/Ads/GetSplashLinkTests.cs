@@ -1,5 +1,6 @@
 using Slipstream.Engine.Net;
 using Slipstream.Game.Ads;
+using Slipstream.Game.Vocabulary;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Ads;
@@ -23,14 +24,14 @@ public class GetSplashLinkTests
     private static TestEngine Run(FakeWebTransport web)
     {
         var te = new TestEngine(web: web);
-        foreach (var k in PromoLinkKeys.InStoringOrder) te.Runtime.Prefs.SetString(k, "old");
+        foreach (var k in GetSplashLink.StoringOrder) te.Runtime.Prefs.SetString(k, "old");
         GetSplashLink.mainServerUrl = Url;
         te.Create("Links").AddComponent<GetSplashLink>();
         te.Frames(3);
         return te;
     }
 
-    private static string[] Stored(TestEngine te) => PromoLinkKeys.InStoringOrder.Select(k => te.Runtime.Prefs.GetString(k)).ToArray();
+    private static string[] Stored(TestEngine te) => GetSplashLink.StoringOrder.Select(k => te.Runtime.Prefs.GetString(k)).ToArray();
 
     [Fact]
     public void Stores_the_switch_and_every_slot_including_seven()

@@ -1,4 +1,5 @@
 using Slipstream.Game.Ads;
+using Slipstream.Game.Vocabulary;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Ads;
@@ -64,7 +65,7 @@ public class PropertyListFuzzTests
             var text = i % 4 == 0 ? RandomText(random) : Mutate(random, seed);
             var url = $"http://127.0.0.1:9/fuzz/{i}";
             web.Serve(url, text);
-            foreach (var k in PromoLinkKeys.InStoringOrder) prefs.SetString(k, "old");
+            foreach (var k in GetSplashLink.StoringOrder) prefs.SetString(k, "old");
 
             // What arrives is the UTF-8 of the text: a lone surrogate comes back as U+FFFD.
             var expected = GetSplashLink.manipulateXMLString(System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)));
@@ -77,16 +78,16 @@ public class PropertyListFuzzTests
             {
                 rejected++;
                 Assert.Null(links.parsed);
-                Assert.All(PromoLinkKeys.InStoringOrder, k => Assert.Equal("old", prefs.GetString(k)));
+                Assert.All(GetSplashLink.StoringOrder, k => Assert.Equal("old", prefs.GetString(k)));
             }
             else
             {
                 Assert.NotNull(links.parsed);
                 bool missing = false;
-                foreach (var k in PromoLinkKeys.InStoringOrder)
+                foreach (var k in GetSplashLink.StoringOrder)
                 {
-                    missing |= !expected.ContainsKey(k);
-                    Assert.Equal(missing ? "old" : expected[k], prefs.GetString(k));
+                    missing |= !expected.ContainsKey(k.Text);
+                    Assert.Equal(missing ? "old" : expected[k.Text], prefs.GetString(k));
                 }
                 if (!missing) stored++;
             }

@@ -3,7 +3,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Game.Cameras;
 using Slipstream.TestKit;
 
-namespace Slipstream.Game.Tests.Camera;
+namespace Slipstream.Game.Tests.Cameras;
 
 public class LightFlasherTests
 {

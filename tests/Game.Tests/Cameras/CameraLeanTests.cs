@@ -4,7 +4,7 @@ using Slipstream.Game.Cameras;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.TestKit;
 
-namespace Slipstream.Game.Tests.Camera;
+namespace Slipstream.Game.Tests.Cameras;
 
 public class CameraLeanTests
 {

@@ -4,7 +4,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Game.Cameras;
 using Slipstream.TestKit;
 
-namespace Slipstream.Game.Tests.Camera;
+namespace Slipstream.Game.Tests.Cameras;
 
 public class BikerTests
 {

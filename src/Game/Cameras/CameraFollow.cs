@@ -1,6 +1,7 @@
 using System.Collections;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Cameras;
 
@@ -17,7 +18,7 @@ public sealed class CameraFollow : Component
     private IEnumerator FindTarget()
     {
         yield return WaitForEndOfFrame.Instance;
-        target = FindWithTag("Player")?.Transform;
+        target = FindWithTag(Tags.Player)?.Transform;
         started = target != null;
     }
 

@@ -6,7 +6,7 @@ using Slipstream.Game.Platform;
 using Slipstream.TestKit;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
 
-namespace Slipstream.Game.Tests.Camera;
+namespace Slipstream.Game.Tests.Cameras;
 
 public class ObjectHoverTests
 {

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Slipstream.Desktop.Showcase;
+namespace Slipstream.Game.Scenes.Showcase;
 
 /// <summary>Encodes RGBA8 pixels as a PNG, so generated pictures go through the same decoder as downloaded ones.</summary>
 internal static class PngWriter
