@@ -4,6 +4,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
+using Slipstream.Engine.Net;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Services;
@@ -20,7 +21,8 @@ public sealed class TestEngine : IDisposable
     public const double Step = 1.0 / 60.0;
 
     public TestEngine(bool fileStore = false, int seed = 1234, string? dataFolder = null, Action<GameSettings>? settings = null,
-        RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+        RuntimePlatform platform = RuntimePlatform.LinuxPlayer, IWebTransport? web = null, IPingTransport? ping = null,
+        IReachability? reachability = null)
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slipstream-test-" + Guid.NewGuid().ToString("N"));
         OwnsFolder = dataFolder == null;
@@ -40,6 +42,9 @@ public sealed class TestEngine : IDisposable
             App = new AppServices(platform, gameSettings.PackageIdentifier, Urls, Log),
             InputDevice = Input,
             AudioDevice = new SilentAudioDevice(),
+            WebTransport = web ?? OfflineWebTransport.Instance,
+            PingTransport = ping ?? OfflinePingTransport.Instance,
+            Reachability = reachability ?? FixedReachability.Offline,
         });
     }
 

@@ -1,7 +1,6 @@
 using Slipstream.Desktop.Audio;
 using Slipstream.Desktop.Input;
 using Slipstream.Desktop.Rendering;
-using Slipstream.Desktop.Showcase;
 using Slipstream.Engine;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
@@ -41,9 +40,12 @@ public static class DesktopApp
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
+            var services = EngineServices.Create(options, log, input, audio);
+            using var service = EmbeddedService.StartIfAsked(services.Settings, log);
             try
             {
-                var runtime = new EngineRuntime(EngineServices.Create(options, log, input, audio));
+                var runtime = new EngineRuntime(services);
+                EmbeddedService.FetchRemoteSettings(runtime);
                 using var renderer = new Renderer(runtime, log, host.Multisampled);
                 runtime.RenderCallback = renderer.Render;
                 host.BeginFrame(runtime);
@@ -61,7 +63,10 @@ public static class DesktopApp
 
     private static int RunHeadless(HostOptions options, Log log)
     {
-        var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
+        var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
+        using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+        var runtime = new EngineRuntime(services);
+        EmbeddedService.FetchRemoteSettings(runtime);
         if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
@@ -74,7 +79,7 @@ public static class DesktopApp
     public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
     {
         GameScenes.Register(runtime);
-        runtime.Scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.Scenes.Add(Slipstream.Game.Scenes.Showcase.ShowcaseScene.Name, Slipstream.Game.Scenes.Showcase.ShowcaseScene.Build);
         Slipstream.Game.Scenes.Models.ModelShowcase.Register(runtime);
         if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
         {

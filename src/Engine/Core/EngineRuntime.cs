@@ -3,6 +3,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
+using Slipstream.Engine.Net;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Randomness;
@@ -57,6 +58,9 @@ public sealed partial class EngineRuntime : IDisposable
         Audio = new AudioSystem(services.AudioDevice);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem();
+        Network = new Network(services.WebTransport, services.PingTransport, services.Reachability, Log);
+        RemoteSettings = new RemoteSettings(Network, Log);
+        AddSystem(Network);
         AddSystem(Physics);
         AddSystem(Audio);
         AddSystem(UI);
@@ -76,6 +80,10 @@ public sealed partial class EngineRuntime : IDisposable
     public GameSettings Settings { get; }
     public AppServices App { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Downloads, pings and reachability.</summary>
+    public Network Network { get; }
+    /// <summary>Values from the game's settings service, fetched once.</summary>
+    public RemoteSettings RemoteSettings { get; }
     public AudioSystem Audio { get; }
     /// <summary>Screen-space widgets: layout, clicks, toggles, drags and pointer-over reports.</summary>
     public UiSystem UI { get; }

@@ -2,6 +2,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
+using Slipstream.Engine.Net;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Services;
@@ -23,6 +24,10 @@ public sealed class EngineServices
     public required AppServices App { get; init; }
     public IInputDevice InputDevice { get; init; } = new NullInputDevice();
     public IAudioDevice AudioDevice { get; init; } = new SilentAudioDevice();
+    /// <summary>Downloads; with no network by default, so a test never reaches out by accident.</summary>
+    public IWebTransport WebTransport { get; init; } = OfflineWebTransport.Instance;
+    public IPingTransport PingTransport { get; init; } = OfflinePingTransport.Instance;
+    public IReachability Reachability { get; init; } = FixedReachability.Offline;
 
     /// <summary>Services for a run in <paramref name="dataFolder"/> with the given options.</summary>
     public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null)
@@ -47,6 +52,9 @@ public sealed class EngineServices
             App = new AppServices(platform, settings.PackageIdentifier, opener ?? new SystemUrlOpener(log), log),
             InputDevice = input ?? new NullInputDevice(),
             AudioDevice = audio ?? new SilentAudioDevice(),
+            WebTransport = settings.Offline ? OfflineWebTransport.Instance : new HttpWebTransport(settings.WebTimeoutSeconds, settings.WebMaxBytes),
+            PingTransport = settings.Offline ? OfflinePingTransport.Instance : new SystemPingTransport(),
+            Reachability = settings.Offline ? FixedReachability.Offline : new SystemReachability(settings.ServicesOnLoopback),
         };
     }
 }

@@ -61,6 +61,11 @@ public sealed class HostCommandLine
         Description = "The bike rides itself (demos, soak runs, benchmarks).",
     };
 
+    public Option<bool> Offline { get; } = new("--offline")
+    {
+        Description = "No network: online features report \"not reachable\" and use their defaults; no service is started.",
+    };
+
     public Option<string[]> Set { get; } = new("--set")
     {
         Description = "Override one setting (may repeat). Keys: " + string.Join(", ", SettingKeys.All) + ".",
@@ -82,7 +87,7 @@ public sealed class HostCommandLine
     /// <summary>Adds every engine flag to <paramref name="command"/>.</summary>
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { Scene, DataDir, Frames, Seed, Step, Screenshot, Headless, Autopilot, Set })
+        foreach (var option in new Option[] { Scene, DataDir, Frames, Seed, Step, Screenshot, Headless, Autopilot, Offline, Set })
         {
             RefuseFlagsAsValues(option);
             command.Options.Add(option);
@@ -142,6 +147,7 @@ public sealed class HostCommandLine
             o.SettingOverrides.Add(new(kv[..eq], kv[(eq + 1)..]));
         }
         if (o.Autopilot) o.SettingOverrides.Add(new(SettingKeys.Autopilot, "true"));
+        if (result.GetValue(Offline)) o.SettingOverrides.Add(new(SettingKeys.Offline, "true"));
         return o;
     }
 

@@ -15,11 +15,48 @@ public sealed class GameSettings
 
     public IReadOnlyDictionary<string, string> Values => _values;
 
-    public string PackageIdentifier => GetString("packageIdentifier", "com.tarnwick.slipstream");
-    public string StoreWebHost => GetString("storeWebHost", "http://127.0.0.1:8085");
-    public string DeveloperId => GetString("developerId", "Tarnwick");
-    public bool DebugKeys => GetBool("debugKeys", false);
-    public string Platform => GetString("platform", "");
+    public string PackageIdentifier => GetString(SettingKeys.PackageIdentifier, "com.tarnwick.slipstream");
+    /// <summary>The store's web pages; by default the game's own service serves them.</summary>
+    public string StoreWebHost => NonEmpty(GetString(SettingKeys.StoreWebHost), ServiceBase is "" ? "http://127.0.0.1:8085" : ServiceBase);
+
+    /// <summary>Value of <c>serviceUrl</c> that asks the host to run the game's service in-process on loopback.</summary>
+    public const string EmbeddedService = "embedded";
+
+    /// <summary>The game's web service: "embedded" (started by the host, which then sets the real address), or an http(s) address.</summary>
+    public string ServiceUrl => GetString(SettingKeys.ServiceUrl, EmbeddedService);
+
+    /// <summary>The service's base address without a trailing slash, or empty while none runs.</summary>
+    public string ServiceBase => ServiceUrl.StartsWith("http://", StringComparison.Ordinal) || ServiceUrl.StartsWith("https://", StringComparison.Ordinal)
+        ? ServiceUrl.TrimEnd('/') : "";
+
+    public string RemoteSettingsUrl => ServiceAddress(SettingKeys.RemoteSettingsUrl, "/settings");
+    public string PromoPropertyListUrl => ServiceAddress(SettingKeys.PromoPropertyListUrl, "/promo.plist");
+    public string PromoDescriptorUrl => ServiceAddress(SettingKeys.PromoDescriptorUrl, "/promo.json");
+    public string AdServiceUrl => ServiceAddress(SettingKeys.AdServiceUrl, "/ads");
+
+    /// <summary>The address the connectivity probe pings (dotted-decimal IPv4).</summary>
+    public string ProbeAddress => GetString(SettingKeys.ProbeAddress, "127.0.0.1");
+
+    /// <summary>No network at all: reachability "not reachable", no service, no downloads, no pings.</summary>
+    public bool Offline => GetBool(SettingKeys.Offline, false);
+
+    public double WebTimeoutSeconds => double.TryParse(GetString(SettingKeys.WebTimeoutSeconds), System.Globalization.NumberStyles.Float,
+        System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? s : 10;
+
+    public int WebMaxBytes => GetInt(SettingKeys.WebMaxBytes, 4 * 1024 * 1024) is > 0 and var b ? b : 4 * 1024 * 1024;
+
+    /// <summary>The game's services are on this machine (embedded, or a loopback address).</summary>
+    public bool ServicesOnLoopback => ServiceUrl == EmbeddedService
+        || (Uri.TryCreate(ServiceBase, UriKind.Absolute, out var u) && u.IsLoopback);
+
+    /// <summary>An address that is a setting of its own when set, else the path on the game's service.</summary>
+    private string ServiceAddress(string key, string path) =>
+        NonEmpty(GetString(key), ServiceBase is "" ? "" : ServiceBase + path);
+
+    private static string NonEmpty(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
+    public string DeveloperId => GetString(SettingKeys.DeveloperId, "Tarnwick");
+    public bool DebugKeys => GetBool(SettingKeys.DebugKeys, false);
+    public string Platform => GetString(SettingKeys.Platform, "");
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
 

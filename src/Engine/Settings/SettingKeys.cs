@@ -16,6 +16,22 @@ public static class SettingKeys
     public const string PromoDescriptorUrl = "promoDescriptorUrl";
     public const string AdServiceUrl = "adServiceUrl";
     public const string ProbeAddress = "probeAddress";
+    public const string ServiceUrl = "serviceUrl";
+    public const string Offline = "offline";
+    public const string WebTimeoutSeconds = "webTimeoutSeconds";
+    public const string WebMaxBytes = "webMaxBytes";
+
+    // The ad networks' identifiers of this app: opaque texts issued by each network.
+    public const string ChartboostId = "chartboostId";
+    public const string ChartboostSignature = "chartboostSignature";
+    public const string AdMobAppId = "adMobAppId";
+    public const string AdMobBannerId = "adMobBannerId";
+    public const string AdMobInterstitialId = "adMobInterstitialId";
+    public const string VungleId = "vungleId";
+    public const string VunglePlacementId = "vunglePlacementId";
+    public const string AppLovinSdkKey = "appLovinSdkKey";
+    public const string OrvelAdsId = "orvelAdsId";
+
     public const string Autopilot = "autopilot";
     public const string AutopilotRestart = "autopilotRestart";
     public const string AutopilotReckless = "autopilotReckless";
@@ -24,7 +40,9 @@ public static class SettingKeys
     public static IReadOnlyList<string> All { get; } = new[]
     {
         PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
-        PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, Autopilot, AutopilotRestart, AutopilotReckless,
+        PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
+        ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
+        AppLovinSdkKey, OrvelAdsId, Autopilot, AutopilotRestart, AutopilotReckless,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);

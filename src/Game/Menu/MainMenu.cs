@@ -3,6 +3,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
 
@@ -30,35 +31,35 @@ public sealed class MainMenu : Component
         if (carried != null) Destroy(carried);
 
         // Record the device's own size once, before the fixed resolution below replaces it.
-        if (Prefs.GetFloat("NativeWidth") == 0f || Prefs.GetFloat("NativeHeight") == 0f)
+        if (Prefs.GetFloat(PrefKeys.NativeWidth) == 0f || Prefs.GetFloat(PrefKeys.NativeHeight) == 0f)
         {
-            Prefs.SetFloat("NativeWidth", Runtime.Screen.Width);
-            Prefs.SetFloat("NativeHeight", Runtime.Screen.Height);
+            Prefs.SetFloat(PrefKeys.NativeWidth, Runtime.Screen.Width);
+            Prefs.SetFloat(PrefKeys.NativeHeight, Runtime.Screen.Height);
         }
         Runtime.Screen.SetResolution(ReferenceWidth, ReferenceHeight, true);
 
         // Keep the device's proportions at the fixed resolution.
         var cam = Runtime.MainCamera;
-        var nativeHeight = Prefs.GetFloat("NativeHeight");
-        if (cam != null && nativeHeight > 0f) cam.aspect = Prefs.GetFloat("NativeWidth") / nativeHeight;
+        var nativeHeight = Prefs.GetFloat(PrefKeys.NativeHeight);
+        if (cam != null && nativeHeight > 0f) cam.aspect = Prefs.GetFloat(PrefKeys.NativeWidth) / nativeHeight;
 
-        if (Prefs.GetInt("FirstRun") != 3)
+        if (!Prefs.GetFlag(PrefKeys.FirstRun))
         {
-            Prefs.SetInt("FirstRun", 3);
-            Prefs.SetInt("Aspect", 0);
-            Prefs.SetInt("Music", 3);
-            Prefs.SetInt("Level0", 3);
-            Prefs.SetInt("DriveType0", 3);
-            Prefs.SetInt("ThrottleMode", 1);
-            Prefs.SetInt("Vibrate", 3);
-            Prefs.SetFloat("MusicVolume", 0.7f);
-            Prefs.SetFloat("FXVolume", 0.7f);
-            Prefs.SetFloat("SteerSpeed", 14f);
-            Prefs.SetInt("Bike0", 3);
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + startingScore);
+            Prefs.SetInt(PrefKeys.FirstRun, StoredFlag.Yes);
+            Prefs.SetInt(PrefKeys.Aspect, 0);
+            Prefs.SetInt(PrefKeys.Music, StoredFlag.Yes);
+            Prefs.SetInt(PrefKeys.Level[0], StoredFlag.Yes);
+            Prefs.SetInt(PrefKeys.DriveType[0], StoredFlag.Yes);
+            Prefs.SetInt(PrefKeys.ThrottleMode, 1);
+            Prefs.SetInt(PrefKeys.Vibrate, StoredFlag.Yes);
+            Prefs.SetFloat(PrefKeys.MusicVolume, 0.7f);
+            Prefs.SetFloat(PrefKeys.FXVolume, 0.7f);
+            Prefs.SetFloat(PrefKeys.SteerSpeed, 14f);
+            Prefs.SetInt(PrefKeys.Bike[0], StoredFlag.Yes);
+            Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + startingScore);
         }
 
-        if (totalCoins != null) totalCoins.text = Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
+        if (totalCoins != null) totalCoins.text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
@@ -73,7 +74,7 @@ public sealed class MainMenu : Component
         }
         if (Input.GetKeyDown(KeyCode.E))
         {
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 10000);
+            Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + 10000);
             Log.Info("10.000 coins added ");
         }
     }

@@ -3,6 +3,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
 
@@ -21,7 +22,7 @@ public sealed class SettingsLoader : Component
         if (cam != null) cam.aspect = 16f / 9f;
 
         // Setting the state fires the toggle's event (wired to toggleMusic) when it changes.
-        if (musicToggle != null) musicToggle.isOn = Prefs.GetInt("Music") == 3;
+        if (musicToggle != null) musicToggle.isOn = Prefs.GetFlag(PrefKeys.Music);
 
         if (musicToggle != null && musicSource != null)
         {
@@ -29,7 +30,7 @@ public sealed class SettingsLoader : Component
             else if (!musicToggle.isOn && musicSource.isPlaying) musicSource.Pause();
         }
 
-        if (musicSource != null) musicSource.volume = Prefs.GetFloat("MusicVolume");
+        if (musicSource != null) musicSource.volume = Prefs.GetFloat(PrefKeys.MusicVolume);
     }
 
     /// <summary>Bound to the toggle's value change: only the last flip of a frame takes effect.</summary>
@@ -45,12 +46,12 @@ public sealed class SettingsLoader : Component
         if (musicToggle == null) yield break;
         if (musicToggle.isOn)
         {
-            Prefs.SetInt("Music", 3);
+            Prefs.SetInt(PrefKeys.Music, StoredFlag.Yes);
             if (musicSource != null && !musicSource.isPlaying) musicSource.Play();
         }
         else
         {
-            Prefs.SetInt("Music", 0);
+            Prefs.SetInt(PrefKeys.Music, StoredFlag.No);
             if (musicSource != null && musicSource.isPlaying) musicSource.Pause();
         }
     }

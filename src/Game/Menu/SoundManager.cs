@@ -1,5 +1,7 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Platform;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
 
@@ -16,32 +18,28 @@ public sealed class SoundManager : Component
     public AudioClip? coinPickClip;
     public AudioClip? coinsCollectClip;
 
-    // Class-wide as the callers expect; thread-local only so that test engines running in parallel
-    // do not see each other's player (the game runs on one thread, where this is a plain static).
-    [ThreadStatic] private static SoundManager? _instance;
-
-    /// <summary>The live shared player, or null when none exists (or it belonged to an engine that is gone).</summary>
-    public static SoundManager? instance
-    {
-        get => _instance is { } s && !s.IsDestroyed && !s.SceneObject.IsDestroyed ? s : null;
-        set => _instance = value;
-    }
+    /// <summary>
+    /// The live shared player, or null when none exists. Class-wide as the callers expect; the player
+    /// itself sits on its runtime's <see cref="SharedInstances"/>.
+    /// </summary>
+    public static SoundManager? instance => SharedInstances.Current?.SoundManager;
 
     protected override void Awake()
     {
-        var current = instance;
-        // A player left by an earlier engine in this process (tests) is not this game's player.
-        if (current == null || current.SceneObject.IsPendingDestroy || current.Runtime != Runtime) instance = this;
+        var shared = SharedInstances.Of(Runtime);
+        var current = shared.SoundManager;
+        if (current == null || current.SceneObject.IsPendingDestroy) shared.SoundManager = this;
         else Destroy(SceneObject);
 
-        SetMusicFx(Prefs.GetFloat("MusicVolume", 1f));
-        SetSoundFx(Prefs.GetFloat("SoundVolume", 1f));
+        SetMusicFx(Prefs.GetFloat(PrefKeys.MusicVolume, 1f));
+        SetSoundFx(Prefs.GetFloat(PrefKeys.SoundVolume, 1f));
         DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var shared = SharedInstances.Of(Runtime);
+        if (shared.SoundManager == this) shared.SoundManager = null;
     }
 
     public void PlayOneShotClip(AudioClip? clip) => soundsAudioSource?.PlayOneShot(clip);

@@ -1,5 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
 
@@ -20,23 +21,23 @@ public sealed class ZR_GraphicsLevel : Component
     // Runs when the panel's object first becomes active, not when it is built hidden.
     protected override void Awake()
     {
-        if (!Prefs.HasKey("ControllerType")) Prefs.SetInt("ControllerType", 0);
-        if (!Prefs.HasKey("QualityLevel")) Prefs.SetInt("QualityLevel", 1);
-        SetQualityLevel(Prefs.GetInt("QualityLevel"));
-        SetControllerType(Prefs.GetInt("ControllerType"));
+        if (!Prefs.HasKey(PrefKeys.ControllerType)) Prefs.SetInt(PrefKeys.ControllerType, 0);
+        if (!Prefs.HasKey(PrefKeys.QualityLevel)) Prefs.SetInt(PrefKeys.QualityLevel, 1);
+        SetQualityLevel(Prefs.GetInt(PrefKeys.QualityLevel));
+        SetControllerType(Prefs.GetInt(PrefKeys.ControllerType));
     }
 
     public void SetQualityLevel(int i)
     {
         Runtime.Quality.SetQualityLevel(i);
-        Prefs.SetInt("QualityLevel", i);
+        Prefs.SetInt(PrefKeys.QualityLevel, i);
         Mark(qualityImages, i);
         PlayClick();
     }
 
     public void SetControllerType(int i)
     {
-        Prefs.SetInt("ControllerType", i);
+        Prefs.SetInt(PrefKeys.ControllerType, i);
         Mark(controllerImages, i);
         PlayClick();
     }

@@ -8,6 +8,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Traffic;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -63,12 +64,12 @@ public sealed class CollisionController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.collider;
-        if (other.Tag == "Road")
+        if (other.Tag == Tags.Road)
         {
             collisionSource?.PlayOneShot(collisionSound);
             if (collision.relativeVelocity.Length() > deadVelocity) Dead();
         }
-        else if (other.Tag == "Traffic Car")
+        else if (other.Tag == Tags.TrafficCar)
         {
             collisionSource?.PlayOneShot(collisionSound);
             if (collision.relativeVelocity.Length() > deadVelocity) Dead();
@@ -96,7 +97,7 @@ public sealed class CollisionController : Component
         deadSource?.PlayOneShot(deadSound);
 
         trafficVehicles.Clear();
-        Runtime.FindObjectsWithTag("Traffic Car", trafficVehicles);
+        Runtime.FindObjectsWithTag(Tags.TrafficCar, trafficVehicles);
         foreach (var vehicle in trafficVehicles)
         {
             var carBody = vehicle.GetComponent<RigidBody>();
@@ -120,7 +121,7 @@ public sealed class CollisionController : Component
             manager?.healthImage?.SetActive(false);
             deadAnimation?.SetBool("Dead", false);
             var engine = GetComponent<BikeAudio>()?.engineSource;
-            if (engine != null) engine.volume = Prefs.GetFloat("FXVolume") - 0.3f;
+            if (engine != null) engine.volume = Prefs.GetFloat(PrefKeys.FXVolume) - 0.3f;
             var bike = GetComponent<BikeController>();
             if (bike != null)
             {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -17,7 +18,7 @@ public sealed class DestroyByDistance : Component
 
     private IEnumerator StartUp()
     {
-        target = FindWithTag("Player");
+        target = FindWithTag(Tags.Player);
         if (target == null) yield break;
         var wait = new WaitForSeconds(updateInterval);
 

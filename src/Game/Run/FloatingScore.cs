@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -22,7 +23,7 @@ public sealed class FloatingScore : Component
     protected override void Start()
     {
         _label = GetComponentInChildren<TextMesh>();
-        _rider = keepPace ? FindWithTag("Player")?.Transform : null;
+        _rider = keepPace ? FindWithTag(Tags.Player)?.Transform : null;
         if (_rider != null) _zOffset = Transform.Position.Z - _rider.Position.Z;
     }
 

@@ -5,6 +5,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -39,8 +40,8 @@ public sealed class GameManager : Component
     /// <summary>Sets up the sounds and the score, then runs the countdown in the timed drive types.</summary>
     private IEnumerator StartUp()
     {
-        int driveType = Prefs.GetInt("SelectedDriveType");
-        if (IsTimed(driveType))
+        int driveType = Prefs.GetInt(PrefKeys.SelectedDriveType);
+        if (DriveTypes.IsTimed(driveType))
         {
             SetText(timeCountText, CountText(checkpointTime));
             timeTrialMenu?.SetActive(true);
@@ -64,12 +65,12 @@ public sealed class GameManager : Component
         audioSourceWind.pitch = 1.7f;
         audioSourceWind.spatialBlend = 0f;
 
-        totalScore = Prefs.GetInt("Coins");
+        totalScore = Prefs.GetInt(PrefKeys.Coins);
         SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
         yield return WaitForEndOfFrame.Instance;
 
         bikeController = FindObjectOfType<BikeController>();
-        if (!IsTimed(Prefs.GetInt("SelectedDriveType"))) yield break;
+        if (!DriveTypes.IsTimed(Prefs.GetInt(PrefKeys.SelectedDriveType))) yield break;
         yield return _oneSecond;
 
         while (true)
@@ -88,7 +89,7 @@ public sealed class GameManager : Component
         // The speed term is unknown before the bike controller is found; such an early award pays without it.
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
         totalScore = unchecked(totalScore + Score + speedTerm);
-        Prefs.SetInt("Coins", totalScore);
+        Prefs.SetInt(PrefKeys.Coins, totalScore);
         SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -107,9 +108,6 @@ public sealed class GameManager : Component
         checkpointTime = timeAdd;
         audioSourceTime?.Stop();
     }
-
-    /// <summary>Drive types 0 and 2 run the checkpoint countdown.</summary>
-    public static bool IsTimed(int driveType) => driveType == 0 || driveType == 2;
 
     // The countdown shows a new text every second; the usual ones are made once.
     private static readonly string[] CountTexts = Enumerable.Range(0, 121).Select(MakeCountText).ToArray();

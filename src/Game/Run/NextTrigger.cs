@@ -5,6 +5,7 @@ using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
 using Slipstream.Game.Traffic;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -40,7 +41,7 @@ public sealed class NextTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player") return;
+        if (other.Tag != Tags.Player) return;
         if (roadManager == null) return;
 
         int count = roadTemplates.Count;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Slipstream.Engine.Core;
 using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -22,7 +23,7 @@ public static class RunReport
         Field(sb, "scene", runtime.Scenes.ActiveSceneName);
         Field(sb, "frames", runtime.Time.FrameCount);
         Field(sb, "gameSeconds", Math.Round(runtime.Time.GameTime, 2));
-        Field(sb, "coins", runtime.Prefs.GetInt("Coins"));
+        Field(sb, "coins", runtime.Prefs.GetInt(PrefKeys.Coins));
         Field(sb, "score", manager?.totalScore ?? 0);
         Field(sb, "crashes", rider?.CrashCount ?? 0);
         Field(sb, "livesLeft", rider?.maxDead ?? 0);

@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
 
@@ -17,7 +18,7 @@ public sealed class ScoreTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (entered || other.Tag != "Player") return;
+        if (entered || other.Tag != Tags.Player) return;
         var bike = other.GetComponent<BikeController>();
         if (bike == null || bike.currentSpeed < scoreSpeed) return;
 

@@ -4,6 +4,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Scenes.GamePlay;
 
 namespace Slipstream.Game.Scenes;
@@ -52,7 +53,7 @@ public static class GamePlayScene
         spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
         spawner.lanes = (float[])RoadSegments.Lanes.Clone();
 
-        RunHud.Build(b, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
+        RunHud.Build(new UiBuilder(b, UiStyle.Hud), manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

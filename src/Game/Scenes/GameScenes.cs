@@ -1,4 +1,5 @@
 using Slipstream.Engine.Core;
+using Slipstream.Game.Scenes.Garage;
 
 namespace Slipstream.Game.Scenes;
 

@@ -3,7 +3,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
-using EngineCamera = Slipstream.Engine.Rendering.Camera;
+using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes;
 
@@ -16,16 +16,16 @@ public static class StartScene
     public static void Build(EngineRuntime runtime)
     {
         var rt = runtime;
-        var camObj = rt.CreateObject("Main Camera");
-        camObj.Tag = "MainCamera";
-        camObj.AddComponent<EngineCamera>().backgroundColor = new Color(0.05f, 0.06f, 0.1f);
+        var scene = SceneBuilder.Live(rt);
+        scene.MainCamera("Main Camera", null, Vector3.Zero, Vector3.Zero, 60f, new Color(0.05f, 0.06f, 0.1f));
 
-        var canvas = MenuUi.Widget(rt, "Canvas", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero).Transform;
-        MenuUi.Panel(rt, "Backdrop", canvas, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f));
-        MenuUi.Panel(rt, "Stripe", canvas, Anchor.Center, new Vector2(0, 40), new Vector2(1280, 6), MenuUi.ButtonColor);
-        MenuUi.Label(rt, "Title", canvas, Anchor.Center, new Vector2(0, -40), new Vector2(1000, 120), "SLIPSTREAM", 96, MenuUi.ButtonColor);
-        MenuUi.Label(rt, "Subtitle", canvas, Anchor.Center, new Vector2(0, 100), new Vector2(1000, 50), "RIDE THE TRAFFIC", 32);
-        MenuUi.Label(rt, "Loading", canvas, Anchor.Bottom, new Vector2(0, -60), new Vector2(600, 40), "LOADING...", 24, new Color(0.7f, 0.7f, 0.75f));
+        var ui = new UiBuilder(scene, UiStyle.Menu);
+        var canvas = ui.Fill("Canvas", null);
+        ui.Shade("Backdrop", canvas, new Color(0.05f, 0.06f, 0.1f));
+        ui.Panel("Stripe", canvas, Anchor.Center, new Vector2(0, 40), new Vector2(1280, 6), ui.Style.Button);
+        ui.Label("Title", canvas, Anchor.Center, new Vector2(0, -40), new Vector2(1000, 120), "SLIPSTREAM", 96, ui.Style.Button);
+        ui.Label("Subtitle", canvas, Anchor.Center, new Vector2(0, 100), new Vector2(1000, 50), "RIDE THE TRAFFIC", 32);
+        ui.Label("Loading", canvas, Anchor.Bottom, new Vector2(0, -60), new Vector2(600, 40), "LOADING...", 24, new Color(0.7f, 0.7f, 0.75f));
 
         rt.CreateObject("SceneSwitch").AddComponent<SceneSwitch>().time = TitleSeconds;
     }

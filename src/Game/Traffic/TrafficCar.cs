@@ -4,6 +4,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Traffic;
 
@@ -121,6 +122,6 @@ public sealed class TrafficCar : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.collider.Tag == "Traffic Car") Destroy(SceneObject);
+        if (collision.collider.Tag == Tags.TrafficCar) Destroy(SceneObject);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
+using Slipstream.Game.Platform;
 
 namespace Slipstream.Game.Wallet;
 
@@ -11,23 +12,24 @@ namespace Slipstream.Game.Wallet;
 /// </summary>
 public sealed partial class Data : Component
 {
-    // The static entry points need somewhere to log. The live wallet's engine is that place; a
-    // thread-local slot keeps parallel test engines apart (the game itself has one thread).
-    [ThreadStatic] private static Data? _live;
-
-    /// <summary>The wallet that currently survives scene loads, if any.</summary>
-    public static Data? Live => _live is { } d && d.SceneObject.Exists && !d.IsDestroyed ? d : null;
+    /// <summary>
+    /// The wallet that currently survives scene loads, if any: the static entry points log through its
+    /// engine. It sits on its runtime's <see cref="SharedInstances"/>.
+    /// </summary>
+    public static Data? Live => SharedInstances.Current?.Wallet;
 
     protected override void Awake()
     {
-        if (Live == null || Live.Runtime != Runtime) _live = this;
+        var shared = SharedInstances.Of(Runtime);
+        if (shared.Wallet == null) shared.Wallet = this;
     }
 
     protected override void Start() => DontDestroyOnLoad(SceneObject);
 
     protected override void OnDestroy()
     {
-        if (_live == this) _live = null;
+        var shared = SharedInstances.Of(Runtime);
+        if (shared.Wallet == this) shared.Wallet = null;
     }
 
     private static Log? CurrentLog => Live?.Runtime.Log;

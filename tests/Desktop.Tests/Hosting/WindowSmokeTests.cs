@@ -1,4 +1,4 @@
-using Slipstream.Desktop.Showcase;
+using Slipstream.Game.Scenes.Showcase;
 using StbImageSharp;
 
 namespace Slipstream.Desktop.Tests.Hosting;

@@ -1,6 +1,7 @@
 using Slipstream.Game.Platform.Audio;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -22,7 +23,7 @@ public sealed class BikeAudio : Component
         engineSource.loop = true;
         engineSource.spatialBlend = 0f;
         // The engine sits under the other effects, as it does after a respawn.
-        engineSource.volume = Prefs.GetFloat("FXVolume", 0.7f) - 0.3f;
+        engineSource.volume = Prefs.GetFloat(PrefKeys.FXVolume, 0.7f) - 0.3f;
         engineSource.Play();
     }
 

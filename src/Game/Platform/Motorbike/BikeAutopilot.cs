@@ -1,4 +1,5 @@
 using Slipstream.Engine.Core;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -115,7 +116,7 @@ public sealed class BikeAutopilot : Component
     private void Look(System.Numerics.Vector3 p, float speed)
     {
         _traffic.Clear();
-        Runtime.FindObjectsWithTag("Traffic Car", _traffic);
+        Runtime.FindObjectsWithTag(Tags.TrafficCar, _traffic);
         int current = NearestLane(p.X);
         for (int i = 0; i < lanes.Length; i++) gaps[i] = lookAhead;
         foreach (var car in _traffic)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Game.Run;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -68,8 +69,8 @@ public sealed class BikeController : Component
         _body = GetComponent<RigidBody>();
         input ??= GetComponent<BikeInput>() ?? FindObjectOfType<BikeInput>();
         manager ??= FindObjectOfType<GameManager>();
-        manualThrottle = Prefs.GetInt("ThrottleMode") == 1;
-        if (Prefs.HasKey("SteerSpeed")) steerSpeed = Prefs.GetFloat("SteerSpeed", steerSpeed);
+        manualThrottle = Prefs.GetInt(PrefKeys.ThrottleMode) == 1;
+        if (Prefs.HasKey(PrefKeys.SteerSpeed)) steerSpeed = Prefs.GetFloat(PrefKeys.SteerSpeed, steerSpeed);
     }
 
     protected override void OnDisable()

@@ -1,5 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -39,7 +40,7 @@ public sealed class BikeInput : Component
     {
         autopilot ??= GetComponent<BikeAutopilot>();
         // The menu's control type: 1 steers by tilt, 0 by the on-screen buttons.
-        if (Prefs.HasKey("ControllerType")) steeringMode = Prefs.GetInt("ControllerType") == 1 ? TiltSteering : ButtonSteering;
+        if (Prefs.HasKey(PrefKeys.ControllerType)) steeringMode = Prefs.GetInt(PrefKeys.ControllerType) == 1 ? TiltSteering : ButtonSteering;
         steeringWheel?.SceneObject.SetActive(steeringMode == WheelSteering);
     }
 

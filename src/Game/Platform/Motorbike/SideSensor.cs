@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Game.Traffic;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -32,7 +33,7 @@ public sealed class SideSensor : Component
     private bool Watches(Collider other)
     {
         if (other.attachedRigidbody != null && car != null && other.attachedRigidbody == car.car) return false;
-        return other.Tag == "Traffic Car" || (watchesRoad && other.Tag == "Road");
+        return other.Tag == Tags.TrafficCar || (watchesRoad && other.Tag == Tags.Road);
     }
 
     private void Set(bool free)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
 using Slipstream.Game.Traffic;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -35,13 +36,13 @@ public sealed class TrafficSpawner : Component
 
     protected override void Start()
     {
-        int driveType = Prefs.GetInt("SelectedDriveType");
-        if (driveType == 2 || driveType == 3)
+        int driveType = Prefs.GetInt(PrefKeys.SelectedDriveType);
+        if (!DriveTypes.HasTraffic(driveType))
         {
             Destroy(this);
             return;
         }
-        _rider = FindWithTag("Player")?.Transform;
+        _rider = FindWithTag(Tags.Player)?.Transform;
         StartRoutine("SpawnLoop");
     }
 
@@ -64,7 +65,7 @@ public sealed class TrafficSpawner : Component
 
         float z = _rider.Position.Z + spawnDistance + Random.Range(0f, spawnSpread);
         _traffic.Clear();
-        Runtime.FindObjectsWithTag("Traffic Car", _traffic);
+        Runtime.FindObjectsWithTag(Tags.TrafficCar, _traffic);
         _freeLanes.Clear();
         for (int i = 0; i < lanes.Length; i++)
             if (LaneFree(lanes[i], z)) _freeLanes.Add(i);

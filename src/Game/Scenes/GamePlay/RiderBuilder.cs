@@ -7,7 +7,9 @@ using Slipstream.Game.Cameras;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
-using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Scenes.Building;
+using static Slipstream.Game.Scenes.Building.SceneBuilder;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 
@@ -21,7 +23,7 @@ public static class RiderBuilder
     public static SceneObject Rider(SceneBuilder b, float z, ObjectTemplate floatingScore)
     {
         var rider = b.Node("Rider", null, V(0f, 0f, z));
-        rider.Tag = "Player";
+        rider.Tag = Tags.Player;
         var body = rider.AddComponent<RigidBody>();
         body.mass = 250f;
         body.useGravity = false;
@@ -67,7 +69,7 @@ public static class RiderBuilder
         follow.zOffset = -34f;
 
         var rig = b.Node("Main Camera", root);
-        rig.Tag = "MainCamera";
+        rig.Tag = Tags.MainCamera;
         var cam = rig.AddComponent<Slipstream.Engine.Rendering.Camera>();
         cam.fieldOfView = 55f;
         cam.farClipPlane = 900f;

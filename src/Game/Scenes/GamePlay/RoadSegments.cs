@@ -3,7 +3,9 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
-using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Scenes.Building;
+using static Slipstream.Game.Scenes.Building.SceneBuilder;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 
@@ -36,7 +38,7 @@ public static class RoadSegments
     public static void Segment(SceneBuilder b, SceneObject root, int variant)
     {
         float half = Length / 2f;
-        var surface = b.Shape("Surface", root, PrimitiveMesh.Plane, Vector3.Zero, V(RoadWidth, 1f, Length), Asphalt);
+        var surface = b.Shape("Surface", root, PrimitiveMesh.Plane, Vector3.Zero, V(RoadWidth, 1f, Length), Asphalt).SceneObject;
 
         // The checkpoint sits on the root itself, across the whole road at the far end.
         AddBox(root, V(0f, 3f, half - 3f), V(RoadWidth, 6f, 4f), trigger: true);
@@ -79,8 +81,8 @@ public static class RoadSegments
     {
         foreach (var x in new[] { -BarrierX, BarrierX })
         {
-            var barrier = b.Box(x < 0 ? "Barrier Left" : "Barrier Right", root, V(x, 1.5f, 0f), V(2f, 3f, Length), BarrierColor(variant));
-            barrier.Tag = "Road";
+            var barrier = b.Box(x < 0 ? "Barrier Left" : "Barrier Right", root, V(x, 1.5f, 0f), V(2f, 3f, Length), BarrierColor(variant)).SceneObject;
+            barrier.Tag = Tags.Road;
             AddBox(barrier, Vector3.Zero, Vector3.One);
         }
         b.Shape("Ground", root, PrimitiveMesh.Plane, V(0f, -0.1f, 0f), V(400f, 1f, Length), Ground(variant));

@@ -6,7 +6,9 @@ using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Traffic;
-using static Slipstream.Game.Scenes.GamePlay.SceneBuilder;
+using Slipstream.Game.Scenes.Building;
+using static Slipstream.Game.Scenes.Building.SceneBuilder;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 
@@ -31,7 +33,7 @@ public static class TrafficTemplates
     {
         float length = van ? 18f : 15f;
         float height = van ? 7f : 5f;
-        root.Tag = "Traffic Car";
+        root.Tag = Tags.TrafficCar;
 
         var body = root.AddComponent<RigidBody>();
         body.mass = van ? 900f : 600f;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Models;
 
@@ -9,7 +11,7 @@ public enum ShowcasePose { Riding, Leaning, Wheelie, Fallen, Traffic }
 
 /// <summary>
 /// A small scene for looking at the models: the bike and rider riding a road with scenery and traffic,
-/// posed as asked, with a chase view; the riding pose also shows the run's HUD. The window host can register it to take pictures; tests build it
+/// posed as asked, with a chase view. The window host can register it to take pictures; tests build it
 /// headless to keep the models wired.
 /// </summary>
 public static class ModelShowcase
@@ -43,7 +45,7 @@ public static class ModelShowcase
         }
 
         var player = rt.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.Transform.Position = new Vector3(road.LaneCenter(1), 0f, 0f);
         var bike = MotorbikeModel.Build(player, MotorbikeLook.Sport, wheelSpin: 25f);
         var rider = RiderModel.Build(player, bike, RiderLook.Red);
@@ -61,7 +63,7 @@ public static class ModelShowcase
         for (int i = 0; i < n; i++)
         {
             var car = rt.CreateObject("Traffic " + i);
-            car.Tag = "Traffic Car";
+            car.Tag = Tags.TrafficCar;
             int lane = (i * 3 + 1) % road.LaneCount;
             float ahead = pose == ShowcasePose.Traffic ? 9f + i * 7f : 18f + i * 14f;
             car.Transform.Position = new Vector3(road.LaneCenter(lane), 0f, ahead);
@@ -71,21 +73,11 @@ public static class ModelShowcase
             carDrive.speed = pose switch { ShowcasePose.Fallen => 0f, ShowcasePose.Traffic => 28f, _ => 20f };
         }
 
-        if (pose == ShowcasePose.Riding)
-        {
-            var hud = RunHud.Build(rt.CreateObject("Canvas"), RunHud.SteeringButtons);
-            hud.TimeTrialMenu.SetActive(true);
-            hud.TotalScoreText.text = "12480";
-            hud.CurrentSpeedText.text = "187";
-            hud.DistanceText.text = "3.42 km";
-            RunHud.ShowLives(hud, 2);
-        }
-
         // Everything that drives jumps back together every 100 m, so the picture never runs off the road.
         player.AddComponent<ShowcaseLoop>();
 
         var cam = rt.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         var camera = cam.AddComponent<Slipstream.Engine.Rendering.Camera>();
         camera.fieldOfView = 60f;
         var follow = cam.AddComponent<ShowcaseChase>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Cameras;
 
 namespace Slipstream.Game.Scenes.Models;
@@ -45,8 +46,9 @@ public static class MotorbikeModel
     /// <param name="wheelSpin">degrees per frame for the wheel joints (about their own x axis)</param>
     public static MotorbikeParts Build(SceneObject parent, MotorbikeLook? look = null, float wheelSpin = 12f)
     {
+        var b = SceneBuilder.For(parent);
         look ??= MotorbikeLook.Sport;
-        var root = ModelKit.Node(parent, "Motorbike", Vector3.Zero);
+        var root = b.Node("Motorbike", parent, Vector3.Zero);
         root.Transform.LocalScale = new Vector3(look.Scale);
         float r = WheelRadius;
 
@@ -54,33 +56,33 @@ public static class MotorbikeModel
         var rear = ModelKit.Wheel(root, "RearWheel", new Vector3(0f, r, -HalfWheelbase), r, 0.18f, Tyre, Metal);
 
         // Frame, engine and bodywork.
-        ModelKit.Box(root, "Engine", new Vector3(0f, 0.46f, 0f), new Vector3(0.3f, 0.3f, 0.55f), Engine);
-        ModelKit.Box(root, "Tank", new Vector3(0f, 0.76f, 0.16f), new Vector3(0.34f, 0.2f, 0.46f), look.Body, new Vector3(-8f, 0f, 0f));
-        ModelKit.Box(root, "Seat", new Vector3(0f, 0.8f, -0.3f), new Vector3(0.28f, 0.07f, 0.5f), Seat);
-        ModelKit.Box(root, "Tail", new Vector3(0f, 0.84f, -0.66f), new Vector3(0.24f, 0.14f, 0.36f), look.Body, new Vector3(-10f, 0f, 0f));
-        ModelKit.Box(root, "Fairing", new Vector3(0f, 0.82f, 0.56f), new Vector3(0.42f, 0.36f, 0.22f), look.Body, new Vector3(-25f, 0f, 0f));
-        ModelKit.Box(root, "Screen", new Vector3(0f, 1.04f, 0.5f), new Vector3(0.3f, 0.16f, 0.03f), new Color(0.3f, 0.4f, 0.5f), new Vector3(-35f, 0f, 0f));
-        ModelKit.Box(root, "Stripe", new Vector3(0f, 0.87f, 0.16f), new Vector3(0.1f, 0.02f, 0.42f), look.Trim, new Vector3(-8f, 0f, 0f));
-        ModelKit.Box(root, "SideLeft", new Vector3(-0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
-        ModelKit.Box(root, "SideRight", new Vector3(0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
+        b.Box("Engine", root, new Vector3(0f, 0.46f, 0f), new Vector3(0.3f, 0.3f, 0.55f), Engine);
+        b.Box("Tank", root, new Vector3(0f, 0.76f, 0.16f), new Vector3(0.34f, 0.2f, 0.46f), look.Body, new Vector3(-8f, 0f, 0f));
+        b.Box("Seat", root, new Vector3(0f, 0.8f, -0.3f), new Vector3(0.28f, 0.07f, 0.5f), Seat);
+        b.Box("Tail", root, new Vector3(0f, 0.84f, -0.66f), new Vector3(0.24f, 0.14f, 0.36f), look.Body, new Vector3(-10f, 0f, 0f));
+        b.Box("Fairing", root, new Vector3(0f, 0.82f, 0.56f), new Vector3(0.42f, 0.36f, 0.22f), look.Body, new Vector3(-25f, 0f, 0f));
+        b.Box("Screen", root, new Vector3(0f, 1.04f, 0.5f), new Vector3(0.3f, 0.16f, 0.03f), new Color(0.3f, 0.4f, 0.5f), new Vector3(-35f, 0f, 0f));
+        b.Box("Stripe", root, new Vector3(0f, 0.87f, 0.16f), new Vector3(0.1f, 0.02f, 0.42f), look.Trim, new Vector3(-8f, 0f, 0f));
+        b.Box("SideLeft", root, new Vector3(-0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
+        b.Box("SideRight", root, new Vector3(0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
 
         // Fork from the front axle up to the bars (16 degrees of rake), swingarm back to the rear axle.
         foreach (var x in new[] { -0.1f, 0.1f })
         {
-            ModelKit.Box(root, "Fork", new Vector3(x, 0.66f, 0.61f), new Vector3(0.05f, 0.66f, 0.05f), Metal, new Vector3(-16f, 0f, 0f));
-            ModelKit.Box(root, "Swingarm", new Vector3(x * 1.2f, 0.38f, -0.42f), new Vector3(0.05f, 0.06f, 0.58f), Metal, new Vector3(-6f, 0f, 0f));
+            b.Box("Fork", root, new Vector3(x, 0.66f, 0.61f), new Vector3(0.05f, 0.66f, 0.05f), Metal, new Vector3(-16f, 0f, 0f));
+            b.Box("Swingarm", root, new Vector3(x * 1.2f, 0.38f, -0.42f), new Vector3(0.05f, 0.06f, 0.58f), Metal, new Vector3(-6f, 0f, 0f));
         }
-        ModelKit.Box(root, "Fender", new Vector3(0f, r * 2f + 0.04f, HalfWheelbase), new Vector3(0.16f, 0.03f, 0.4f), look.Body);
-        ModelKit.CylinderZ(root, "Exhaust", new Vector3(0.19f, 0.42f, -0.5f), 0.1f, 0.55f, Metal);
-        ModelKit.Box(root, "Handlebar", new Vector3(0f, 0.98f, 0.46f), new Vector3(0.66f, 0.04f, 0.04f), Seat);
+        b.Box("Fender", root, new Vector3(0f, r * 2f + 0.04f, HalfWheelbase), new Vector3(0.16f, 0.03f, 0.4f), look.Body);
+        b.CylinderZ("Exhaust", root, new Vector3(0.19f, 0.42f, -0.5f), 0.1f, 0.55f, Metal);
+        b.Box("Handlebar", root, new Vector3(0f, 0.98f, 0.46f), new Vector3(0.66f, 0.04f, 0.04f), Seat);
 
         // Where the rider holds on and rests the feet.
-        var leftGrip = ModelKit.Node(root, "LeftGrip", new Vector3(-0.3f, 0.98f, 0.44f)).Transform;
-        var rightGrip = ModelKit.Node(root, "RightGrip", new Vector3(0.3f, 0.98f, 0.44f)).Transform;
-        ModelKit.CylinderX(root, "PegLeft", new Vector3(-0.2f, 0.36f, -0.16f), 0.04f, 0.1f, Metal);
-        ModelKit.CylinderX(root, "PegRight", new Vector3(0.2f, 0.36f, -0.16f), 0.04f, 0.1f, Metal);
-        var leftPeg = ModelKit.Node(root, "LeftPeg", new Vector3(-0.21f, 0.4f, -0.14f)).Transform;
-        var rightPeg = ModelKit.Node(root, "RightPeg", new Vector3(0.21f, 0.4f, -0.14f)).Transform;
+        var leftGrip = b.Node("LeftGrip", root, new Vector3(-0.3f, 0.98f, 0.44f)).Transform;
+        var rightGrip = b.Node("RightGrip", root, new Vector3(0.3f, 0.98f, 0.44f)).Transform;
+        b.CylinderX("PegLeft", root, new Vector3(-0.2f, 0.36f, -0.16f), 0.04f, 0.1f, Metal);
+        b.CylinderX("PegRight", root, new Vector3(0.2f, 0.36f, -0.16f), 0.04f, 0.1f, Metal);
+        var leftPeg = b.Node("LeftPeg", root, new Vector3(-0.21f, 0.4f, -0.14f)).Transform;
+        var rightPeg = b.Node("RightPeg", root, new Vector3(0.21f, 0.4f, -0.14f)).Transform;
 
         var headlight = ModelKit.Lamp(root, "Headlight", new Vector3(0f, 0.86f, 0.68f), 0.15f, new Color(1f, 0.96f, 0.8f), 1f, 25f, LightType.Spot);
         var tail = ModelKit.Lamp(root, "TailLight", new Vector3(0f, 0.88f, -0.85f), 0.08f, new Color(1f, 0.1f, 0.05f), 1f, 4f);

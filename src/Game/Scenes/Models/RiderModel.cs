@@ -2,6 +2,7 @@ using System.Numerics;
 using Slipstream.Engine.Animation;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Cameras;
 
 namespace Slipstream.Game.Scenes.Models;
@@ -30,34 +31,35 @@ public static class RiderModel
     /// <summary>Builds the rider below <paramref name="parent"/>, the object that also holds the bike built by <see cref="MotorbikeModel"/>.</summary>
     public static RiderParts Build(SceneObject parent, MotorbikeParts bike, RiderLook? look = null)
     {
+        var b = SceneBuilder.For(parent);
         look ??= RiderLook.Default;
         var boots = new Color(0.05f, 0.05f, 0.05f);
         var gloves = new Color(0.1f, 0.1f, 0.1f);
-        var root = ModelKit.Node(parent, "Rider", Vector3.Zero);
+        var root = b.Node("Rider", parent, Vector3.Zero);
         float s = bike.Root.Transform.LocalScale.X;
         root.Transform.LocalScale = new Vector3(s);
         var seat = bike.SeatPoint / s;
 
-        var hips = ModelKit.Node(root, "Hips", seat + new Vector3(0f, 0.04f, 0f));
-        ModelKit.Box(hips, "Pelvis", new Vector3(0f, 0.02f, 0f), new Vector3(0.34f, 0.18f, 0.24f), look.Trousers);
+        var hips = b.Node("Hips", root, seat + new Vector3(0f, 0.04f, 0f));
+        b.Box("Pelvis", hips, new Vector3(0f, 0.02f, 0f), new Vector3(0.34f, 0.18f, 0.24f), look.Trousers);
 
-        var spine = ModelKit.Node(hips, "Spine", new Vector3(0f, 0.08f, 0f), new Vector3(42f, 0f, 0f));
-        ModelKit.Box(spine, "Torso", new Vector3(0f, 0.27f, 0f), new Vector3(0.4f, 0.52f, 0.25f), look.Jacket);
-        ModelKit.Box(spine, "Hump", new Vector3(0f, 0.36f, -0.12f), new Vector3(0.26f, 0.22f, 0.06f), ModelKit.Shade(look.Helmet, 0.9f), minQuality: 1);
+        var spine = b.Node("Spine", hips, new Vector3(0f, 0.08f, 0f), new Vector3(42f, 0f, 0f));
+        b.Box("Torso", spine, new Vector3(0f, 0.27f, 0f), new Vector3(0.4f, 0.52f, 0.25f), look.Jacket);
+        b.Box("Hump", spine, new Vector3(0f, 0.36f, -0.12f), new Vector3(0.26f, 0.22f, 0.06f), ModelKit.Shade(look.Helmet, 0.9f), minQuality: 1);
 
-        var head = ModelKit.Node(spine, "Head", new Vector3(0f, 0.58f, 0.02f), new Vector3(-48f, 0f, 0f));
-        ModelKit.Sphere(head, "Helmet", new Vector3(0f, 0.13f, 0f), 0.3f, look.Helmet);
-        ModelKit.Box(head, "Visor", new Vector3(0f, 0.14f, 0.12f), new Vector3(0.22f, 0.09f, 0.08f), look.Visor);
+        var head = b.Node("Head", spine, new Vector3(0f, 0.58f, 0.02f), new Vector3(-48f, 0f, 0f));
+        b.Sphere("Helmet", head, new Vector3(0f, 0.13f, 0f), 0.3f, look.Helmet);
+        b.Box("Visor", head, new Vector3(0f, 0.14f, 0.12f), new Vector3(0.22f, 0.09f, 0.08f), look.Visor);
 
         Transform Arm(string side, float x, out Transform lower, out Transform hand)
         {
             float sign = MathF.Sign(x);
-            var upper = ModelKit.Node(spine, side + "UpperArm", new Vector3(x, 0.5f, 0f), new Vector3(-70f, 0f, 12f * -sign));
-            ModelKit.Box(upper, "Sleeve", new Vector3(0f, -UpperArm / 2f, 0f), new Vector3(0.11f, UpperArm, 0.11f), look.Jacket);
-            var lowerObj = ModelKit.Node(upper, side + "LowerArm", new Vector3(0f, -UpperArm, 0f), new Vector3(-25f, 0f, 0f));
-            ModelKit.Box(lowerObj, "Forearm", new Vector3(0f, -LowerArm / 2f, 0f), new Vector3(0.09f, LowerArm, 0.09f), look.Jacket);
-            var handObj = ModelKit.Node(lowerObj, side + "Hand", new Vector3(0f, -LowerArm, 0f));
-            ModelKit.Sphere(handObj, "Glove", new Vector3(0f, -0.02f, 0f), 0.1f, gloves);
+            var upper = b.Node(side + "UpperArm", spine, new Vector3(x, 0.5f, 0f), new Vector3(-70f, 0f, 12f * -sign));
+            b.Box("Sleeve", upper, new Vector3(0f, -UpperArm / 2f, 0f), new Vector3(0.11f, UpperArm, 0.11f), look.Jacket);
+            var lowerObj = b.Node(side + "LowerArm", upper, new Vector3(0f, -UpperArm, 0f), new Vector3(-25f, 0f, 0f));
+            b.Box("Forearm", lowerObj, new Vector3(0f, -LowerArm / 2f, 0f), new Vector3(0.09f, LowerArm, 0.09f), look.Jacket);
+            var handObj = b.Node(side + "Hand", lowerObj, new Vector3(0f, -LowerArm, 0f));
+            b.Sphere("Glove", handObj, new Vector3(0f, -0.02f, 0f), 0.1f, gloves);
             lower = lowerObj.Transform;
             hand = handObj.Transform;
             return upper.Transform;
@@ -66,12 +68,12 @@ public static class RiderModel
         Transform Leg(string side, float x, out Transform lower, out Transform foot)
         {
             float sign = MathF.Sign(x);
-            var upper = ModelKit.Node(hips, side + "UpperLeg", new Vector3(x, -0.02f, 0f), new Vector3(-75f, 0f, 10f * -sign));
-            ModelKit.Box(upper, "ThighMesh", new Vector3(0f, -Thigh / 2f, 0f), new Vector3(0.15f, Thigh, 0.15f), look.Trousers);
-            var lowerObj = ModelKit.Node(upper, side + "LowerLeg", new Vector3(0f, -Thigh, 0f), new Vector3(110f, 0f, 0f));
-            ModelKit.Box(lowerObj, "ShinMesh", new Vector3(0f, -Shin / 2f, 0f), new Vector3(0.12f, Shin, 0.12f), look.Trousers);
-            var footObj = ModelKit.Node(lowerObj, side + "Foot", new Vector3(0f, -Shin, 0f), new Vector3(-35f, 0f, 0f));
-            ModelKit.Box(footObj, "Boot", new Vector3(0f, -0.03f, 0.06f), new Vector3(0.11f, 0.1f, 0.27f), boots);
+            var upper = b.Node(side + "UpperLeg", hips, new Vector3(x, -0.02f, 0f), new Vector3(-75f, 0f, 10f * -sign));
+            b.Box("ThighMesh", upper, new Vector3(0f, -Thigh / 2f, 0f), new Vector3(0.15f, Thigh, 0.15f), look.Trousers);
+            var lowerObj = b.Node(side + "LowerLeg", upper, new Vector3(0f, -Thigh, 0f), new Vector3(110f, 0f, 0f));
+            b.Box("ShinMesh", lowerObj, new Vector3(0f, -Shin / 2f, 0f), new Vector3(0.12f, Shin, 0.12f), look.Trousers);
+            var footObj = b.Node(side + "Foot", lowerObj, new Vector3(0f, -Shin, 0f), new Vector3(-35f, 0f, 0f));
+            b.Box("Boot", footObj, new Vector3(0f, -0.03f, 0.06f), new Vector3(0.11f, 0.1f, 0.27f), boots);
             lower = lowerObj.Transform;
             foot = footObj.Transform;
             return upper.Transform;

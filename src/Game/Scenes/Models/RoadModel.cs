@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes.Models;
 
@@ -44,8 +45,9 @@ public static class RoadModel
 
     public static SceneObject BuildSegment(SceneObject parent, RoadLayout? layout = null, int seed = 0)
     {
+        var b = SceneBuilder.For(parent);
         layout ??= new RoadLayout();
-        var root = ModelKit.Node(parent, "Road", Vector3.Zero);
+        var root = b.Node("Road", parent, Vector3.Zero);
         if (layout.Scale > 0f && layout.Scale != 1f)
         {
             // Build in metres below a scaled root, so markings and scenery keep their real proportions.
@@ -54,12 +56,12 @@ public static class RoadModel
         }
         float L = layout.Length, half = layout.CarriagewayWidth / 2f, edge = layout.TotalWidth / 2f;
 
-        if (layout.Surface) ModelKit.Box(root, "Asphalt", new Vector3(0f, -0.05f, 0f), new Vector3(layout.CarriagewayWidth, 0.1f, L), Asphalt);
+        if (layout.Surface) b.Box("Asphalt", root, new Vector3(0f, -0.05f, 0f), new Vector3(layout.CarriagewayWidth, 0.1f, L), Asphalt);
         foreach (var side in Sides)
         {
             if (layout.Surface)
-                ModelKit.Box(root, "Shoulder", new Vector3(side * (half + layout.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(layout.ShoulderWidth, 0.1f, L), Shoulder);
-            ModelKit.Box(root, "EdgeLine", new Vector3(side * (half - 0.25f), 0.005f, 0f), new Vector3(0.15f, 0.01f, L), Paint);
+                b.Box("Shoulder", root, new Vector3(side * (half + layout.ShoulderWidth / 2f), -0.06f, 0f), new Vector3(layout.ShoulderWidth, 0.1f, L), Shoulder);
+            b.Box("EdgeLine", root, new Vector3(side * (half - 0.25f), 0.005f, 0f), new Vector3(0.15f, 0.01f, L), Paint);
         }
 
         // Lane lines: the middle one solid and doubled, the others dashed.
@@ -68,12 +70,12 @@ public static class RoadModel
             float x = -half + line * layout.LaneWidth;
             if (line * 2 == layout.LaneCount)
             {
-                ModelKit.Box(root, "CentreLine", new Vector3(x - 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
-                ModelKit.Box(root, "CentreLine", new Vector3(x + 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
+                b.Box("CentreLine", root, new Vector3(x - 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
+                b.Box("CentreLine", root, new Vector3(x + 0.12f, 0.005f, 0f), new Vector3(0.12f, 0.01f, L), Paint);
                 continue;
             }
             for (float z = -L / 2f + DashLength / 2f; z < L / 2f; z += DashSpacing)
-                ModelKit.Box(root, "Dash", new Vector3(x, 0.005f, z), new Vector3(0.14f, 0.01f, DashLength), Paint);
+                b.Box("Dash", root, new Vector3(x, 0.005f, z), new Vector3(0.14f, 0.01f, DashLength), Paint);
         }
 
         // Guard rails on posts along both edges.
@@ -81,9 +83,9 @@ public static class RoadModel
         {
             if (!layout.Rails) break;
             float x = side * (edge - 0.2f);
-            ModelKit.Box(root, "Rail", new Vector3(x, 0.62f, 0f), new Vector3(0.08f, 0.3f, L), Steel);
+            b.Box("Rail", root, new Vector3(x, 0.62f, 0f), new Vector3(0.08f, 0.3f, L), Steel);
             for (float z = -L / 2f + RailPostSpacing / 2f; z < L / 2f; z += RailPostSpacing)
-                ModelKit.Box(root, "RailPost", new Vector3(x + side * 0.1f, 0.38f, z), new Vector3(0.12f, 0.76f, 0.12f), ModelKit.Shade(Steel, 0.8f));
+                b.Box("RailPost", root, new Vector3(x + side * 0.1f, 0.38f, z), new Vector3(0.12f, 0.76f, 0.12f), ModelKit.Shade(Steel, 0.8f));
         }
 
         if (layout.Scenery) BuildScenery(root, layout, seed, edge);
@@ -94,27 +96,28 @@ public static class RoadModel
 
     private static void BuildScenery(SceneObject root, RoadLayout layout, int seed, float edge)
     {
+        var b = SceneBuilder.For(root);
         float L = layout.Length;
         int n = 0;
         foreach (var side in Sides)
         {
-            ModelKit.Box(root, "Ground", new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), Grass);
+            b.Box("Ground", root, new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), Grass);
 
             // Marker posts with a reflector every 12.5 m.
             for (float z = -L / 2f + 6.25f; z < L / 2f; z += 12.5f)
             {
                 float x = side * (edge + 0.8f);
-                ModelKit.Box(root, "MarkerPost", new Vector3(x, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
-                ModelKit.Box(root, "Reflector", new Vector3(x, 0.95f, z), new Vector3(0.13f, 0.14f, 0.13f), Reflector, minQuality: 1);
+                b.Box("MarkerPost", root, new Vector3(x, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
+                b.Box("Reflector", root, new Vector3(x, 0.95f, z), new Vector3(0.13f, 0.14f, 0.13f), Reflector, minQuality: 1);
             }
 
             // Street lamps every 40 m, arm reaching over the shoulder.
             for (float z = -L / 2f + 20f; z < L / 2f; z += 40f)
             {
                 float x = side * (edge + 1.5f);
-                ModelKit.CylinderY(root, "LampPole", new Vector3(x, 3.5f, z), 0.16f, 7f, Steel, minQuality: 1);
-                ModelKit.Box(root, "LampArm", new Vector3(x - side * 1f, 7f, z), new Vector3(2f, 0.1f, 0.1f), Steel, minQuality: 1);
-                ModelKit.Box(root, "LampHead", new Vector3(x - side * 1.9f, 6.92f, z), new Vector3(0.6f, 0.12f, 0.3f), new Color(1f, 0.95f, 0.75f), minQuality: 1);
+                b.CylinderY("LampPole", root, new Vector3(x, 3.5f, z), 0.16f, 7f, Steel, minQuality: 1);
+                b.Box("LampArm", root, new Vector3(x - side * 1f, 7f, z), new Vector3(2f, 0.1f, 0.1f), Steel, minQuality: 1);
+                b.Box("LampHead", root, new Vector3(x - side * 1.9f, 6.92f, z), new Vector3(0.6f, 0.12f, 0.3f), new Color(1f, 0.95f, 0.75f), minQuality: 1);
             }
 
             // Trees scattered beyond the verge; the nearest row is always drawn, the rest from medium quality.
@@ -127,9 +130,9 @@ public static class RoadModel
                 float height = 1.6f + 1.4f * ModelKit.Hash01(seed, n * 3 + 2);
                 float crown = 2.6f + 2.2f * ModelKit.Hash01(seed, n * 5 + 7);
                 int quality = far < 0.5f ? 0 : 1;
-                ModelKit.CylinderY(root, "Trunk", new Vector3(x, height / 2f, z), 0.35f, height, Bark, quality);
+                b.CylinderY("Trunk", root, new Vector3(x, height / 2f, z), 0.35f, height, Bark, quality);
                 var leaves = Color.Lerp(new Color(0.13f, 0.4f, 0.14f), new Color(0.3f, 0.55f, 0.18f), ModelKit.Hash01(seed, n * 7 + 3));
-                ModelKit.Sphere(root, "Crown", new Vector3(x, height + crown * 0.4f, z), crown, leaves, quality);
+                b.Sphere("Crown", root, new Vector3(x, height + crown * 0.4f, z), crown, leaves, quality);
             }
 
             // Buildings further out: blocks of varied height with a band of windows.
@@ -143,13 +146,13 @@ public static class RoadModel
                 float x = side * (edge + 24f + 12f * ModelKit.Hash01(seed, n * 11 + 4) + w / 2f);
                 float tone = 0.45f + 0.4f * ModelKit.Hash01(seed, n * 11 + 5);
                 var wall = new Color(tone, tone * 0.95f, tone * (0.85f + 0.2f * ModelKit.Hash01(seed, n * 11 + 6)));
-                ModelKit.Box(root, "Block", new Vector3(x, h / 2f, z), new Vector3(w, h, d), wall);
+                b.Box("Block", root, new Vector3(x, h / 2f, z), new Vector3(w, h, d), wall);
                 // Bands of windows, at most four, spread up the wall.
                 int bands = Math.Min(4, (int)((h - 3f) / 3.2f));
                 for (int k = 0; k < bands; k++)
-                    ModelKit.Box(root, "Windows", new Vector3(x, 2.5f + k * (h - 4f) / Math.Max(1, bands - 1), z), new Vector3(w * 1.01f, 1.1f, d * 1.01f),
+                    b.Box("Windows", root, new Vector3(x, 2.5f + k * (h - 4f) / Math.Max(1, bands - 1), z), new Vector3(w * 1.01f, 1.1f, d * 1.01f),
                         new Color(0.2f, 0.26f, 0.34f), minQuality: 2);
-                ModelKit.Box(root, "RoofEdge", new Vector3(x, h + 0.2f, z), new Vector3(w * 1.03f, 0.4f, d * 1.03f), ModelKit.Shade(wall, 0.7f), minQuality: 1);
+                b.Box("RoofEdge", root, new Vector3(x, h + 0.2f, z), new Vector3(w * 1.03f, 0.4f, d * 1.03f), ModelKit.Shade(wall, 0.7f), minQuality: 1);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Cameras;
 
 namespace Slipstream.Game.Scenes.Models;
@@ -69,7 +70,8 @@ public static class VehicleModel
     /// <param name="flashOff">first wait and on-time of the second light (the flasher's <c>t1</c>)</param>
     public static VehicleParts Build(SceneObject parent, VehicleDesign design, float wheelSpin = 10f, float flashOn = 0.4f, float flashOff = 0.4f)
     {
-        var root = ModelKit.Node(parent, design.Kind.ToString(), Vector3.Zero);
+        var b = SceneBuilder.For(parent);
+        var root = b.Node(design.Kind.ToString(), parent, Vector3.Zero);
         if (design.Scale > 0f) root.Transform.LocalScale = new Vector3(design.Scale);
         float L = design.Length, W = design.Width, H = design.Height;
         Transform[] wheels;
@@ -80,11 +82,11 @@ public static class VehicleModel
             {
                 float r = 0.37f;
                 float body = H - 0.3f;
-                ModelKit.Box(root, "Body", new Vector3(0f, 0.3f + body / 2f, -0.15f * L * 0.2f), new Vector3(W, body, L * 0.94f), design.Paint);
-                ModelKit.Box(root, "Bonnet", new Vector3(0f, 0.3f + body * 0.22f, L * 0.44f), new Vector3(W * 0.98f, body * 0.45f, L * 0.12f), design.Paint);
-                ModelKit.Box(root, "Windscreen", new Vector3(0f, 0.3f + body * 0.68f, L * 0.44f), new Vector3(W * 0.9f, body * 0.36f, 0.06f), Glass, new Vector3(-20f, 0f, 0f));
-                ModelKit.Box(root, "SideWindows", new Vector3(0f, 0.3f + body * 0.68f, L * 0.3f), new Vector3(W * 1.01f, body * 0.3f, L * 0.18f), Glass);
-                ModelKit.Box(root, "Stripe", new Vector3(0f, 0.3f + body * 0.35f, -0.1f), new Vector3(W * 1.01f, 0.12f, L * 0.7f), ModelKit.Shade(design.Paint, 0.6f), minQuality: 1);
+                b.Box("Body", root, new Vector3(0f, 0.3f + body / 2f, -0.15f * L * 0.2f), new Vector3(W, body, L * 0.94f), design.Paint);
+                b.Box("Bonnet", root, new Vector3(0f, 0.3f + body * 0.22f, L * 0.44f), new Vector3(W * 0.98f, body * 0.45f, L * 0.12f), design.Paint);
+                b.Box("Windscreen", root, new Vector3(0f, 0.3f + body * 0.68f, L * 0.44f), new Vector3(W * 0.9f, body * 0.36f, 0.06f), Glass, new Vector3(-20f, 0f, 0f));
+                b.Box("SideWindows", root, new Vector3(0f, 0.3f + body * 0.68f, L * 0.3f), new Vector3(W * 1.01f, body * 0.3f, L * 0.18f), Glass);
+                b.Box("Stripe", root, new Vector3(0f, 0.3f + body * 0.35f, -0.1f), new Vector3(W * 1.01f, 0.12f, L * 0.7f), ModelKit.Shade(design.Paint, 0.6f), minQuality: 1);
                 wheels = Wheels(root, r, W, new[] { L * 0.33f, -L * 0.33f });
                 lampBase = new Vector3(0f, 0.3f + body * 0.3f, 0f);
                 break;
@@ -94,15 +96,15 @@ public static class VehicleModel
                 float r = 0.5f;
                 float cabLength = L * 0.24f;
                 float cabZ = L / 2f - cabLength / 2f;
-                ModelKit.Box(root, "Chassis", new Vector3(0f, 0.75f, 0f), new Vector3(W * 0.8f, 0.3f, L * 0.98f), Trim);
+                b.Box("Chassis", root, new Vector3(0f, 0.75f, 0f), new Vector3(W * 0.8f, 0.3f, L * 0.98f), Trim);
                 float cabTop = TruckCabTop(H);
-                ModelKit.Box(root, "Cab", new Vector3(0f, (0.6f + cabTop) / 2f, cabZ), new Vector3(W * 0.96f, cabTop - 0.6f, cabLength), design.Paint);
-                ModelKit.Box(root, "Windscreen", new Vector3(0f, cabTop - H * 0.16f, L / 2f + 0.01f), new Vector3(W * 0.85f, H * 0.2f, 0.06f), Glass);
-                ModelKit.Box(root, "Grille", new Vector3(0f, 1.25f, L / 2f + 0.02f), new Vector3(W * 0.6f, 0.5f, 0.05f), Trim);
+                b.Box("Cab", root, new Vector3(0f, (0.6f + cabTop) / 2f, cabZ), new Vector3(W * 0.96f, cabTop - 0.6f, cabLength), design.Paint);
+                b.Box("Windscreen", root, new Vector3(0f, cabTop - H * 0.16f, L / 2f + 0.01f), new Vector3(W * 0.85f, H * 0.2f, 0.06f), Glass);
+                b.Box("Grille", root, new Vector3(0f, 1.25f, L / 2f + 0.02f), new Vector3(W * 0.6f, 0.5f, 0.05f), Trim);
                 float boxLength = L - cabLength - 0.3f;
-                ModelKit.Box(root, "Cargo", new Vector3(0f, 0.9f + (H - 0.9f) / 2f, -L / 2f + boxLength / 2f), new Vector3(W, H - 0.9f, boxLength),
+                b.Box("Cargo", root, new Vector3(0f, 0.9f + (H - 0.9f) / 2f, -L / 2f + boxLength / 2f), new Vector3(W, H - 0.9f, boxLength),
                     ModelKit.Shade(new Color(0.92f, 0.92f, 0.9f), 1f));
-                ModelKit.Box(root, "CargoBand", new Vector3(0f, 0.9f + (H - 0.9f) * 0.3f, -L / 2f + boxLength / 2f), new Vector3(W * 1.01f, 0.35f, boxLength * 0.96f), design.Paint, minQuality: 1);
+                b.Box("CargoBand", root, new Vector3(0f, 0.9f + (H - 0.9f) * 0.3f, -L / 2f + boxLength / 2f), new Vector3(W * 1.01f, 0.35f, boxLength * 0.96f), design.Paint, minQuality: 1);
                 wheels = Wheels(root, r, W, new[] { L * 0.36f, -L * 0.22f, -L * 0.36f });
                 lampBase = new Vector3(0f, 1.1f, 0f);
                 break;
@@ -112,12 +114,12 @@ public static class VehicleModel
                 float r = 0.33f;
                 float sill = 0.25f;
                 float lower = H * 0.48f;
-                ModelKit.Box(root, "Body", new Vector3(0f, sill + lower / 2f, 0f), new Vector3(W, lower, L), design.Paint);
-                ModelKit.Box(root, "Cabin", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.86f, H - sill - lower, L * 0.5f), Glass);
-                ModelKit.Box(root, "Roof", new Vector3(0f, H - 0.02f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), design.Paint);
-                ModelKit.Box(root, "Pillar", new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, (H - sill - lower) * 0.96f, 0.12f), design.Paint, minQuality: 1);
-                ModelKit.Box(root, "Bumper", new Vector3(0f, sill + 0.1f, L / 2f - 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
-                ModelKit.Box(root, "RearBumper", new Vector3(0f, sill + 0.1f, -L / 2f + 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
+                b.Box("Body", root, new Vector3(0f, sill + lower / 2f, 0f), new Vector3(W, lower, L), design.Paint);
+                b.Box("Cabin", root, new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.86f, H - sill - lower, L * 0.5f), Glass);
+                b.Box("Roof", root, new Vector3(0f, H - 0.02f, -L * 0.06f), new Vector3(W * 0.84f, 0.06f, L * 0.44f), design.Paint);
+                b.Box("Pillar", root, new Vector3(0f, sill + lower + (H - sill - lower) / 2f, -L * 0.06f), new Vector3(W * 0.87f, (H - sill - lower) * 0.96f, 0.12f), design.Paint, minQuality: 1);
+                b.Box("Bumper", root, new Vector3(0f, sill + 0.1f, L / 2f - 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
+                b.Box("RearBumper", root, new Vector3(0f, sill + 0.1f, -L / 2f + 0.04f), new Vector3(W * 1.02f, 0.18f, 0.12f), Trim);
                 wheels = Wheels(root, r, W, new[] { L * 0.32f, -L * 0.32f });
                 lampBase = new Vector3(0f, sill + lower * 0.7f, 0f);
                 break;
@@ -127,18 +129,18 @@ public static class VehicleModel
         // Head and tail lamps, steady.
         foreach (var side in new[] { -1f, 1f })
         {
-            ModelKit.Box(root, "Headlamp", new Vector3(side * W * 0.36f, lampBase.Y, L / 2f + 0.02f), new Vector3(W * 0.18f, 0.12f, 0.05f), HeadlampColor);
-            ModelKit.Box(root, "TailLamp", new Vector3(side * W * 0.38f, lampBase.Y, -L / 2f - 0.02f), new Vector3(W * 0.16f, 0.12f, 0.05f), TailColor);
+            b.Box("Headlamp", root, new Vector3(side * W * 0.36f, lampBase.Y, L / 2f + 0.02f), new Vector3(W * 0.18f, 0.12f, 0.05f), HeadlampColor);
+            b.Box("TailLamp", root, new Vector3(side * W * 0.38f, lampBase.Y, -L / 2f - 0.02f), new Vector3(W * 0.16f, 0.12f, 0.05f), TailColor);
         }
 
         // The flashing pair: hazards at the back corners, or a bar on the roof.
-        var flashing = ModelKit.Node(root, "FlashingLights", Vector3.Zero);
+        var flashing = b.Node("FlashingLights", root, Vector3.Zero);
         Light left, right;
         if (design.Lights == FlashingLights.Beacons)
         {
             float roof = design.Kind == VehicleKind.Truck ? TruckCabTop(H) : H;
             float z = design.Kind == VehicleKind.Truck ? L / 2f - L * 0.12f : -L * 0.06f;
-            ModelKit.Box(flashing, "Bar", new Vector3(0f, roof + 0.05f, z), new Vector3(W * 0.7f, 0.08f, 0.25f), Trim);
+            b.Box("Bar", flashing, new Vector3(0f, roof + 0.05f, z), new Vector3(W * 0.7f, 0.08f, 0.25f), Trim);
             left = ModelKit.Lamp(flashing, "BeaconRed", new Vector3(-W * 0.22f, roof + 0.15f, z), 0.22f, BeaconRed, 0f, 12f);
             right = ModelKit.Lamp(flashing, "BeaconBlue", new Vector3(W * 0.22f, roof + 0.15f, z), 0.22f, BeaconBlue, 0f, 12f);
         }

@@ -104,10 +104,10 @@ public class RiderModelTests
         var b = engine.Runtime.Instantiate(template, new Vector3(2f, 0f, 0f), Quaternion.Identity);
         engine.Frames(2);
 
-        var bikerA = a.GetComponentInChildren<Cameras.Biker>()!;
+        var bikerA = a.GetComponentInChildren<Slipstream.Game.Cameras.Biker>()!;
         Assert.True(bikerA.leftHandkIK!.IsChildOf(a.Transform));
         var handA = bikerA.GetComponent<Engine.Animation.HumanoidRig>()!.leftHand!;
         AssertNear(bikerA.leftHandkIK.Position, handA.Position, 0.01f);
-        Assert.True(b.GetComponentInChildren<Cameras.Biker>()!.leftHandkIK!.IsChildOf(b.Transform));
+        Assert.True(b.GetComponentInChildren<Slipstream.Game.Cameras.Biker>()!.leftHandkIK!.IsChildOf(b.Transform));
     }
 }

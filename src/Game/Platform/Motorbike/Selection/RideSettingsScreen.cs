@@ -3,6 +3,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike.Selection;
 
@@ -13,7 +14,6 @@ namespace Slipstream.Game.Platform.Motorbike.Selection;
 public sealed class RideSettingsScreen : Component
 {
     /// <summary>Steering mode of the bike input handler: 0 tilt, 1 on-screen buttons, 2 steering wheel.</summary>
-    public const string SteeringModeKey = "SteeringMode";
     public static readonly string[] SteeringModeNames = { "TILT", "BUTTONS", "WHEEL" };
 
     public const float MinSteerSpeed = 5f;
@@ -29,16 +29,16 @@ public sealed class RideSettingsScreen : Component
 
     protected override void OnEnable() => Refresh();
 
-    public float MusicVolume => Prefs.GetFloat("MusicVolume", 0.7f);
-    public float FxVolume => Prefs.GetFloat("FXVolume", 0.7f);
-    public float SteerSpeed => Prefs.GetFloat("SteerSpeed", 14f);
-    public int ThrottleMode => Prefs.GetInt("ThrottleMode", 1);
-    public int SteeringMode => Prefs.GetInt(SteeringModeKey, 1);
+    public float MusicVolume => Prefs.GetFloat(PrefKeys.MusicVolume, 0.7f);
+    public float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, 0.7f);
+    public float SteerSpeed => Prefs.GetFloat(PrefKeys.SteerSpeed, 14f);
+    public int ThrottleMode => Prefs.GetInt(PrefKeys.ThrottleMode, 1);
+    public int SteeringMode => Prefs.GetInt(PrefKeys.SteeringMode, 1);
 
     public void ChangeMusicVolume(float delta)
     {
         var v = Step01(MusicVolume + delta);
-        Prefs.SetFloat("MusicVolume", v);
+        Prefs.SetFloat(PrefKeys.MusicVolume, v);
         SoundManager.instance?.SetMusicFx(v);
         if (musicSource != null) musicSource.volume = v;
         Changed();
@@ -46,20 +46,20 @@ public sealed class RideSettingsScreen : Component
 
     public void ChangeFxVolume(float delta)
     {
-        Prefs.SetFloat("FXVolume", Step01(FxVolume + delta));
+        Prefs.SetFloat(PrefKeys.FXVolume, Step01(FxVolume + delta));
         Changed();
     }
 
     public void ChangeSteerSpeed(float delta)
     {
-        Prefs.SetFloat("SteerSpeed", Math.Clamp(MathF.Round(SteerSpeed + delta), MinSteerSpeed, MaxSteerSpeed));
+        Prefs.SetFloat(PrefKeys.SteerSpeed, Math.Clamp(MathF.Round(SteerSpeed + delta), MinSteerSpeed, MaxSteerSpeed));
         Changed();
     }
 
     /// <summary>0 automatic throttle, 1 manual.</summary>
     public void SetThrottleMode(int mode)
     {
-        Prefs.SetInt("ThrottleMode", mode == 0 ? 0 : 1);
+        Prefs.SetInt(PrefKeys.ThrottleMode, mode == 0 ? 0 : 1);
         Changed();
     }
 
@@ -67,7 +67,7 @@ public sealed class RideSettingsScreen : Component
 
     public void SetSteeringMode(int mode)
     {
-        Prefs.SetInt(SteeringModeKey, Math.Clamp(mode, 0, SteeringModeNames.Length - 1));
+        Prefs.SetInt(PrefKeys.SteeringMode, Math.Clamp(mode, 0, SteeringModeNames.Length - 1));
         Changed();
     }
 

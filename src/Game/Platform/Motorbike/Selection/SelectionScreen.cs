@@ -2,20 +2,21 @@ using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike.Selection;
 
 /// <summary>
 /// A row of items the player can pick: levels, drive types or bikes. Item i is unlocked while the
-/// stored int <see cref="keyPrefix"/> + i holds 3. Picking an unlocked item stores its index under
+/// stored flag <see cref="unlockKeys"/>[i] holds 3. Picking an unlocked item stores its index under
 /// <see cref="selectedKey"/> and moves on (the next screen, or a scene); picking a locked one buys it
 /// with "Coins" when the balance covers its price, and otherwise opens the menu's shop window.
 /// </summary>
 public abstract class SelectionScreen : Component
 {
-    public string keyPrefix = "";
-    /// <summary>Key that receives the chosen index; empty stores nothing.</summary>
-    public string selectedKey = "";
+    public PrefKeyFamily unlockKeys;
+    /// <summary>Key that receives the chosen index; none stores nothing.</summary>
+    public PrefKey? selectedKey;
     public int[] prices = Array.Empty<int>();
     /// <summary>Per item: shown while the item is locked.</summary>
     public SceneObject[] lockMarks = Array.Empty<SceneObject>();
@@ -35,7 +36,7 @@ public abstract class SelectionScreen : Component
 
     protected override void OnEnable() => Refresh();
 
-    public bool IsUnlocked(int i) => Prefs.GetInt(keyPrefix + i.ToString(CultureInfo.InvariantCulture)) == 3;
+    public bool IsUnlocked(int i) => Prefs.GetFlag(unlockKeys[i]);
 
     /// <summary>Shows each item's lock and price as the store has them now.</summary>
     public void Refresh()
@@ -61,7 +62,7 @@ public abstract class SelectionScreen : Component
     /// <summary>Spends the item's price from "Coins" and unlocks it; false (shop shown) when the balance is short.</summary>
     public bool Buy(int i)
     {
-        var coins = Prefs.GetInt("Coins");
+        var coins = Prefs.GetInt(PrefKeys.Coins);
         var price = prices[i];
         if (coins < price)
         {
@@ -69,8 +70,8 @@ public abstract class SelectionScreen : Component
             return false;
         }
         coins -= price;
-        Prefs.SetInt("Coins", coins);
-        Prefs.SetInt(keyPrefix + i.ToString(CultureInfo.InvariantCulture), 3);
+        Prefs.SetInt(PrefKeys.Coins, coins);
+        Prefs.SetFlag(unlockKeys[i], true);
         if (menu?.totalCoins != null) menu.totalCoins.text = coins.ToString(CultureInfo.InvariantCulture);
         Refresh();
         return true;
@@ -79,7 +80,7 @@ public abstract class SelectionScreen : Component
     private void Choose(int i)
     {
         selectedIndex = i;
-        if (selectedKey.Length > 0) Prefs.SetInt(selectedKey, i);
+        if (selectedKey is { } key) Prefs.SetInt(key, i);
         if (nextScreen != null)
         {
             nextScreen.SetActive(true);
@@ -115,8 +116,8 @@ public sealed class BikeSelection : SelectionScreen
 {
     public BikeSelection()
     {
-        keyPrefix = "Bike";
-        selectedKey = "SelectedBike";
+        unlockKeys = PrefKeys.Bike;
+        selectedKey = PrefKeys.SelectedBike;
     }
 }
 
@@ -125,8 +126,8 @@ public sealed class LevelSelection : SelectionScreen
 {
     public LevelSelection()
     {
-        keyPrefix = "Level";
-        selectedKey = "SelectedLevel";
+        unlockKeys = PrefKeys.Level;
+        selectedKey = PrefKeys.SelectedLevel;
     }
 }
 
@@ -138,8 +139,8 @@ public sealed class DriveTypeSelection : SelectionScreen
 {
     public DriveTypeSelection()
     {
-        keyPrefix = "DriveType";
-        selectedKey = "SelectedDriveType";
+        unlockKeys = PrefKeys.DriveType;
+        selectedKey = PrefKeys.SelectedDriveType;
         sceneToLoad = "GamePlay";
     }
 }

@@ -1,3 +1,4 @@
+using Slipstream.Game.Vocabulary;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
@@ -211,7 +212,7 @@ public class RideSettingsScreenTests
         Assert.Equal(0.8f, p.GetFloat("FXVolume"));
         Assert.Equal(15f, p.GetFloat("SteerSpeed"));
         Assert.Equal(0, p.GetInt("ThrottleMode"));
-        Assert.Equal(0, p.GetInt(RideSettingsScreen.SteeringModeKey, -1));
+        Assert.Equal(0, p.GetInt(PrefKeys.SteeringMode, -1));
         Assert.Equal(new[] { "50%", "80%", "15", "AUTO", "TILT" },
             new[] { s.musicVolumeLabel.text, s.fxVolumeLabel!.text, s.steerSpeedLabel!.text, s.throttleLabel!.text, s.steeringLabel!.text });
         Assert.Equal(6, sounds.OneShotCount);
@@ -228,6 +229,6 @@ public class RideSettingsScreenTests
         Assert.Equal(1f, te.Runtime.Prefs.GetFloat("MusicVolume"));
         Assert.Equal(0f, te.Runtime.Prefs.GetFloat("FXVolume"));
         Assert.Equal(RideSettingsScreen.MaxSteerSpeed, te.Runtime.Prefs.GetFloat("SteerSpeed"));
-        Assert.InRange(te.Runtime.Prefs.GetInt(RideSettingsScreen.SteeringModeKey), 0, 2);
+        Assert.InRange(te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode), 0, 2);
     }
 }

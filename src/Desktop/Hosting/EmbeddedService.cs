@@ -1,0 +1,50 @@
+using Slipstream.Engine;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Settings;
+using Slipstream.Services;
+
+namespace Slipstream.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game's web service inside the game on a free loopback port when the settings leave
+/// <c>serviceUrl</c> at "embedded", and points every service address left at its default there.
+/// </summary>
+public sealed class EmbeddedService : IDisposable
+{
+    private readonly GameService? _service;
+
+    private EmbeddedService(GameService? service) => _service = service;
+
+    public string? Address => _service?.Address;
+
+    public static EmbeddedService StartIfAsked(GameSettings settings, Log log)
+    {
+        if (settings.Offline)
+        {
+            log.Info("Network: offline; no service started, online features use their defaults.");
+            return new EmbeddedService(null);
+        }
+        if (settings.ServiceUrl != GameSettings.EmbeddedService) return new EmbeddedService(null);
+        try
+        {
+            var service = GameService.StartAsync("http://127.0.0.1:0", log: log.Info).GetAwaiter().GetResult();
+            settings.Set("serviceUrl", service.Address);
+            return new EmbeddedService(service);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            log.Error($"Service: could not start the embedded service ({e.Message}); online features use their defaults.");
+            return new EmbeddedService(null);
+        }
+    }
+
+    /// <summary>Starts the one fetch of the remote settings, once the service address is known.</summary>
+    public static void FetchRemoteSettings(EngineRuntime runtime)
+    {
+        var url = runtime.Settings.RemoteSettingsUrl;
+        if (!runtime.Settings.Offline && url.Length > 0) runtime.RemoteSettings.FetchOnce(url);
+    }
+
+    public void Dispose() => _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

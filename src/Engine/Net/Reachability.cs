@@ -1,0 +1,44 @@
+using System.Net.NetworkInformation;
+
+namespace Slipstream.Engine.Net;
+
+/// <summary>The coarse state of the device's connection.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Tells whether the internet is reachable in principle (a link is up), not whether it answers.</summary>
+public interface IReachability
+{
+    NetworkReachability InternetReachability { get; }
+}
+
+/// <summary>A fixed answer: offline runs, tests.</summary>
+public sealed class FixedReachability(NetworkReachability state) : IReachability
+{
+    public static readonly FixedReachability Offline = new(NetworkReachability.NotReachable);
+    public NetworkReachability InternetReachability { get; set; } = state;
+}
+
+/// <summary>
+/// Reads the machine's network state. A link other than loopback counts; so does loopback alone when
+/// the game's own services run on this machine (the embedded service), since they are then reachable.
+/// </summary>
+public sealed class SystemReachability(bool servicesOnLoopback) : IReachability
+{
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            try
+            {
+                if (NetworkInterface.GetIsNetworkAvailable()) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            catch (NetworkInformationException) { }
+            return servicesOnLoopback ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+    }
+}

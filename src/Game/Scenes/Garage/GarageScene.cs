@@ -1,0 +1,98 @@
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Audio;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Platform.Motorbike.Selection;
+using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Wallet;
+
+namespace Slipstream.Game.Scenes.Garage;
+
+/// <summary>
+/// The "Garage" scene: the main menu. A turntable shows the bike; the menu's buttons open the bike,
+/// level and drive-type screens (which lead into the run), the ride settings and the graphics panel.
+/// </summary>
+public static class GarageScene
+{
+    public const int StartingScore = 500;
+
+    public static void Build(EngineRuntime runtime)
+    {
+        var rt = runtime;
+
+        // Shared pieces first: the player and the wallet must exist before anything that uses them.
+        BuildSoundManager(rt);
+        if (rt.FindObjectOfType<Data>() == null) rt.CreateObject("Data").AddComponent<Data>();
+
+        var scene = SceneBuilder.Live(rt);
+        var bikeModel = Showroom.Build(scene);
+        Showroom.BuildTurntable(scene, bikeModel);
+
+        var music = rt.CreateObject("Menu Music").AddComponent<AudioSource>();
+        music.clip = GameClips.MusicLoop;
+        music.loop = true;
+        music.spatialBlend = 0f;
+        // The menu starts before the loader: on a fresh installation its first-run set-up writes
+        // "Music" and "MusicVolume", which the loader applies in the same frame.
+        OnlineSetup.AddTo(rt);
+        var menu = rt.CreateObject("MainMenu").AddComponent<MainMenu>();
+        menu.startingScore = StartingScore;
+        var loader = rt.CreateObject("SettingsLoader").AddComponent<SettingsLoader>();
+        loader.musicSource = music;
+
+        var ui = new UiBuilder(scene, UiStyle.Menu);
+        var canvas = ui.Fill("Canvas", null);
+
+        // Later widgets draw on top: the menu bars first, then the screens that cover them, then the
+        // coin balance (visible while shopping) and the shop window over everything.
+        MenuBars.BuildTop(ui, canvas, loader);
+        var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
+
+        var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
+        var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
+        var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
+        var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike");
+        var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level");
+        var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType");
+        bikeScreen.nextScreen = levels;
+        levelScreen.previousScreen = bikes;
+        levelScreen.nextScreen = driveTypes;
+        driveScreen.previousScreen = levels;
+
+        var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
+        var graphics = SettingsPanels.BuildGraphics(ui, canvas);
+        MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
+
+        MenuBars.BuildCoinBox(ui, canvas, menu);
+        menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
+    }
+
+    /// <summary>The shared click of every menu button.</summary>
+    internal static void Click()
+    {
+        var s = SoundManager.instance;
+        s?.PlayOneShotClip(s.buttonClickClip);
+    }
+
+    private static SoundManager BuildSoundManager(EngineRuntime rt)
+    {
+        var obj = rt.CreateObject("SoundManager");
+        obj.SetActive(false);
+        var bg = obj.AddComponent<AudioSource>();
+        bg.spatialBlend = 0f;
+        bg.loop = true;
+        var fx = obj.AddComponent<AudioSource>();
+        fx.spatialBlend = 0f;
+        var sm = obj.AddComponent<SoundManager>();
+        sm.bgAudioSource = bg;
+        sm.soundsAudioSource = fx;
+        sm.buttonClickClip = GameClips.ButtonClick;
+        sm.coinPopClip = GameClips.CoinPop;
+        sm.coinPickClip = GameClips.CoinPick;
+        sm.coinsCollectClip = GameClips.CoinsCollect;
+        // Waking now applies the single-player rule: a copy in a later visit removes itself.
+        obj.SetActive(true);
+        return sm;
+    }
+}

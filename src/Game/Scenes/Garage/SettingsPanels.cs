@@ -1,0 +1,72 @@
+using System.Numerics;
+using Slipstream.Engine.Audio;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Motorbike.Selection;
+using Slipstream.Game.Scenes.Building;
+
+namespace Slipstream.Game.Scenes.Garage;
+
+/// <summary>The garage's two settings screens: the ride settings (volumes, steering, throttle) and graphics and controls.</summary>
+public static class SettingsPanels
+{
+    public static SceneObject BuildRideSettings(UiBuilder ui, SceneObject canvas, AudioSource music)
+    {
+        var st = ui.Style;
+        var panel = ui.Screen("RideSettingsPanel", canvas, "SETTINGS");
+        var s = panel.AddComponent<RideSettingsScreen>();
+        s.musicSource = music;
+        Text Row(string name, float y, string title, Action minus, Action plus)
+        {
+            var row = ui.Panel(name + "Row", panel, Anchor.Center, new Vector2(0, y), new Vector2(720, 64), st.Item).SceneObject;
+            ui.Label("Caption", row, Anchor.Left, new Vector2(150, 0), new Vector2(280, 50), title, 26, null, TextAlignment.Left);
+            ui.Button(name + "Minus", row, Anchor.Right, new Vector2(-300, 0), new Vector2(60, 50), "-", minus, st.Secondary, 32);
+            var value = ui.Label("Value", row, Anchor.Right, new Vector2(-180, 0), new Vector2(160, 50), "", 28, st.Coin);
+            ui.Button(name + "Plus", row, Anchor.Right, new Vector2(-60, 0), new Vector2(60, 50), "+", plus, st.Secondary, 32);
+            return value;
+        }
+        s.musicVolumeLabel = Row("MusicVolume", -170, "MUSIC VOLUME", () => s.ChangeMusicVolume(-0.1f), () => s.ChangeMusicVolume(0.1f));
+        s.fxVolumeLabel = Row("FXVolume", -95, "EFFECTS VOLUME", () => s.ChangeFxVolume(-0.1f), () => s.ChangeFxVolume(0.1f));
+        s.steerSpeedLabel = Row("SteerSpeed", -20, "STEERING SPEED", () => s.ChangeSteerSpeed(-1f), () => s.ChangeSteerSpeed(1f));
+        s.throttleLabel = Row("Throttle", 55, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
+        s.steeringLabel = Row("Steering", 130, "STEERING", () => s.SetSteeringMode((s.SteeringMode + 2) % 3), s.NextSteeringMode);
+        ui.Button("RideSettingsClose", panel, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", s.Close);
+        return panel;
+    }
+
+    public static SceneObject BuildGraphics(UiBuilder ui, SceneObject canvas)
+    {
+        var panel = ui.Screen("GraphicsPanel", canvas, "GRAPHICS AND CONTROLS");
+        var g = panel.AddComponent<ZR_GraphicsLevel>();
+        ui.Label("QualityCaption", panel, Anchor.Center, new Vector2(0, -150), new Vector2(600, 40), "QUALITY", 28);
+        ui.Label("ControlsCaption", panel, Anchor.Center, new Vector2(0, 20), new Vector2(600, 40), "CONTROLS", 28);
+        string[] quality = { "LOW", "MEDIUM", "HIGH" };
+        g.qualityImages = new Image[quality.Length];
+        for (int i = 0; i < quality.Length; i++)
+        {
+            int level = i;
+            g.qualityImages[i] = Entry(ui, "Quality" + quality[i], panel, new Vector2((i - 1) * 240f, -90), quality[i], () => g.SetQualityLevel(level));
+        }
+        string[] controls = { "BUTTONS", "TILT" };
+        g.controllerImages = new Image[controls.Length];
+        for (int i = 0; i < controls.Length; i++)
+        {
+            int type = i;
+            g.controllerImages[i] = Entry(ui, "Control" + controls[i], panel, new Vector2((i - 0.5f) * 240f, 80), controls[i], () => g.SetControllerType(type));
+        }
+        ui.Button("GraphicsClose", panel, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "CLOSE", g.Close);
+        return panel;
+    }
+
+    /// <summary>A panel entry whose first child is its selection mark.</summary>
+    private static Image Entry(UiBuilder ui, string name, SceneObject parent, Vector2 offset, string caption, Action onClick)
+    {
+        var img = ui.Panel(name, parent, Anchor.Center, offset, new Vector2(210, 64), ui.Style.Item);
+        var mark = ui.Panel("Mark", img.SceneObject, Anchor.Bottom, new Vector2(0, -4), new Vector2(190, 8), ui.Style.Mark);
+        mark.SceneObject.SetActive(false);
+        ui.Caption("Label", img.SceneObject, caption, 26);
+        img.SceneObject.AddComponent<Button>().onClick.AddListener(onClick);
+        return img;
+    }
+}

@@ -1,0 +1,34 @@
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Settings;
+using Slipstream.Game.Ads;
+
+namespace Slipstream.Game.Scenes;
+
+/// <summary>The online pieces of the menu scene: ad configuration, promotion links and the connectivity probe, set from the settings.</summary>
+public static class OnlineSetup
+{
+    public static SceneObject AddTo(EngineRuntime rt)
+    {
+        var s = rt.Settings;
+        var obj = rt.CreateObject("Ads");
+        // Fields are set while inactive so that the components wake with them, as authored values would.
+        obj.SetActive(false);
+        var ids = obj.AddComponent<AdsIds>();
+        ids.chartboostId = s.GetString(SettingKeys.ChartboostId);
+        ids.chartboostSignature = s.GetString(SettingKeys.ChartboostSignature);
+        ids.adAppId = s.GetString(SettingKeys.AdMobAppId);
+        ids.adMobBanner = s.GetString(SettingKeys.AdMobBannerId);
+        ids.adMobInterstitial = s.GetString(SettingKeys.AdMobInterstitialId);
+        ids.vungleId = s.GetString(SettingKeys.VungleId);
+        ids.vunglePlacementId = s.GetString(SettingKeys.VunglePlacementId);
+        ids.applovinSdkKey = s.GetString(SettingKeys.AppLovinSdkKey);
+        ids.orvelAdsId = s.GetString(SettingKeys.OrvelAdsId);
+        ids.mainPlistUrl = s.PromoPropertyListUrl;
+        obj.AddComponent<GetSplashLink>();
+        var probe = obj.AddComponent<CheckInternetConnectivity_Quillmoor>();
+        probe.probeAddress = s.ProbeAddress;
+        ids.OnValidate();
+        obj.SetActive(true);
+        return obj;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Slipstream.Game.Vocabulary;
+
+/// <summary>The object tags the game sets and compares, named once.</summary>
+public static class Tags
+{
+    /// <summary>The rider.</summary>
+    public const string Player = "Player";
+    /// <summary>Road colliders (the barriers).</summary>
+    public const string Road = "Road";
+    /// <summary>Traffic vehicles.</summary>
+    public const string TrafficCar = "Traffic Car";
+    /// <summary>The engine's main camera tag.</summary>
+    public const string MainCamera = "MainCamera";
+}

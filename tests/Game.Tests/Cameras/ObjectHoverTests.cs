@@ -1,0 +1,109 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using Slipstream.Game.Cameras;
+using Slipstream.Game.Platform;
+using Slipstream.TestKit;
+using EngineCamera = Slipstream.Engine.Rendering.Camera;
+
+namespace Slipstream.Game.Tests.Cameras;
+
+public class ObjectHoverTests
+{
+    private static (SceneObject Model, OrbitCamera? Orbit) Build(TestEngine te, bool withOrbit = true)
+    {
+        SceneObject model = null!;
+        OrbitCamera? orbit = null;
+        te.LoadScene("Garage", rt =>
+        {
+            var cam = rt.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<EngineCamera>();
+            cam.Transform.Position = new Vector3(0, 1, -5);
+            model = rt.CreateObject("BikeModel");
+            model.AddComponent<BoxCollider>();
+            model.AddComponent<@object>();
+            if (withOrbit)
+            {
+                orbit = cam.AddComponent<OrbitCamera>();
+                orbit.target = model.Transform;
+            }
+        });
+        te.Frames(1);
+        return (model, orbit);
+    }
+
+    private static void Hover(SceneObject model) => model.SendMessage("OnPointerOver");
+
+    [Fact]
+    public void The_class_is_named_object()
+    {
+        Assert.Equal("object", typeof(@object).Name);
+    }
+
+    [Fact]
+    public void Hovering_with_the_button_up_changes_nothing()
+    {
+        using var te = new TestEngine();
+        var (model, orbit) = Build(te);
+
+        Hover(model);
+
+        Assert.False(orbit!.AutoRotate);
+    }
+
+    [Fact]
+    public void Hovering_with_the_button_held_switches_auto_rotation_on_for_good()
+    {
+        using var te = new TestEngine();
+        var (model, orbit) = Build(te);
+
+        te.Input.SetButton(0, true);
+        te.Frames(1);
+        Hover(model);
+        Assert.True(orbit!.AutoRotate);
+
+        te.Input.SetButton(0, false);
+        te.Frames(1);
+        Hover(model);
+        Assert.True(orbit.AutoRotate);
+    }
+
+    [Fact]
+    public void Without_an_orbit_camera_the_hover_is_harmless()
+    {
+        using var te = new TestEngine();
+        var (model, _) = Build(te, withOrbit: false);
+        te.Input.SetButton(0, true);
+        te.Frames(1);
+
+        Hover(model);
+        te.Frames(1);
+
+        Assert.Empty(te.Recorder.Errors);
+    }
+
+    [Fact]
+    public void Auto_rotation_circles_the_target_at_a_constant_distance_and_keeps_facing_it()
+    {
+        using var te = new TestEngine();
+        var (model, orbit) = Build(te);
+        orbit!.lookOffset = Vector3.Zero;
+        var cam = orbit.Transform;
+        var start = cam.Position;
+
+        te.Frames(30);
+        Assert.Equal(start, cam.Position);
+
+        orbit.AutoRotate = true;
+        te.Seconds(1);
+
+        var focus = model.Transform.Position;
+        Assert.Equal(Vector3.Distance(start, focus), Vector3.Distance(cam.Position, focus), 3);
+        Assert.Equal(start.Y, cam.Position.Y, 4);
+        var angle = MathF.Acos(Vector3.Dot(Vector3.Normalize(new Vector3(start.X, 0, start.Z)), Vector3.Normalize(new Vector3(cam.Position.X, 0, cam.Position.Z)))) * MathUtil.Rad2Deg;
+        Assert.Equal(orbit.autoRotateSpeed, angle, 1);
+        var toTarget = Vector3.Normalize(focus - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, toTarget) > 0.9999f);
+    }
+}

@@ -1,0 +1,25 @@
+using Slipstream.Engine.Net;
+using Slipstream.TestKit;
+
+namespace Slipstream.Services.Tests;
+
+/// <summary>Frames of a test engine that talks to real loopback servers: between frames it awaits the transfers, never sleeps.</summary>
+public static class Loopback
+{
+    /// <summary>An engine whose downloads go over real HTTP (reachable, with the given limits) and whose pings are real.</summary>
+    public static TestEngine Engine(double timeoutSeconds = 10, int maxBytes = 4 * 1024 * 1024, string? serviceBase = null) =>
+        new(web: new HttpWebTransport(timeoutSeconds, maxBytes), ping: new SystemPingTransport(),
+            reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
+            settings: s => { if (serviceBase != null) s.Set("serviceUrl", serviceBase); });
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, letting every transfer in flight finish before each.</summary>
+    public static async Task FramesUntil(TestEngine te, Func<bool> done, int maxFrames = 200)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            await te.Runtime.Network.WhenTransfersFinished().WaitAsync(TimeSpan.FromSeconds(60));
+            te.Frames(1);
+        }
+        Assert.True(done(), "the condition did not hold within the frames allowed");
+    }
+}
