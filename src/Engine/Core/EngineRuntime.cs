@@ -76,6 +76,8 @@ public sealed partial class EngineRuntime : IDisposable
     public GameSettings Settings { get; }
     public AppServices App { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>The "moved by code" notice of watched transforms (the physics world subscribes).</summary>
+    internal MovedByCodeNotice TransformMovedByCode { get; } = new();
     public AudioSystem Audio { get; }
     /// <summary>Screen-space widgets: layout, clicks, toggles, drags and pointer-over reports.</summary>
     public UiSystem UI { get; }
