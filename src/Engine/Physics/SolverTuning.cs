@@ -25,11 +25,14 @@ internal static class SolverTuning
     internal const string PairSetMissing =
         "Physics: the solver's broad-phase pair set was not found; it keeps its large size (about 30 µs more per step).";
 
-    /// <summary>A new solver world, tuned; a missing pair set is logged and the world works on.</summary>
-    public static World CreateWorld(Log log)
+    /// <summary>
+    /// A new solver world, tuned; a missing pair set is logged and the world works on.
+    /// <paramref name="pairSetField"/> is for tests that play a solver which renamed the field.
+    /// </summary>
+    public static World CreateWorld(Log log, string pairSetField = PairSetField)
     {
         var world = new World { SubstepCount = 1 };
-        if (!StartPairSetSmall(world.DynamicTree)) log.Error(PairSetMissing);
+        if (!StartPairSetSmall(world.DynamicTree, pairSetField)) log.Error(PairSetMissing);
         world.BroadPhaseFilter = DynamicPairsOnly.Instance;
         return world;
     }
@@ -43,10 +46,10 @@ internal static class SolverTuning
     /// Returns false when the set is not where this expects it (the tree then keeps its large set);
     /// true when it was found, resized or not.
     /// </summary>
-    internal static bool StartPairSetSmall(DynamicTree tree)
+    internal static bool StartPairSetSmall(DynamicTree tree, string pairSetField = PairSetField)
     {
         const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var set = typeof(DynamicTree).GetField(PairSetField, Inst)?.GetValue(tree);
+        var set = typeof(DynamicTree).GetField(pairSetField, Inst)?.GetValue(tree);
         var slots = set?.GetType().GetField(PairSlotsField, Inst);
         if (slots?.GetValue(set) is not Array current) return false;
         if (tree.HashSetInfo.Count != 0 || current.Length <= InitialPairSlots) return true;
