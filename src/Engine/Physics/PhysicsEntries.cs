@@ -185,12 +185,12 @@ internal sealed class ColliderEntry
     public int StaticTestStamp = -1;
     public int PairCount;
     public TriggerProxy? Proxy;
-    /// <summary>Static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
+    /// <summary>Static triggers near <see cref="SearchBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
     public TriggerCandidates? Candidates;
-    public JBoundingBox FatBox;
+    public JBoundingBox SearchBox;
     /// <summary>Step and centre of the last search for <see cref="Candidates"/>, to follow the collider's motion.</summary>
-    public int FatStamp = -1;
-    public Vector3 FatCenter;
+    public int SearchStamp = -1;
+    public Vector3 SearchCenter;
     public int CandidateEpoch = -1;
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);

@@ -12,9 +12,10 @@ namespace Slipstream.Engine.Physics;
 /// dynamic ones, which are teleported keeping their velocity); forces added since the last step are
 /// applied; the solver steps; awake dynamic bodies' poses are written back to their transforms; then
 /// the trigger overlaps of what moved are updated and the reports are sent.</para>
-/// <para>Costs: transforms of bodies and colliders tell the physics world when code writes them or
-/// one of their parents, and shape values tell it when they change, so colliders standing still
-/// (the road, its triggers) cost nothing per step.</para>
+/// <para>Costs: the world watches the transforms of its bodies and colliders, which raise the
+/// runtime's "moved by code" notice when code writes them or one of their parents, and shape values
+/// tell it when they change, so colliders standing still (the road, its triggers) cost nothing per
+/// step.</para>
 /// <para>Reports, after the step, in this order: trigger exits, trigger enters, collision enters.
 /// Each goes to every active, enabled component of the collider's own object and, when the collider
 /// sits on a child of its body, of the body's object too (both sides of every pair).</para>

@@ -55,7 +55,7 @@ internal sealed class TriggerOverlaps
         e.Proxy ??= new TriggerProxy(e);
         bool carried = e.MovesWithBody;
         e.Proxy.Tree = carried ? _bodyTriggerTree : _staticTriggerTree;
-        e.Proxy.Fat = carried ? TriggerSearchBoxes.ProxyBox(e) : e.Box;
+        e.Proxy.Fat = carried ? TriggerSearchBoxes.ForCarriedTrigger(e) : e.Box;
         e.Proxy.Tree!.AddProxy(e.Proxy, false);
         if (carried) _bodyTriggerCount++;
         else _staticTriggerEpoch++;
@@ -114,7 +114,7 @@ internal sealed class TriggerOverlaps
     {
         if (e.Proxy is { Tree: not null } p && !ColliderPose.Inside(in e.Box, in p.Fat))
         {
-            p.Fat = TriggerSearchBoxes.ProxyBox(e);
+            p.Fat = TriggerSearchBoxes.ForCarriedTrigger(e);
             p.Tree.Update(p);
         }
         if (e.IsTrigger)
@@ -213,17 +213,17 @@ internal sealed class TriggerOverlaps
     /// to a few box tests.
     /// </summary>
     private TriggerCandidates StaticTriggerCandidates(ColliderEntry e) =>
-        e.CandidateEpoch == _staticTriggerEpoch && ColliderPose.Inside(in e.Box, in e.FatBox) ? e.Candidates! : FindStaticTriggerCandidates(e);
+        e.CandidateEpoch == _staticTriggerEpoch && ColliderPose.Inside(in e.Box, in e.SearchBox) ? e.Candidates! : FindStaticTriggerCandidates(e);
 
     private TriggerCandidates FindStaticTriggerCandidates(ColliderEntry e)
     {
         var candidates = e.Candidates ??= new TriggerCandidates();
         candidates.Clear();
-        e.FatBox = TriggerSearchBoxes.SearchBox(e, _stamp);
+        e.SearchBox = TriggerSearchBoxes.ForCandidates(e, _stamp);
         e.CandidateEpoch = _staticTriggerEpoch;
         var hits = _sink.Hits;
         hits.Clear();
-        _staticTriggerTree!.Query(ref _sink, in e.FatBox);
+        _staticTriggerTree!.Query(ref _sink, in e.SearchBox);
         for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
         hits.Clear();
         return candidates;

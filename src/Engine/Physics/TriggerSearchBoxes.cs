@@ -29,7 +29,7 @@ internal static class TriggerSearchBoxes
     /// The tree box of a trigger carried by a body: its bounds padded and stretched ahead along the
     /// body's velocity, so traffic's side zones are re-inserted a few times a second, not every step.
     /// </summary>
-    public static JBoundingBox ProxyBox(ColliderEntry e)
+    public static JBoundingBox ForCarriedTrigger(ColliderEntry e)
     {
         Vector3 ahead = e.Owner is { Rigid: not null } o ? (Vector3)o.J.Velocity * ProxyLookAheadSeconds : Vector3.Zero;
         return Stretched(in e.Box, ProxyPadding, ClampLookAhead(ahead));
@@ -40,16 +40,16 @@ internal static class TriggerSearchBoxes
     /// along its motion since the last search, so traffic running down the road searches about once
     /// a second instead of every few steps.
     /// </summary>
-    public static JBoundingBox SearchBox(ColliderEntry e, int stamp)
+    public static JBoundingBox ForCandidates(ColliderEntry e, int stamp)
     {
         Vector3 min = e.Box.Min, max = e.Box.Max;
         var center = (min + max) * 0.5f;
         var ahead = Vector3.Zero;
-        int steps = stamp - e.FatStamp;
-        if (e.FatStamp >= 0 && steps > 0)
-            ahead = ClampLookAhead((center - e.FatCenter) * (CandidateLookAheadSteps / (float)steps));
-        e.FatStamp = stamp;
-        e.FatCenter = center;
+        int steps = stamp - e.SearchStamp;
+        if (e.SearchStamp >= 0 && steps > 0)
+            ahead = ClampLookAhead((center - e.SearchCenter) * (CandidateLookAheadSteps / (float)steps));
+        e.SearchStamp = stamp;
+        e.SearchCenter = center;
         return Stretched(in e.Box, CandidatePadding, ahead);
     }
 
