@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -58,6 +59,7 @@ internal static class BodySettings
     }
 
     /// <summary>Only the drag changed (traffic eases it every step): the short way through <see cref="Apply"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void ApplyDrag(BodyEntry b, float drag, float dt)
     {
         b.Drag = drag;

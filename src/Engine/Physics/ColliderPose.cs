@@ -68,6 +68,7 @@ internal static class ColliderPose
     /// Follows a body that moved this step: a shape at the body's origin that did not turn keeps its
     /// world extents, so only its place changes; any other takes a full <see cref="Refresh"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void FollowBody(ColliderEntry e, in RigidBodyData d)
     {
         if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
@@ -91,6 +92,7 @@ internal static class ColliderPose
     }
 
     /// <summary>True when <paramref name="box"/> lies wholly within <paramref name="outer"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
         box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
         box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -54,6 +55,7 @@ internal sealed class PoseWriteBack
     }
 
     /// <summary>A collider carried by a body that moved this step, brought to the body's new pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Follow(ColliderEntry e, in RigidBodyData d)
     {
         ColliderPose.FollowBody(e, in d);

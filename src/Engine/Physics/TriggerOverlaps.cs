@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -191,6 +192,7 @@ internal sealed class TriggerOverlaps
     }
 
     /// <summary>Two triggers make one pair, whichever of them finds the other: the lower id is the trigger side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestTriggers(ColliderEntry a, ColliderEntry b)
     {
         if (a.Id < b.Id) _pairs.Test(a, b, _stamp);
