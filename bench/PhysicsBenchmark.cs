@@ -224,7 +224,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         {
             // The same solver set-up the seam uses (a small broad-phase pair set), so the ratio
             // measures the seam's own work and not a tuning difference.
-            Slipstream.Engine.Physics.PhysicsWorld.StartPairSetSmall(_world.DynamicTree);
+            Slipstream.Engine.Physics.SolverTuning.StartPairSetSmall(_world.DynamicTree);
             float roadHalf = Lanes * LaneWidth / 2f + 0.5f;
             for (int side = -1; side <= 1; side += 2)
                 for (int s = 0; s < BarrierSegments; s++)

@@ -84,6 +84,8 @@ public sealed partial class EngineRuntime : IDisposable
     public Network Network { get; }
     /// <summary>Values from the game's settings service, fetched once.</summary>
     public RemoteSettings RemoteSettings { get; }
+    /// <summary>The "moved by code" notice of watched transforms (the physics world subscribes).</summary>
+    internal MovedByCodeNotice TransformMovedByCode { get; } = new();
     public AudioSystem Audio { get; }
     /// <summary>Screen-space widgets: layout, clicks, toggles, drags and pointer-over reports.</summary>
     public UiSystem UI { get; }

@@ -35,19 +35,19 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>
-    /// Bumped on every write to this transform's local pose, scale or parent. The physics world sums it
-    /// along a parent chain to tell whether a collider moved relative to its body.
+    /// Bumped on every write to this transform's local pose, scale or parent. A watcher can sum it
+    /// along a parent chain to tell whether a child moved relative to an ancestor.
     /// </summary>
     internal int Version { get; private set; }
 
-    // Physics watch: the physics world watches the transforms of its bodies and colliders. A write to a
-    // watched transform or to any ancestor of one tells the physics world once (until it takes the
-    // move), so it never polls hundreds of static road pieces. The subtree count lets a write skip
-    // the walk down when nothing below is watched.
-    internal int PhysicsWatchers;
-    internal int PhysicsSubtreeWatchers;
-    /// <summary>Already handed to the physics world since it last took the moves.</summary>
-    internal bool PhysicsMoveQueued;
+    // Move watch: systems that mirror transforms (physics) watch the ones they hold. A write by code to
+    // a watched transform or to any ancestor of one raises the runtime's "moved by code" notice once
+    // (until a watcher takes the move), so no system polls hundreds of static road pieces. The subtree
+    // count lets a write skip the walk down when nothing below is watched.
+    internal int MoveWatchers;
+    internal int SubtreeMoveWatchers;
+    /// <summary>Already raised in the "moved by code" notice since a watcher last took the move.</summary>
+    internal bool MoveNoticeQueued;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
@@ -57,7 +57,7 @@ public sealed class Transform
     {
         Version++;
         if (!_worldDirty) MarkWorldDirty(this);
-        if (PhysicsSubtreeWatchers != 0) NotifyPhysics(includeSelf: true);
+        if (SubtreeMoveWatchers != 0) RaiseMovedByCode(includeSelf: true);
     }
 
     private static void MarkWorldDirty(Transform t)
@@ -92,44 +92,44 @@ public sealed class Transform
         _worldDirty = false;
     }
 
-    private void NotifyPhysics(bool includeSelf)
+    private void RaiseMovedByCode(bool includeSelf)
     {
-        var physics = SceneObject.Runtime?.Physics;
-        if (physics != null) NotifyPhysics(this, physics, includeSelf);
+        var notice = SceneObject.Runtime?.TransformMovedByCode;
+        if (notice != null) RaiseMovedByCode(this, notice, includeSelf);
     }
 
-    private static void NotifyPhysics(Transform t, Physics.PhysicsWorld physics, bool includeSelf)
+    private static void RaiseMovedByCode(Transform t, MovedByCodeNotice notice, bool includeSelf)
     {
-        if (includeSelf && t.PhysicsWatchers != 0 && !t.PhysicsMoveQueued)
+        if (includeSelf && t.MoveWatchers != 0 && !t.MoveNoticeQueued)
         {
-            t.PhysicsMoveQueued = true;
-            physics.TransformMoved(t);
+            t.MoveNoticeQueued = true;
+            notice.Raise(t);
         }
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].PhysicsSubtreeWatchers != 0) NotifyPhysics(children[i], physics, true);
+            if (children[i].SubtreeMoveWatchers != 0) RaiseMovedByCode(children[i], notice, true);
     }
 
-    /// <summary>Adds (or with -1 removes) one physics watcher of this transform.</summary>
-    internal void WatchPhysics(int delta)
+    /// <summary>Adds (or with -1 removes) one watcher of this transform's moves by code.</summary>
+    internal void WatchMoves(int delta)
     {
-        PhysicsWatchers += delta;
-        for (var p = this; p != null; p = p.Parent) p.PhysicsSubtreeWatchers += delta;
+        MoveWatchers += delta;
+        for (var p = this; p != null; p = p.Parent) p.SubtreeMoveWatchers += delta;
     }
 
     private void MoveSubtreeWatchers(Transform? from, Transform? to)
     {
-        int n = PhysicsSubtreeWatchers;
+        int n = SubtreeMoveWatchers;
         if (n == 0) return;
-        for (var p = from; p != null; p = p.Parent) p.PhysicsSubtreeWatchers -= n;
-        for (var p = to; p != null; p = p.Parent) p.PhysicsSubtreeWatchers += n;
+        for (var p = from; p != null; p = p.Parent) p.SubtreeMoveWatchers -= n;
+        for (var p = to; p != null; p = p.Parent) p.SubtreeMoveWatchers += n;
     }
 
     /// <summary>
-    /// The physics world writes a simulated world pose back: no notice for this transform itself (the
-    /// pose came from physics), but watched descendants still hear that they moved, unless all the
-    /// watchers below are the body's own (<paramref name="ownWatchers"/>, this transform's included):
-    /// colliders riding on the body have not moved relative to it.
+    /// A simulation (physics) writes a world pose back: no "moved by code" notice for this transform
+    /// itself (the pose came from the simulation), but watched descendants still get it, unless all
+    /// the watchers below are the body's own (<paramref name="ownWatchers"/>, this transform's
+    /// included): colliders riding on the body have not moved relative to it.
     /// </summary>
     internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation, bool withRotation, int ownWatchers = 0)
     {
@@ -145,7 +145,7 @@ public sealed class Transform
         }
         Version++;
         if (!_worldDirty) MarkWorldDirty(this);
-        if (PhysicsSubtreeWatchers != PhysicsWatchers && PhysicsSubtreeWatchers != ownWatchers) NotifyPhysics(includeSelf: false);
+        if (SubtreeMoveWatchers != MoveWatchers && SubtreeMoveWatchers != ownWatchers) RaiseMovedByCode(includeSelf: false);
     }
 
     public Vector3 LocalEulerAngles

@@ -55,9 +55,9 @@ internal sealed class BodyEntry
     public float AngularDamping;
     /// <summary>The <see cref="RigidBody.SettingsVersion"/> these settings were taken from.</summary>
     public int SettingsVersion = -1;
-    /// <summary>Velocity kept over one step under the current drag (see PhysicsWorld.DragFactors).</summary>
+    /// <summary>Velocity kept over one step under the current drag (see DragLaw).</summary>
     public float Decay = 1f;
-    /// <summary>Scale of a push over one step under the current drag (see PhysicsWorld.DragFactors).</summary>
+    /// <summary>Scale of a push over one step under the current drag (see DragLaw).</summary>
     public float KickScale = 1f;
     /// <summary><see cref="KickScale"/> over the mass: velocity change per newton-second.</summary>
     public float ForceFactor;
@@ -185,12 +185,12 @@ internal sealed class ColliderEntry
     public int StaticTestStamp = -1;
     public int PairCount;
     public TriggerProxy? Proxy;
-    /// <summary>Static triggers near <see cref="FatBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
+    /// <summary>Static triggers near <see cref="SearchBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
     public TriggerCandidates? Candidates;
-    public JBoundingBox FatBox;
+    public JBoundingBox SearchBox;
     /// <summary>Step and centre of the last search for <see cref="Candidates"/>, to follow the collider's motion.</summary>
-    public int FatStamp = -1;
-    public Vector3 FatCenter;
+    public int SearchStamp = -1;
+    public Vector3 SearchCenter;
     public int CandidateEpoch = -1;
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
@@ -201,57 +201,4 @@ internal sealed class ColliderEntry
 
     public bool MovesWithBody => Owner is { Rigid: not null };
     public SceneObject? BodyObject => Owner?.Rigid?.SceneObject;
-}
-
-/// <summary>
-/// A trigger volume in the trigger tree; triggers never enter the solver's world. The tree holds
-/// <see cref="Fat"/>: the trigger's bounds for one standing still, and for one carried by a body its
-/// bounds padded and stretched along its motion, so the tree is updated only when the trigger leaves
-/// that box. Queries of the trees return candidates only; overlaps are confirmed on the exact bounds.
-/// </summary>
-internal sealed class TriggerProxy : IDynamicTreeProxy, IUpdatableBoundingBox
-{
-    public TriggerProxy(ColliderEntry entry) => Entry = entry;
-
-    public readonly ColliderEntry Entry;
-    /// <summary>The box the tree holds for this trigger; contains <see cref="ColliderEntry.Box"/>.</summary>
-    public JBoundingBox Fat;
-    /// <summary>The trigger tree holding this proxy, or null.</summary>
-    public DynamicTree? Tree;
-    public int NodePtr { get; set; }
-    int Jitter2.DataStructures.IPartitionedSetIndex.SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
-    public JBoundingBox WorldBoundingBox => Fat;
-    public void UpdateWorldBoundingBox(float dt = 0f) { }
-}
-
-/// <summary>
-/// The static triggers near one moving collider, with copies of their bounds side by side, so the
-/// per-step test of a car against the road's triggers reads one small array and touches a trigger's
-/// entry only when the bounds meet. The copies stay right while the list does: a static trigger
-/// that appears, moves or goes makes every list stale.
-/// </summary>
-internal sealed class TriggerCandidates
-{
-    public ColliderEntry[] Entries = new ColliderEntry[4];
-    public JBoundingBox[] Boxes = new JBoundingBox[4];
-    public int Count;
-
-    public void Clear()
-    {
-        Array.Clear(Entries, 0, Count);
-        Count = 0;
-    }
-
-    public void Add(ColliderEntry e)
-    {
-        if (Count == Entries.Length)
-        {
-            Array.Resize(ref Entries, Count * 2);
-            Array.Resize(ref Boxes, Count * 2);
-        }
-        Entries[Count] = e;
-        Boxes[Count] = e.Box;
-        Count++;
-    }
 }

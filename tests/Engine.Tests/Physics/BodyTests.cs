@@ -249,7 +249,7 @@ public class BodyTests
         Build.Body(first);
         e.Frames(2);
         var tree = e.Runtime.Physics.SolverWorld!.DynamicTree;
-        Assert.Equal(PhysicsWorld.InitialPairSlots, tree.HashSetInfo.TotalSize);
+        Assert.Equal(SolverTuning.InitialPairSlots, tree.HashSetInfo.TotalSize);
 
         // Forty boxes in one heap: 780 pairs, more than the small set holds.
         var boxes = new List<SceneObject> { first };
@@ -261,7 +261,7 @@ public class BodyTests
         }
         e.Frames(3);
         var (size, count) = tree.HashSetInfo;
-        Assert.True(count > PhysicsWorld.InitialPairSlots / 2, $"pairs {count}");
+        Assert.True(count > SolverTuning.InitialPairSlots / 2, $"pairs {count}");
         Assert.True(size >= 2 * count, $"slots {size} for {count} pairs");
         Assert.All(boxes, b => Assert.Contains(b.Probe().Events, s => s.StartsWith("hit")));
     }

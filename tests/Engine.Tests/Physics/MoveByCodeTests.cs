@@ -174,21 +174,21 @@ public class MoveByCodeTests
         var car = Build.Box(e, "Car", new Vector3(-5, 0, 0));
         Build.Body(car);
         e.Frames(2);
-        Assert.Equal(4, road.Transform.PhysicsSubtreeWatchers + car.Transform.PhysicsSubtreeWatchers);
+        Assert.Equal(4, road.Transform.SubtreeMoveWatchers + car.Transform.SubtreeMoveWatchers);
 
         var other = e.Create("Other");
         b.Transform.SetParent(other.Transform);
         NextStep(e);
-        Assert.Equal(1, road.Transform.PhysicsSubtreeWatchers);
-        Assert.Equal(1, other.Transform.PhysicsSubtreeWatchers);
+        Assert.Equal(1, road.Transform.SubtreeMoveWatchers);
+        Assert.Equal(1, other.Transform.SubtreeMoveWatchers);
 
         e.Runtime.Destroy(a);
         e.Runtime.Destroy(car);
         b.SetActive(false);
         e.Frames(2);
-        Assert.Equal(0, road.Transform.PhysicsSubtreeWatchers);
-        Assert.Equal(0, other.Transform.PhysicsSubtreeWatchers);
-        Assert.Equal(0, car.Transform.PhysicsSubtreeWatchers);
+        Assert.Equal(0, road.Transform.SubtreeMoveWatchers);
+        Assert.Equal(0, other.Transform.SubtreeMoveWatchers);
+        Assert.Equal(0, car.Transform.SubtreeMoveWatchers);
     }
 
     [Fact]

@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Slipstream.Engine.Core;
+
+namespace Slipstream.Engine.Physics;
+
+/// <summary>A collider's world pose and bounds, from its owner body or from its transform.</summary>
+internal static class ColliderPose
+{
+    /// <summary>Sets <see cref="ColliderEntry.Pos"/>, <see cref="ColliderEntry.Rot"/> and the bounds from the owner body or the transform.</summary>
+    public static void Refresh(ColliderEntry e)
+    {
+        var owner = e.Owner;
+        if (owner is { Rigid: not null })
+        {
+            JQuaternion q = owner.J.Orientation;
+            JVector p = owner.J.Position;
+            if (e.AtBodyOrigin)
+            {
+                e.Pos = p;
+                e.Rot = q;
+            }
+            else
+            {
+                Quaternion bq = q;
+                e.Pos = p + (JVector)Vector3.Transform(e.LocalOffset, bq);
+                e.Rot = Quaternion.Normalize(bq * e.LocalRotation);
+            }
+        }
+        else
+        {
+            var t = e.Collider.Transform;
+            e.Pos = t.TransformPoint(e.BuiltCenter);
+            e.Rot = t.Rotation;
+        }
+        Vector3 c = e.Pos;
+        Vector3 ext;
+        if (e.IsSphere) ext = e.HalfExtents;
+        else if (e.Rot.Equals(e.ExtentsRot)) ext = e.WorldExtents;
+        else if (IsUnrotated(e.Rot))
+        {
+            // Unrotated (most road pieces and upright traffic): the bounds are the box itself.
+            ext = e.HalfExtents;
+            e.ExtentsRot = e.Rot;
+            e.WorldExtents = ext;
+            e.AxisAligned = true;
+        }
+        else
+        {
+            e.AxisAligned = false;
+            var m = Matrix4x4.CreateFromQuaternion(e.Rot);
+            var h = e.HalfExtents;
+            ext = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            e.ExtentsRot = e.Rot;
+            e.WorldExtents = ext;
+        }
+        e.BoxExtents = ext;
+        e.Box = new JBoundingBox(c - ext, c + ext);
+    }
+
+    /// <summary>
+    /// Follows a body that moved this step: a shape at the body's origin that did not turn keeps its
+    /// world extents, so only its place changes; any other takes a full <see cref="Refresh"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void FollowBody(ColliderEntry e, in RigidBodyData d)
+    {
+        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
+        {
+            e.Pos = d.Position;
+            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
+        }
+        else Refresh(e);
+    }
+
+    /// <summary>
+    /// A number that changes whenever a transform from <paramref name="t"/> up to (not including)
+    /// <paramref name="stop"/> is written; poses moved by code show up without reading matrices.
+    /// </summary>
+    public static long ChainKey(Transform t, Transform? stop)
+    {
+        long key = 17;
+        for (var p = t; p != null && p != stop; p = p.Parent)
+            key = key * 1_000_003L + p.Version + 1;
+        return key;
+    }
+
+    /// <summary>True when <paramref name="box"/> lies wholly within <paramref name="outer"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Inside(in JBoundingBox box, in JBoundingBox outer) =>
+        box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z &&
+        box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;
+
+    /// <summary>Bit-for-bit equality of two rotations in one vector compare (a mismatch only costs a full refresh).</summary>
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        Unsafe.As<JQuaternion, Vector128<int>>(ref Unsafe.AsRef(in a)) == Unsafe.As<JQuaternion, Vector128<int>>(ref Unsafe.AsRef(in b));
+
+    private static bool IsUnrotated(in JQuaternion q) => q.X * q.X + q.Y * q.Y + q.Z * q.Z < 1e-12f;
+}

@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.LinearMath;
+
+namespace Slipstream.Engine.Physics;
+
+/// <summary>
+/// The trigger-collider pairs now overlapping, keyed by the two entries' ids. A pair starts with an
+/// enter report and ends, by whichever way, through <see cref="End"/> with an exit report.
+/// </summary>
+internal sealed class TriggerPairs
+{
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly PhysicsReports _reports;
+
+    public TriggerPairs(PhysicsReports reports) => _reports = reports;
+
+    public int Count => _pairs.Count;
+
+    /// <summary>Confirms or records, in step <paramref name="stamp"/>, an overlap of trigger <paramref name="a"/> with collider <paramref name="b"/>.</summary>
+    public void Test(ColliderEntry a, ColliderEntry b, int stamp)
+    {
+        if (JBoundingBox.Disjoint(in a.Box, in b.Box)) return;
+        if (a.Owner != null && a.Owner == b.Owner) return;
+        if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
+        long key = ((long)a.Id << 32) | (uint)b.Id;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+        bool known = !Unsafe.IsNullRef(ref pair);
+        if (known && pair.Seen == stamp) return;
+        if (!ShapeOverlap.Test(a, b)) return;
+        if (known)
+        {
+            pair.Seen = stamp;
+            return;
+        }
+        _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp });
+        a.PairCount++;
+        b.PairCount++;
+        _reports.TriggerEnter(a, b);
+    }
+
+    /// <summary>Ends every overlap of a collider; the other sides get their exits with the next reports.</summary>
+    public void EndAllOf(ColliderEntry e)
+    {
+        if (e.PairCount == 0) return;
+        foreach (var kv in _pairs)
+            if (kv.Value.A == e || kv.Value.B == e) End(kv.Key, kv.Value);
+    }
+
+    /// <summary>Ends the pairs not confirmed in step <paramref name="stamp"/> of which one side moved in it.</summary>
+    public void EndUnseen(int stamp)
+    {
+        if (_pairs.Count == 0) return;
+        foreach (var kv in _pairs)
+        {
+            var p = kv.Value;
+            if (p.Seen == stamp) continue;
+            if (p.A.MovedStamp != stamp && p.B.MovedStamp != stamp) continue;
+            End(kv.Key, p);
+        }
+    }
+
+    // Removing the current entry while enumerating a dictionary is allowed.
+    private void End(long key, in Pair p)
+    {
+        _pairs.Remove(key);
+        p.A.PairCount--;
+        p.B.PairCount--;
+        _reports.TriggerExit(p.A, p.B);
+    }
+
+    private struct Pair
+    {
+        public ColliderEntry A;
+        public ColliderEntry B;
+        public int Seen;
+    }
+}
