@@ -31,7 +31,7 @@ public sealed class ObjectTemplate
         var copy = TemplateCloner.Clone(Prototype, Prototype.Name + "(Clone)");
         if (position.HasValue) copy.Transform.LocalPosition = position.Value;
         if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
-        runtime.Register(copy);
+        runtime.Lifecycle.Register(copy);
         return copy;
     }
 

@@ -1,5 +1,5 @@
 using Slipstream.Desktop.Hosting;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 
 namespace Slipstream.Desktop.Tests.Hosting;
 

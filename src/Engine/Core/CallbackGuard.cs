@@ -1,0 +1,143 @@
+using System.Reflection;
+using Slipstream.Engine.Logging;
+
+namespace Slipstream.Engine.Core;
+
+/// <summary>The component callbacks the engine makes; the guard reports each one once per component.</summary>
+public enum ComponentCallback
+{
+    Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy,
+    OnTriggerEnter, OnTriggerExit, OnCollisionEnter, OnPointerOver, OnAnimatorIK,
+    OnPointerDown, OnPointerUp, OnBeginDrag, OnDrag, OnEndDrag, OnClick,
+    /// <summary>A step of a stepped routine (named by its method when started by name).</summary>
+    Routine,
+    /// <summary>A method called by name through a message.</summary>
+    Message,
+    /// <summary>A method called by name after a delay.</summary>
+    DelayedCall,
+}
+
+/// <summary>The frame hooks of an <see cref="EngineSystem"/>.</summary>
+public enum SystemHook { AfterInput, FixedStep, AfterUpdate, AfterLateUpdate, EndOfFrame }
+
+/// <summary>
+/// Runs component and system callbacks so that one failing piece never stops the frame loop. An
+/// exception is logged with the component's type, its object's name and the stack trace, once per
+/// component and callback: a callback that throws every frame leaves one error, not one a frame.
+/// Methods called by name (routines, messages, delayed calls) count as one callback per name.
+/// </summary>
+internal sealed class CallbackGuard
+{
+    private readonly Log _log;
+    // Failures of systems and of the render callback: few owners, touched only when one throws.
+    private readonly HashSet<(object Owner, int Hook)> _reportedOwners = new();
+
+    public CallbackGuard(Log log) => _log = log;
+
+    /// <summary>Runs a callback without arguments; false when it threw.</summary>
+    public bool Run(Component c, ComponentCallback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case ComponentCallback.Update: c.Update(); break;
+                case ComponentCallback.LateUpdate: c.LateUpdate(); break;
+                case ComponentCallback.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentCallback.Start: c.Start(); break;
+                case ComponentCallback.Awake: c.Awake(); break;
+                case ComponentCallback.OnEnable: c.OnEnable(); break;
+                case ComponentCallback.OnDisable: c.OnDisable(); break;
+                case ComponentCallback.OnDestroy: c.OnDestroy(); break;
+                case ComponentCallback.OnPointerOver: c.OnPointerOver(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(callback), callback, "needs an argument");
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Report(c, callback, null, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on behalf of <paramref name="owner"/>; false when it threw. Pass a
+    /// static lambda and its state so the call allocates nothing.
+    /// </summary>
+    public bool Run<TState>(Component owner, ComponentCallback callback, TState state, Action<TState> body, string? name = null)
+    {
+        try
+        {
+            body(state);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Report(owner, callback, name, e);
+            return false;
+        }
+    }
+
+    /// <summary>Like <see cref="Run{TState}"/> for a callback with a result; <paramref name="onError"/> when it threw.</summary>
+    public TResult Evaluate<TState, TResult>(Component owner, ComponentCallback callback, TState state, Func<TState, TResult> body,
+        TResult onError, string? name = null)
+    {
+        try { return body(state); }
+        catch (Exception e)
+        {
+            Report(owner, callback, name, e);
+            return onError;
+        }
+    }
+
+    /// <summary>Runs one frame hook of a system; a failure is logged once per system and hook.</summary>
+    public void Run(EngineSystem system, SystemHook hook, EngineRuntime runtime, float fixedStep = 0f)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case SystemHook.AfterInput: system.AfterInput(runtime); break;
+                case SystemHook.FixedStep: system.FixedStep(runtime, fixedStep); break;
+                case SystemHook.AfterUpdate: system.AfterUpdate(runtime); break;
+                case SystemHook.AfterLateUpdate: system.AfterLateUpdate(runtime); break;
+                case SystemHook.EndOfFrame: system.EndOfFrame(runtime); break;
+            }
+        }
+        catch (Exception e)
+        {
+            if (_reportedOwners.Add((system, (int)hook)))
+                _log.Error($"{system.GetType().Name} {hook} failed: {Describe(e)}");
+        }
+    }
+
+    /// <summary>Runs the host's draw callback; a failure is logged once per callback.</summary>
+    public void RunRender(Action<EngineRuntime> render, EngineRuntime runtime)
+    {
+        try { render(runtime); }
+        catch (Exception e)
+        {
+            if (_reportedOwners.Add((render, -1))) _log.Error($"Render failed: {Describe(e)}");
+        }
+    }
+
+    /// <summary>Logs a component's exception unless this component already reported this callback.</summary>
+    public void Report(Component c, ComponentCallback callback, string? name, Exception e)
+    {
+        if (!c.MarkReported(callback, name)) return;
+        var what = name == null ? callback.ToString() : $"{callback} {name}";
+        _log.Error($"Exception in {c.GetType().Name}.{what} on '{c.SceneObject?.Name}': {Describe(e)}");
+    }
+
+    /// <summary>Logs a component's exception every time (callers that have not moved to <see cref="Run(Component, ComponentCallback)"/>).</summary>
+    public void ReportEveryTime(Component c, Exception e) =>
+        _log.Error($"Exception in {c.GetType().Name} on '{c.SceneObject?.Name}': {Describe(e)}");
+
+    private static string Describe(Exception e)
+    {
+        // Methods called by name throw through reflection; the cause is what matters.
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}";
+    }
+}
