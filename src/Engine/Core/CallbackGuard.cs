@@ -17,6 +17,31 @@ public enum ComponentCallback
     DelayedCall,
 }
 
+/// <summary>A per-frame component hook that <see cref="CallbackGuard.RunStarted{THook}"/> calls.</summary>
+internal interface IFrameHook
+{
+    ComponentCallback Callback { get; }
+    void Call(Component c);
+}
+
+internal readonly struct UpdateHook : IFrameHook
+{
+    public ComponentCallback Callback => ComponentCallback.Update;
+    public void Call(Component c) => c.Update();
+}
+
+internal readonly struct LateUpdateHook : IFrameHook
+{
+    public ComponentCallback Callback => ComponentCallback.LateUpdate;
+    public void Call(Component c) => c.LateUpdate();
+}
+
+internal readonly struct FixedUpdateHook : IFrameHook
+{
+    public ComponentCallback Callback => ComponentCallback.FixedUpdate;
+    public void Call(Component c) => c.FixedUpdate();
+}
+
 /// <summary>The frame hooks of an <see cref="EngineSystem"/>.</summary>
 public enum SystemHook { AfterInput, FixedStep, AfterUpdate, AfterLateUpdate, EndOfFrame }
 
@@ -57,6 +82,34 @@ internal sealed class CallbackGuard
         catch (Exception e)
         {
             Report(c, callback, null, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Calls one per-frame hook on every component of <paramref name="components"/> that has started
+    /// and is active and enabled. Components added by these calls wait for the next frame. The hook is
+    /// a struct type argument so that the loop compiles to direct calls, as fast as a hand-written one.
+    /// </summary>
+    public void RunStarted<THook>(List<Component> components) where THook : struct, IFrameHook
+    {
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { default(THook).Call(c); }
+            catch (Exception e) { Report(c, default(THook).Callback, null, e); }
+        }
+    }
+
+    /// <summary>Runs the next step of a stepped routine; false when it ended or threw.</summary>
+    public bool Step(Component owner, System.Collections.IEnumerator steps, string? name)
+    {
+        try { return steps.MoveNext(); }
+        catch (Exception e)
+        {
+            Report(owner, ComponentCallback.Routine, name, e);
             return false;
         }
     }

@@ -33,29 +33,16 @@ internal sealed class EngineLoop
         RunFixedSteps();
         _lifecycle.RunStarts();
 
-        RunStarted(_lifecycle.Updaters, ComponentCallback.Update);
+        _guard.RunStarted<UpdateHook>(_lifecycle.Updaters);
         rt.Routines.ResumeAfterUpdate();
         for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.AfterUpdate, rt);
 
-        RunStarted(_lifecycle.LateUpdaters, ComponentCallback.LateUpdate);
+        _guard.RunStarted<LateUpdateHook>(_lifecycle.LateUpdaters);
         for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.AfterLateUpdate, rt);
 
         if (rt.RenderCallback is { } render) _guard.RunRender(render, rt);
 
         EndFrame();
-    }
-
-    /// <summary>Calls one hook on the components of a list that have started and are active and enabled.</summary>
-    private void RunStarted(List<Component> components, ComponentCallback callback)
-    {
-        // Components added by these calls wait for the next frame (and their Start).
-        int n = components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            _guard.Run(c, callback);
-        }
     }
 
     private void RunFixedSteps()
@@ -71,7 +58,7 @@ internal sealed class EngineLoop
             rt.Time.EnterFixedStep();
             try
             {
-                RunStarted(_lifecycle.FixedUpdaters, ComponentCallback.FixedUpdate);
+                _guard.RunStarted<FixedUpdateHook>(_lifecycle.FixedUpdaters);
                 var systems = rt.SystemList;
                 for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.FixedStep, rt, step);
             }

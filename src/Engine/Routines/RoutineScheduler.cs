@@ -96,8 +96,7 @@ public sealed class RoutineScheduler
     {
         if (r.IsFinished || r.Running) return;
         r.Running = true;
-        bool more = _runtime.Guard.Evaluate(r.Owner, ComponentCallback.Routine, r.Steps, static steps => steps.MoveNext(),
-            onError: false, r.MethodName);
+        bool more = _runtime.Guard.Step(r.Owner, r.Steps, r.MethodName);
         r.Running = false;
         if (!more || r.IsFinished)
         {
