@@ -54,8 +54,25 @@ public enum SystemHook { AfterInput, FixedStep, AfterUpdate, AfterLateUpdate, En
 internal sealed class CallbackGuard
 {
     private readonly Log _log;
-    // Failures of systems and of the render callback: few owners, touched only when one throws.
+    // What was already logged, touched only when something throws. Components that threw leave the
+    // table when they are removed; systems and the render callback live as long as the engine.
+    private readonly Dictionary<Component, ReportedCallbacks> _reportedComponents = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(object Owner, int Hook)> _reportedOwners = new();
+
+    private sealed class ReportedCallbacks
+    {
+        public uint Plain;   // one bit per ComponentCallback
+        public HashSet<(ComponentCallback, string)>? Named;
+
+        public bool Add(ComponentCallback callback, string? name)
+        {
+            if (name != null) return (Named ??= new()).Add((callback, name));
+            var bit = 1u << (int)callback;
+            if ((Plain & bit) != 0) return false;
+            Plain |= bit;
+            return true;
+        }
+    }
 
     public CallbackGuard(Log log) => _log = log;
 
@@ -178,9 +195,17 @@ internal sealed class CallbackGuard
     /// <summary>Logs a component's exception unless this component already reported this callback.</summary>
     public void Report(Component c, ComponentCallback callback, string? name, Exception e)
     {
-        if (!c.MarkReported(callback, name)) return;
+        if (!_reportedComponents.TryGetValue(c, out var reported))
+            _reportedComponents.Add(c, reported = new ReportedCallbacks());
+        if (!reported.Add(callback, name)) return;
         var what = name == null ? callback.ToString() : $"{callback} {name}";
         _log.Error($"Exception in {c.GetType().Name}.{what} on '{c.SceneObject?.Name}': {Describe(e)}");
+    }
+
+    /// <summary>Forgets what a removed component reported.</summary>
+    public void Forget(Component c)
+    {
+        if (_reportedComponents.Count > 0) _reportedComponents.Remove(c);
     }
 
     /// <summary>Logs a component's exception every time (callers that have not moved to <see cref="Run(Component, ComponentCallback)"/>).</summary>

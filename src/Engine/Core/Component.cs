@@ -52,19 +52,6 @@ public abstract class Component
     internal bool Destroyed;
     /// <summary>Bumped when the object is deactivated or destroyed; routines started earlier then stop.</summary>
     internal int RoutineEpoch;
-    // Callbacks whose exception was already logged (one bit per callback, a set for methods called by name).
-    private uint _reportedCallbacks;
-    private HashSet<(ComponentCallback, string)>? _reportedNamedCallbacks;
-
-    /// <summary>True the first time a callback of this component reports an exception, false after.</summary>
-    internal bool MarkReported(ComponentCallback callback, string? name)
-    {
-        if (name != null) return (_reportedNamedCallbacks ??= new()).Add((callback, name));
-        var bit = 1u << (int)callback;
-        if ((_reportedCallbacks & bit) != 0) return false;
-        _reportedCallbacks |= bit;
-        return true;
-    }
 
     public bool Enabled
     {

@@ -62,7 +62,7 @@ internal sealed class ComponentLifecycle
         if (hooks.LateUpdate) LateUpdaters.Add(c);
         if (hooks.FixedUpdate) FixedUpdaters.Add(c);
         _pendingStart.Add(c);
-        foreach (var s in _runtime.Systems) s.ComponentAdded(c);
+        foreach (var s in _runtime.SystemList) s.ComponentAdded(c);
     }
 
     /// <summary>A component was added to a live object.</summary>
@@ -127,7 +127,7 @@ internal sealed class ComponentLifecycle
                 Disable(c);
             }
         }
-        foreach (var s in _runtime.Systems) s.ActiveChanged(obj, active);
+        foreach (var s in _runtime.SystemList) s.ActiveChanged(obj, active);
     }
 
     // ----- starting -----
@@ -199,9 +199,10 @@ internal sealed class ComponentLifecycle
         if (c.Awoken) _guard.Run(c, ComponentCallback.OnDestroy);
         // Its routines and delayed calls see the flag and end at their next check.
         c.Destroyed = true;
-        foreach (var s in _runtime.Systems) s.ComponentRemoved(c);
+        foreach (var s in _runtime.SystemList) s.ComponentRemoved(c);
         if (!c.SceneObject.IsPendingDestroy) c.SceneObject.RemoveComponentInternal(c);
         _registry.StateChanged(c.SceneObject);
+        _guard.Forget(c);
         _componentsRemoved = true;
     }
 
