@@ -1,10 +1,11 @@
+using System.Diagnostics;
 using System.Reflection;
 using Slipstream.Engine.Logging;
 
 namespace Slipstream.Engine.Core;
 
 /// <summary>The component callbacks the engine makes; the guard reports each one once per component.</summary>
-public enum ComponentCallback
+internal enum ComponentCallback
 {
     Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy,
     OnTriggerEnter, OnTriggerExit, OnCollisionEnter, OnPointerOver, OnAnimatorIK,
@@ -43,7 +44,7 @@ internal readonly struct FixedUpdateHook : IFrameHook
 }
 
 /// <summary>The frame hooks of an <see cref="EngineSystem"/>.</summary>
-public enum SystemHook { AfterInput, FixedStep, AfterUpdate, AfterLateUpdate, EndOfFrame }
+internal enum SystemHook { AfterInput, FixedStep, AfterUpdate, AfterLateUpdate, EndOfFrame }
 
 /// <summary>
 /// Runs component and system callbacks so that one failing piece never stops the frame loop. An
@@ -79,6 +80,8 @@ internal sealed class CallbackGuard
     /// <summary>Runs a callback without arguments; false when it threw.</summary>
     public bool Run(Component c, ComponentCallback callback)
     {
+        Debug.Assert(callback is <= ComponentCallback.OnDestroy or ComponentCallback.OnPointerOver,
+            "Callbacks with an argument go through the overload that takes a body.");
         try
         {
             switch (callback)
@@ -92,7 +95,6 @@ internal sealed class CallbackGuard
                 case ComponentCallback.OnDisable: c.OnDisable(); break;
                 case ComponentCallback.OnDestroy: c.OnDestroy(); break;
                 case ComponentCallback.OnPointerOver: c.OnPointerOver(); break;
-                default: throw new ArgumentOutOfRangeException(nameof(callback), callback, "needs an argument");
             }
             return true;
         }
