@@ -215,14 +215,8 @@ public sealed class EngineRuntime : IDisposable
         template.Instantiate(this, position, rotation);
 
     /// <summary>Instances a copy of a live object's hierarchy.</summary>
-    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
-    {
-        var copy = TemplateCloner.Clone(original, original.Name + "(Clone)");
-        copy.Transform.LocalPosition = position;
-        copy.Transform.LocalRotation = rotation;
-        Lifecycle.Register(copy);
-        return copy;
-    }
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>
+        ObjectTemplate.InstantiateCopy(this, original, position, rotation);
 
     // ----- errors -----
 
