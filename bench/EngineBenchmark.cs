@@ -1,5 +1,5 @@
 using System.Collections;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Slipstream.Desktop.Hosting;
 using Slipstream.Desktop.Rendering;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Rendering;

@@ -1,5 +1,6 @@
 using Slipstream.Desktop.Hosting;
 using Slipstream.Engine.IO;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Logging;
 
 namespace Slipstream.Desktop;

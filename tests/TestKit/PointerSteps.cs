@@ -2,34 +2,51 @@ using System.Numerics;
 
 namespace Slipstream.TestKit;
 
-/// <summary>Pointer gestures over whole frames: press, move and release as the window would report them.</summary>
+/// <summary>
+/// Pointer steps for headless tests, in reference pixels measured from the top left of a 1280 x 720
+/// screen (the input device itself counts from the bottom left). Each step runs the frames it needs.
+/// </summary>
 public static class PointerSteps
 {
-    /// <summary>Moves the pointer to <paramref name="topLeftPixel"/> (window pixels, top-left origin) and runs a frame.</summary>
-    public static void PointerAt(this TestEngine engine, Vector2 topLeftPixel)
+    public const float ScreenHeight = 720f;
+
+    /// <summary>Moves the pointer without running a frame.</summary>
+    public static void PointAt(this TestEngine e, float x, float yFromTop) => e.Input.SetPointer(x, ScreenHeight - yFromTop);
+
+    /// <summary>Presses the primary button at a point and runs one frame.</summary>
+    public static void Press(this TestEngine e, float x, float yFromTop)
     {
-        engine.Input.SetPointer(topLeftPixel.X, engine.Runtime.Screen.Height - topLeftPixel.Y);
-        engine.Frames();
+        e.PointAt(x, yFromTop);
+        e.Input.SetButton(0, true);
+        e.Frames(1);
     }
 
-    /// <summary>A click: the pointer goes to the spot, presses for a frame and releases for a frame.</summary>
-    public static void Click(this TestEngine engine, Vector2 topLeftPixel)
+    /// <summary>Releases the primary button where the pointer is and runs one frame.</summary>
+    public static void Release(this TestEngine e)
     {
-        engine.PointerAt(topLeftPixel);
-        engine.Input.SetButton(0, true);
-        engine.Frames();
-        engine.Input.SetButton(0, false);
-        engine.Frames();
+        e.Input.SetButton(0, false);
+        e.Frames(1);
     }
 
-    /// <summary>A drag: press at <paramref name="from"/>, move in <paramref name="steps"/> frames to <paramref name="to"/>, release.</summary>
-    public static void Drag(this TestEngine engine, Vector2 from, Vector2 to, int steps = 4)
+    /// <summary>A press and a release at the same point, one frame each.</summary>
+    public static void Tap(this TestEngine e, float x, float yFromTop)
     {
-        engine.PointerAt(from);
-        engine.Input.SetButton(0, true);
-        engine.Frames();
-        for (int i = 1; i <= steps; i++) engine.PointerAt(Vector2.Lerp(from, to, i / (float)steps));
-        engine.Input.SetButton(0, false);
-        engine.Frames();
+        e.Press(x, yFromTop);
+        e.Release();
+    }
+
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves through each point of <paramref name="path"/> (one
+    /// frame each; a repeated point is a frame held still), then releases at the last point.
+    /// </summary>
+    public static void PressMoveRelease(this TestEngine e, Vector2 from, params Vector2[] path)
+    {
+        e.Press(from.X, from.Y);
+        foreach (var p in path)
+        {
+            e.PointAt(p.X, p.Y);
+            e.Frames(1);
+        }
+        e.Release();
     }
 }

@@ -1,4 +1,4 @@
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;

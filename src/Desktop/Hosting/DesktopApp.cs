@@ -1,7 +1,7 @@
 using Slipstream.Desktop.Audio;
 using Slipstream.Desktop.Input;
 using Slipstream.Desktop.Rendering;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Timing;

@@ -87,8 +87,7 @@ public class Animator : Component, ICloneAware
             {
                 var c = components[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { c.OnAnimatorIK(layer); }
-                catch (Exception e) { Runtime.ReportException(c, e); }
+                Runtime.Guard.Run(c, ComponentCallback.OnAnimatorIK, (c, layer), static s => s.c.OnAnimatorIK(s.layer));
             }
         }
 

@@ -60,7 +60,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject?.Runtime?.OnComponentEnabledChanged(this);
+            SceneObject?.Runtime?.Lifecycle.EnabledChanged(this);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slipstream.Engine.Audio;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
@@ -18,25 +19,21 @@ using Slipstream.Engine.UI;
 namespace Slipstream.Engine.Core;
 
 /// <summary>
-/// One engine instance: its services, its scene objects and its frame loop. Everything a component
-/// reaches (time, store, input, physics, scenes) belongs to the instance; there are no engine globals.
-/// Dispose it when done: systems such as physics hold unmanaged memory.
+/// One engine instance: its services, its systems, its scene objects and its frame loop. Everything a
+/// component reaches (time, store, input, physics, scenes) belongs to the instance; there are no engine
+/// globals. This type only puts the pieces together: the object registry, the component lifecycle, the
+/// frame loop and the callback guard each live in their own type. Dispose it when done: systems such as
+/// physics hold unmanaged memory.
 /// </summary>
-public sealed partial class EngineRuntime : IDisposable
+public sealed class EngineRuntime : IDisposable
 {
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public const int MaxFixedStepsPerFrame = 5;
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _fixedUpdaters = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<EngineSystem> _systems = new();
-    private int _creationCounter;
-    private double _fixedAccumulator;
+    private readonly ObjectRegistry _registry;
+    private readonly EngineLoop _loop;
+    private bool _disposed;
 
     public EngineRuntime(EngineServices services)
     {
@@ -46,6 +43,10 @@ public sealed partial class EngineRuntime : IDisposable
         Files = services.Files;
         Random = services.Random;
         App = services.App;
+        Guard = new CallbackGuard(Log);
+        _registry = new ObjectRegistry();
+        Lifecycle = new ComponentLifecycle(this, _registry, Guard);
+        _loop = new EngineLoop(this, Lifecycle, Guard);
         Time = new Time();
         Prefs = new Prefs(services.PrefsStore, Log);
         Input = new InputService(services.InputDevice);
@@ -93,33 +94,31 @@ public sealed partial class EngineRuntime : IDisposable
     public QualitySettings Quality { get; }
     public RenderSettings RenderSettings { get; }
 
-    /// <summary>The camera tagged "MainCamera" that is active, if any.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var o in _objects)
-                if (o.Tag == "MainCamera" && o.ActiveInHierarchy && !o.IsDestroyed)
-                {
-                    var cam = o.GetComponent<Camera>();
-                    if (cam is { Enabled: true }) return cam;
-                }
-            return null;
-        }
-    }
+    /// <summary>Runs component and system callbacks and reports their exceptions.</summary>
+    internal CallbackGuard Guard { get; }
+
+    /// <summary>Wakes, enables, starts and removes components; holds the per-frame hook lists.</summary>
+    internal ComponentLifecycle Lifecycle { get; }
 
     /// <summary>Called between LateUpdate and the end of the frame; the window host draws here.</summary>
     public Action<EngineRuntime>? RenderCallback { get; set; }
 
-    /// <summary>Live scene objects in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    // ----- systems -----
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    internal List<EngineSystem> SystemList => _systems;
 
     public void AddSystem(EngineSystem system)
     {
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
     }
 
     /// <summary>Disposes the systems that hold resources (the physics world's unmanaged memory); safe to call twice.</summary>
@@ -131,139 +130,64 @@ public sealed partial class EngineRuntime : IDisposable
             if (_systems[i] is IDisposable d) d.Dispose();
     }
 
-    private bool _disposed;
+    // ----- frames -----
 
-    public T? GetSystem<T>() where T : EngineSystem
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledSeconds"/> of real time, in this order:
+    /// input; fixed steps (FixedUpdate, physics, physics reports); Start of new components;
+    /// Update; routines and delayed calls; animation; LateUpdate; render; end of frame
+    /// (end-of-frame routines, removal of destroyed objects, the store's flush, a scene switch).
+    /// </summary>
+    public void Tick(double unscaledSeconds) => _loop.Tick(unscaledSeconds);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="step"/> seconds each (headless use).</summary>
+    public void RunFrames(int frames, double step = 1.0 / 60.0)
     {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
+        for (int i = 0; i < frames; i++) _loop.Tick(step);
+    }
+
+    /// <summary>Removes every object not kept across scenes (a scene switch).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var o in _registry.ObjectList.ToArray())
+        {
+            if (o.Transform.Parent != null) continue;
+            if (!o.KeepAcrossScenes) Destroy(o);
+        }
+        Lifecycle.FlushDestroyQueue();
+        _loop.ResetFixedSteps();
     }
 
     // ----- objects -----
+
+    /// <summary>Live scene objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _registry.Objects;
+
+    /// <summary>The enabled camera of the first active object tagged "MainCamera", if any.</summary>
+    public Camera? MainCamera => _registry.MainCamera;
+
+    /// <summary>Keeps the main camera and tag look-ups up to date when a live object's tag changes.</summary>
+    internal void OnTagChanged(SceneObject obj, string oldTag) => _registry.TagChanged(obj, oldTag);
 
     /// <summary>Creates a live, active scene object, optionally below a parent.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new SceneObject(name);
-        Register(obj);
+        Lifecycle.Register(obj);
         if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
         return obj;
-    }
-
-    /// <summary>Brings a detached hierarchy (built or cloned) into the engine and wakes its components.</summary>
-    internal void Register(SceneObject root)
-    {
-        RegisterRecursive(root);
-        WakeRecursive(root);
-    }
-
-    private void RegisterRecursive(SceneObject obj)
-    {
-        obj.Runtime = this;
-        obj.CreationOrder = ++_creationCounter;
-        _objects.Add(obj);
-        foreach (var c in obj.Components) IndexComponent(c);
-        for (int i = 0; i < obj.Transform.ChildCount; i++) RegisterRecursive(obj.Transform.GetChild(i).SceneObject);
-    }
-
-    private void WakeRecursive(SceneObject obj)
-    {
-        if (obj.ActiveInHierarchy)
-        {
-            // By index on the live list: a component added by an Awake is woken on adding, and
-            // waking twice is harmless.
-            var comps = obj.Components;
-            for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
-        }
-        for (int i = 0; i < obj.Transform.ChildCount; i++) WakeRecursive(obj.Transform.GetChild(i).SceneObject);
-    }
-
-    private void IndexComponent(Component c)
-    {
-        var type = c.GetType();
-        var hooks = ComponentHooks.For(type);
-        if (hooks.Update) _updaters.Add(c);
-        if (hooks.LateUpdate) _lateUpdaters.Add(c);
-        if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
-        _pendingStart.Add(c);
-        foreach (var s in _systems) s.ComponentAdded(c);
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (c.SceneObject.Runtime != this) return;
-        IndexComponent(c);
-        if (c.SceneObject.ActiveInHierarchy) Wake(c);
-    }
-
-    /// <summary>Awake once, then OnEnable if enabled.</summary>
-    private void Wake(Component c)
-    {
-        if (c.Destroyed) return;
-        if (!c.Awoken)
-        {
-            c.Awoken = true;
-            Call(c, static x => x.Awake());
-        }
-        if (c.Enabled && !c.EnableCalled && c.SceneObject.ActiveInHierarchy && !c.Destroyed)
-        {
-            c.EnableCalled = true;
-            Call(c, static x => x.OnEnable());
-        }
-    }
-
-    internal void OnComponentEnabledChanged(Component c)
-    {
-        if (c.SceneObject.Runtime != this || !c.SceneObject.ActiveInHierarchy || c.Destroyed) return;
-        if (c.Enabled) Wake(c);
-        else if (c.EnableCalled)
-        {
-            c.EnableCalled = false;
-            Call(c, static x => x.OnDisable());
-        }
-    }
-
-    internal void OnActiveChanged(SceneObject obj, bool active)
-    {
-        if (obj.Runtime != this) return;
-        // Components leave the list only at the end of the frame, so indexing the live list is safe.
-        var comps = obj.Components;
-        if (active)
-        {
-            for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
-        }
-        else
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                c.RoutineEpoch++;
-                if (c.EnableCalled)
-                {
-                    c.EnableCalled = false;
-                    Call(c, static x => x.OnDisable());
-                }
-            }
-        }
-        foreach (var s in _systems) s.ActiveChanged(obj, active);
     }
 
     /// <summary>Marks an object and its children for removal at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.IsPendingDestroy) return;
-        obj.IsPendingDestroy = true;
-        _destroyQueue.Add(obj);
-        foreach (var c in obj.Components) c.RoutineEpoch++;
-        for (int i = 0; i < obj.Transform.ChildCount; i++) Destroy(obj.Transform.GetChild(i).SceneObject);
+        if (obj != null) Lifecycle.Destroy(obj);
     }
 
     /// <summary>Marks one component for removal at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component == null || component.Destroyed) return;
-        component.RoutineEpoch++;
-        _componentDestroyQueue.Add(component);
+        if (component != null) Lifecycle.Destroy(component);
     }
 
     /// <summary>Keeps a root object (and its children) alive when another scene loads.</summary>
@@ -274,102 +198,23 @@ public sealed partial class EngineRuntime : IDisposable
         root.SceneObject.KeepAcrossScenes = true;
     }
 
-    private void FlushDestroyQueue()
-    {
-        if (_componentDestroyQueue.Count > 0)
-        {
-            for (int i = 0; i < _componentDestroyQueue.Count; i++) RemoveComponent(_componentDestroyQueue[i]);
-            _componentDestroyQueue.Clear();
-        }
-        if (_destroyQueue.Count == 0) return;
-        // Removal may queue more (OnDestroy destroying others); drain until stable.
-        for (int i = 0; i < _destroyQueue.Count; i++)
-        {
-            var obj = _destroyQueue[i];
-            if (obj.IsDestroyed) continue;
-            // A pending object's components stay in its list while they are removed.
-            var comps = obj.Components;
-            for (int k = 0; k < comps.Count; k++) RemoveComponent(comps[k]);
-            obj.IsDestroyed = true;
-        }
-        foreach (var obj in _destroyQueue) obj.Transform.DetachForDestroy();
-        _destroyQueue.Clear();
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        CompactComponentLists();
-    }
-
-    private void RemoveComponent(Component c)
-    {
-        if (c.Destroyed) return;
-        if (c.EnableCalled)
-        {
-            c.EnableCalled = false;
-            Call(c, static x => x.OnDisable());
-        }
-        if (c.Awoken) Call(c, static x => x.OnDestroy());
-        // Its routines and delayed calls see the flag and end at their next check.
-        c.Destroyed = true;
-        foreach (var s in _systems) s.ComponentRemoved(c);
-        if (!c.SceneObject.IsPendingDestroy) c.SceneObject.RemoveComponentInternal(c);
-        _componentsRemoved = true;
-    }
-
-    private bool _componentsRemoved;
-
-    private void CompactComponentLists()
-    {
-        if (!_componentsRemoved) return;
-        _componentsRemoved = false;
-        _updaters.RemoveAll(static c => c.Destroyed);
-        _lateUpdaters.RemoveAll(static c => c.Destroyed);
-        _fixedUpdaters.RemoveAll(static c => c.Destroyed);
-        _pendingStart.RemoveAll(static c => c.Destroyed);
-    }
-
     // ----- finding -----
 
     /// <summary>The first component of type T on an active object, in creation order.</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => _registry.FindObjectOfType<T>(includeInactive);
 
-    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            o.GetComponents(results);
-        }
-    }
+    /// <summary>Every component of type T on active objects (or all objects), in creation order.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        _registry.FindObjectsOfType(results, includeInactive);
 
     /// <summary>The first active object with exactly this tag.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => _registry.FindWithTag(tag);
 
-    public void FindObjectsWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
-    }
+    /// <summary>Every active object with exactly this tag, in creation order.</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> results) => _registry.FindObjectsWithTag(tag, results);
 
     /// <summary>The first active object with exactly this name.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
-        return null;
-    }
+    public SceneObject? Find(string name) => _registry.Find(name);
 
     // ----- templates -----
 
@@ -380,23 +225,14 @@ public sealed partial class EngineRuntime : IDisposable
         template.Instantiate(this, position, rotation);
 
     /// <summary>Instances a copy of a live object's hierarchy.</summary>
-    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
-    {
-        var copy = TemplateCloner.Clone(original, original.Name + "(Clone)");
-        copy.Transform.LocalPosition = position;
-        copy.Transform.LocalRotation = rotation;
-        Register(copy);
-        return copy;
-    }
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>
+        ObjectTemplate.InstantiateCopy(this, original, position, rotation);
 
     // ----- errors -----
 
-    internal void ReportException(Component c, Exception e) =>
-        Log.Error($"Exception in {c.GetType().Name} on '{c.SceneObject?.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-
-    private void Call(Component c, Action<Component> callback)
-    {
-        try { callback(c); }
-        catch (Exception e) { ReportException(c, e); }
-    }
+    /// <summary>
+    /// Logs a component's exception every time it is called. Kept for the physics reports, which
+    /// still catch for themselves; new code runs the callback through <see cref="Guard"/>.
+    /// </summary>
+    internal void ReportException(Component c, Exception e) => Guard.ReportEveryTime(c, e);
 }

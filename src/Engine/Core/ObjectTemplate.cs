@@ -26,12 +26,19 @@ public sealed class ObjectTemplate
     public SceneObject Prototype { get; }
     public string Name => Prototype.Name;
 
-    internal SceneObject Instantiate(EngineRuntime runtime, Vector3? position, Quaternion? rotation)
+    internal SceneObject Instantiate(EngineRuntime runtime, Vector3? position, Quaternion? rotation) =>
+        InstantiateCopy(runtime, Prototype, position, rotation);
+
+    /// <summary>
+    /// Copies <paramref name="original"/>'s hierarchy as "NAME(Clone)", places the copy (or keeps the
+    /// original's pose when none is given) and brings it into the engine.
+    /// </summary>
+    internal static SceneObject InstantiateCopy(EngineRuntime runtime, SceneObject original, Vector3? position, Quaternion? rotation)
     {
-        var copy = TemplateCloner.Clone(Prototype, Prototype.Name + "(Clone)");
+        var copy = TemplateCloner.Clone(original, original.Name + "(Clone)");
         if (position.HasValue) copy.Transform.LocalPosition = position.Value;
         if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
-        runtime.Register(copy);
+        runtime.Lifecycle.Register(copy);
         return copy;
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Slipstream.Engine.Core;
 
 /// <summary>An object of the scene graph: a name, a tag, an active flag, a transform and components.</summary>
@@ -7,6 +5,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _tag = "Untagged";
 
     /// <summary>Creates a detached object that belongs to no engine: a template's prototype.</summary>
     public SceneObject(string name = "Object")
@@ -16,7 +15,17 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Runtime?.OnTagChanged(this, old);
+        }
+    }
     public Transform Transform { get; }
 
     /// <summary>The engine that runs this object; null for template prototypes.</summary>
@@ -52,7 +61,7 @@ public sealed class SceneObject
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
-            Runtime?.OnActiveChanged(this, now);
+            Runtime?.Lifecycle.ActiveChanged(this, now);
         }
         for (int i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
@@ -67,7 +76,7 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("Component already attached.");
         component.SceneObject = this;
         _components.Add(component);
-        Runtime?.OnComponentAdded(component);
+        Runtime?.Lifecycle.ComponentAdded(component);
         return component;
     }
 
@@ -135,8 +144,11 @@ public sealed class SceneObject
             if (c.Destroyed) continue;
             var method = MethodCache.Find(c.GetType(), methodName, argument == null ? 0 : 1);
             if (method == null) continue;
-            try { method.Invoke(c, argument == null ? null : new[] { argument }); }
-            catch (TargetInvocationException e) { Runtime?.ReportException(c, e.InnerException ?? e); }
+            var args = argument == null ? null : new[] { argument };
+            if (Runtime is { } runtime)
+                runtime.Guard.Run(c, ComponentCallback.Message, (method, c, args), static s => s.method.Invoke(s.c, s.args), methodName);
+            else
+                method.Invoke(c, args);
         }
     }
 

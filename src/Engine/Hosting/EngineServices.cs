@@ -8,7 +8,7 @@ using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
 
-namespace Slipstream.Engine;
+namespace Slipstream.Engine.Hosting;
 
 /// <summary>
 /// The seams an engine instance is built from. The window host passes the real ones; tests and

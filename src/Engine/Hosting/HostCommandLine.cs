@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Slipstream.Engine.Settings;
 
-namespace Slipstream.Engine;
+namespace Slipstream.Engine.Hosting;
 
 /// <summary>
 /// The engine's flags as System.CommandLine options. A host adds them to its root command (beside its

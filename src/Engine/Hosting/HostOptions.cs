@@ -1,6 +1,6 @@
 using Slipstream.Engine.IO;
 
-namespace Slipstream.Engine;
+namespace Slipstream.Engine.Hosting;
 
 /// <summary>
 /// The command line: <c>--scene NAME</c>, <c>--data-dir DIR</c>, <c>--frames N</c>, <c>--seed N</c>,

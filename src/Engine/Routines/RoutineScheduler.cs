@@ -96,16 +96,7 @@ public sealed class RoutineScheduler
     {
         if (r.IsFinished || r.Running) return;
         r.Running = true;
-        bool more;
-        try
-        {
-            more = r.Steps.MoveNext();
-        }
-        catch (Exception e)
-        {
-            _runtime.ReportException(r.Owner, e);
-            more = false;
-        }
+        bool more = _runtime.Guard.Step(r.Owner, r.Steps, r.MethodName);
         r.Running = false;
         if (!more || r.IsFinished)
         {
@@ -193,11 +184,8 @@ public sealed class RoutineScheduler
         RunDelayedCalls(frame, gameTime);
     }
 
-    private bool SafeIsDone(Routine r)
-    {
-        try { return r.Waitable!.IsDone; }
-        catch (Exception e) { _runtime.ReportException(r.Owner, e); return true; }
-    }
+    private bool SafeIsDone(Routine r) =>
+        _runtime.Guard.Evaluate(r.Owner, ComponentCallback.Routine, r.Waitable!, static w => w.IsDone, onError: true, r.MethodName);
 
     internal void ResumeEndOfFrame()
     {
@@ -230,8 +218,7 @@ public sealed class RoutineScheduler
             any = true;
             var method = MethodCache.Find(c.Owner.GetType(), c.MethodName, 0);
             if (method == null) { _runtime.Log.Error($"Invoke: {c.MethodName} not found on {c.Owner.GetType().Name}."); continue; }
-            try { method.Invoke(c.Owner, null); }
-            catch (System.Reflection.TargetInvocationException e) { _runtime.ReportException(c.Owner, e.InnerException ?? e); }
+            _runtime.Guard.Run(c.Owner, ComponentCallback.DelayedCall, (method, c.Owner), static s => s.method.Invoke(s.Owner, null), c.MethodName);
         }
         if (any) _calls.RemoveAll(static c => c.Cancelled);
     }

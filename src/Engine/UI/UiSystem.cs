@@ -128,7 +128,8 @@ public sealed class UiSystem : EngineSystem
         _clickTarget = FindUp<Component>(hit, static c => c is Button or Toggle);
         _dragTarget = FindUp<Component>(hit, static c => c is IBeginDragHandler or IDragHandler or IEndDragHandler);
         var down = FindUp<Component>(hit, static c => c is IPointerDownHandler);
-        if (down is IPointerDownHandler d) Safe(runtime, down, () => d.OnPointerDown(_event));
+        if (down is IPointerDownHandler d)
+            runtime.Guard.Run(down, ComponentCallback.OnPointerDown, (d, _event), static s => s.d.OnPointerDown(s._event));
     }
 
     private void PointerHeld(EngineRuntime runtime, Vector2 p)
@@ -142,10 +143,11 @@ public sealed class UiSystem : EngineSystem
             _event.dragging = true;
             // The first movement counts from the press point.
             _event.delta = p - _event.pressPosition;
-            if (_dragTarget is IBeginDragHandler b) Safe(runtime, _dragTarget, () => b.OnBeginDrag(_event));
+            if (_dragTarget is IBeginDragHandler b)
+                runtime.Guard.Run(_dragTarget, ComponentCallback.OnBeginDrag, (b, _event), static s => s.b.OnBeginDrag(s._event));
         }
         if (_event.delta != Vector2.Zero && _dragTarget is IDragHandler d && _dragTarget != null)
-            Safe(runtime, _dragTarget, () => d.OnDrag(_event));
+            runtime.Guard.Run(_dragTarget, ComponentCallback.OnDrag, (d, _event), static s => s.d.OnDrag(s._event));
         _lastPointer = p;
     }
 
@@ -155,19 +157,20 @@ public sealed class UiSystem : EngineSystem
         _event.delta = p - _lastPointer;
         var upTarget = _pressTarget;
         var up = upTarget?.GetComponent<IPointerUpHandler>();
-        if (up is Component upc) Safe(runtime, upc, () => up.OnPointerUp(_event));
+        if (up is Component upc)
+            runtime.Guard.Run(upc, ComponentCallback.OnPointerUp, (up, _event), static s => s.up.OnPointerUp(s._event));
         // A release over the same button or toggle that was pressed is a click, dragged or not; a widget
         // that must not count a drag as a tap disables itself while it is dragged.
         if (_clickTarget != null && hit >= 0 && ReferenceEquals(FindUp<Component>(hit, static c => c is Button or Toggle), _clickTarget))
         {
             var target = _clickTarget;
-            if (target is Button b) Safe(runtime, b, b.Click);
-            else if (target is Toggle t) Safe(runtime, t, t.Click);
+            if (target is Button b) runtime.Guard.Run(b, ComponentCallback.OnClick, b, static b => b.Click());
+            else if (target is Toggle t) runtime.Guard.Run(t, ComponentCallback.OnClick, t, static t => t.Click());
         }
         if (_event.dragging && _dragTarget is IEndDragHandler e)
         {
             _event.dragging = false;
-            Safe(runtime, _dragTarget, () => e.OnEndDrag(_event));
+            runtime.Guard.Run(_dragTarget, ComponentCallback.OnEndDrag, (e, _event), static s => s.e.OnEndDrag(s._event));
         }
         Clear();
     }
@@ -204,7 +207,7 @@ public sealed class UiSystem : EngineSystem
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnPointerOver(); } catch (Exception e) { runtime.ReportException(c, e); }
+            runtime.Guard.Run(c, ComponentCallback.OnPointerOver);
         }
     }
 
@@ -217,11 +220,6 @@ public sealed class UiSystem : EngineSystem
                 if (!comps[i].IsDestroyed && match(comps[i])) return comps[i] as T;
         }
         return null;
-    }
-
-    private static void Safe(EngineRuntime runtime, Component c, Action action)
-    {
-        try { action(); } catch (Exception e) { runtime.ReportException(c, e); }
     }
 
     // ----- layout -----

@@ -1,5 +1,5 @@
 using Slipstream.Desktop.Hosting;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Logging;
 
 namespace Slipstream.Desktop.Tests.Hosting;

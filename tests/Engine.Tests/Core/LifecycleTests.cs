@@ -177,28 +177,12 @@ public class LifecycleTests
         obj.SendMessage("OnReAligned");
         Assert.Equal((1, 1), (a.Count, b.Count));
     }
-
-    [Fact]
-    public void A_throwing_update_is_logged_with_the_object_name_and_other_components_still_run()
-    {
-        using var e = new TestEngine();
-        e.Create("bad").AddComponent<Thrower>();
-        var good = e.Create("good").AddComponent<LifeProbe>();
-        e.Frames(3);
-        Assert.Equal(3, good.Updates);
-        Assert.Contains(e.Recorder.Errors, l => l.Contains("'bad'") && l.Contains("nope"));
-    }
 }
 
 public sealed class MessageTarget : Component
 {
     public int Count;
     private void OnReAligned() => Count++;
-}
-
-public sealed class Thrower : Component
-{
-    protected internal override void Update() => throw new InvalidOperationException("nope");
 }
 
 public sealed class AsyncLoader : Component

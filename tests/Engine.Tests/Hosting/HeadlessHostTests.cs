@@ -1,4 +1,5 @@
 using Slipstream.Engine.Core;
+using Slipstream.Engine.Hosting;
 using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.Hosting;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Slipstream.Engine.Hosting;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Services;

@@ -7,41 +7,18 @@ namespace Slipstream.Engine.Tests.UI;
 
 public class UiSystemTests
 {
-    private static (SceneObject Obj, T Widget) Widget<T>(TestEngine e, string name, Vector2 offset, Vector2 size, SceneObject? parent = null)
-        where T : Component, new()
-    {
-        var o = e.Create(name, parent);
-        var rt = o.AddComponent<RectTransform>();
-        rt.offset = offset;
-        rt.size = size;
-        o.AddComponent<Image>();
-        return (o, o.AddComponent<T>());
-    }
-
-    /// <summary>Moves the pointer to a point given in reference pixels from the top left (screen 1280 x 720).</summary>
-    private static void PointAt(TestEngine e, float x, float yFromTop) => e.Input.SetPointer(x, 720 - yFromTop);
-
-    private static void Tap(TestEngine e, float x, float yFromTop)
-    {
-        PointAt(e, x, yFromTop);
-        e.Input.SetButton(0, true);
-        e.Frames(1);
-        e.Input.SetButton(0, false);
-        e.Frames(1);
-    }
-
     [Fact]
     public void Click_runs_every_action_in_order()
     {
         using var e = new TestEngine();
-        var (_, button) = Widget<Button>(e, "Play", Vector2.Zero, new Vector2(200, 60));
+        var (_, button) = e.Widget<Button>("Play", Vector2.Zero, new Vector2(200, 60));
         var calls = new List<int>();
         button.onClick.AddListener(() => calls.Add(1));
         button.onClick.AddListener(() => calls.Add(2));
         button.onClick.AddListener(() => calls.Add(3));
         e.Frames(1);
 
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
 
         Assert.Equal(new[] { 1, 2, 3 }, calls);
     }
@@ -50,16 +27,10 @@ public class UiSystemTests
     public void A_release_outside_the_pressed_button_is_no_click()
     {
         using var e = new TestEngine();
-        var (_, button) = Widget<Button>(e, "Play", Vector2.Zero, new Vector2(200, 60));
+        var (_, button) = e.Widget<Button>("Play", Vector2.Zero, new Vector2(200, 60));
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        PointAt(e, 640, 360);
-        e.Input.SetButton(0, true);
-        e.Frames(1);
-        PointAt(e, 10, 10);
-        e.Frames(1);
-        e.Input.SetButton(0, false);
-        e.Frames(1);
+        e.PressMoveRelease(new(640, 360), new Vector2(10, 10));
 
         Assert.Equal(0, clicks);
     }
@@ -70,13 +41,13 @@ public class UiSystemTests
     public void Button_that_is_not_interactable_or_disabled_ignores_clicks(bool interactable, bool enabled)
     {
         using var e = new TestEngine();
-        var (_, button) = Widget<Button>(e, "Play", Vector2.Zero, new Vector2(200, 60));
+        var (_, button) = e.Widget<Button>("Play", Vector2.Zero, new Vector2(200, 60));
         button.interactable = interactable;
         button.Enabled = enabled;
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
         button.Click();
 
         Assert.Equal(0, clicks);
@@ -86,14 +57,14 @@ public class UiSystemTests
     public void The_topmost_widget_takes_the_click()
     {
         using var e = new TestEngine();
-        var (_, below) = Widget<Button>(e, "Below", Vector2.Zero, new Vector2(400, 200));
-        var (_, above) = Widget<Button>(e, "Above", Vector2.Zero, new Vector2(100, 50));
+        var (_, below) = e.Widget<Button>("Below", Vector2.Zero, new Vector2(400, 200));
+        var (_, above) = e.Widget<Button>("Above", Vector2.Zero, new Vector2(100, 50));
         var log = new List<string>();
         below.onClick.AddListener(() => log.Add("below"));
         above.onClick.AddListener(() => log.Add("above"));
 
-        Tap(e, 640, 360);   // over both
-        Tap(e, 800, 360);   // only the lower one
+        e.Tap(640, 360);   // over both
+        e.Tap(800, 360);   // only the lower one
 
         Assert.Equal(new[] { "above", "below" }, log);
     }
@@ -102,7 +73,7 @@ public class UiSystemTests
     public void Toggle_fires_only_when_its_state_changes()
     {
         using var e = new TestEngine();
-        var (_, toggle) = Widget<Toggle>(e, "Music", Vector2.Zero, new Vector2(60, 60));
+        var (_, toggle) = e.Widget<Toggle>("Music", Vector2.Zero, new Vector2(60, 60));
         var values = new List<bool>();
         toggle.onValueChanged.AddListener(values.Add);
 
@@ -110,8 +81,8 @@ public class UiSystemTests
         toggle.isOn = true;             // change
         toggle.isOn = true;             // no change
         toggle.SetIsOnWithoutNotify(false);
-        Tap(e, 640, 360);               // click flips off -> on
-        Tap(e, 640, 360);               // and back
+        e.Tap(640, 360);               // click flips off -> on
+        e.Tap(640, 360);               // and back
 
         Assert.Equal(new[] { true, true, false }, values);
         Assert.False(toggle.isOn);
@@ -121,35 +92,35 @@ public class UiSystemTests
     public void Toggle_check_mark_shows_only_while_on_and_clicking_it_flips_the_toggle()
     {
         using var e = new TestEngine();
-        var (obj, toggle) = Widget<Toggle>(e, "Music", Vector2.Zero, new Vector2(60, 60));
-        var (mark, _) = Widget<RectTransform>(e, "Check", Vector2.Zero, new Vector2(40, 40), obj);
+        var (obj, toggle) = e.Widget<Toggle>("Music", Vector2.Zero, new Vector2(60, 60));
+        var (mark, _) = e.Widget<RectTransform>("Check", Vector2.Zero, new Vector2(40, 40), obj);
         toggle.graphic = mark.GetComponent<Image>();
         e.Frames(1);
-        Assert.False(Node(e, "Check").ImageVisible);
+        Assert.False(e.Node("Check").ImageVisible);
 
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
         e.Frames(1);    // the next layout sees the new state
 
         Assert.True(toggle.isOn);
-        Assert.True(Node(e, "Check").ImageVisible);
+        Assert.True(e.Node("Check").ImageVisible);
     }
 
     [Fact]
     public void Buttons_on_a_hidden_panel_do_not_react_and_are_not_laid_out()
     {
         using var e = new TestEngine();
-        var (panel, _) = Widget<RectTransform>(e, "Panel", Vector2.Zero, new Vector2(600, 400));
-        var (_, button) = Widget<Button>(e, "Ok", Vector2.Zero, new Vector2(200, 60), panel);
+        var (panel, _) = e.Widget<RectTransform>("Panel", Vector2.Zero, new Vector2(600, 400));
+        var (_, button) = e.Widget<Button>("Ok", Vector2.Zero, new Vector2(200, 60), panel);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
         panel.SetActive(false);
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
         Assert.Equal(0, clicks);
         Assert.DoesNotContain(e.Runtime.UI.Nodes, n => n.Object.Name is "Panel" or "Ok");
 
         panel.SetActive(true);
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
         Assert.Equal(1, clicks);
     }
 
@@ -165,24 +136,16 @@ public class UiSystemTests
     public void Drag_reports_begin_moves_and_end_in_order_once_the_pointer_travels()
     {
         using var e = new TestEngine();
-        var (obj, log) = Widget<DragLog>(e, "Icon", Vector2.Zero, new Vector2(100, 100));
+        var (obj, log) = e.Widget<DragLog>("Icon", Vector2.Zero, new Vector2(100, 100));
         var button = obj.AddComponent<Button>();
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
-        PointAt(e, 640, 360);
-        e.Input.SetButton(0, true);
-        e.Frames(1);
-        PointAt(e, 642, 360);       // under the threshold: still a press
-        e.Frames(1);
-        Assert.Empty(log.Events);
-        PointAt(e, 660, 360);
-        e.Frames(1);
-        e.Frames(1);                // no movement: no drag event
-        PointAt(e, 670, 360);
-        e.Frames(1);
-        e.Input.SetButton(0, false);
-        e.Frames(1);
+        e.PressMoveRelease(new(640, 360),
+            new Vector2(642, 360),  // under the threshold: still a press
+            new Vector2(660, 360),
+            new Vector2(660, 360),  // no movement: no drag event
+            new Vector2(670, 360));
 
         Assert.Equal(new[] { "begin 660", "drag 660 20", "drag 670 10", "end 670" }, log.Events);
         Assert.Equal(1, clicks);    // released over the same button: still a click
@@ -193,7 +156,7 @@ public class UiSystemTests
     public void A_button_disabled_when_its_drag_begins_sees_no_tap_on_release()
     {
         using var e = new TestEngine();
-        var (obj, trigger) = Widget<DragTrigger>(e, "Icon", Vector2.Zero, new Vector2(100, 100));
+        var (obj, trigger) = e.Widget<DragTrigger>("Icon", Vector2.Zero, new Vector2(100, 100));
         var button = obj.AddComponent<Button>();
         var log = new List<string>();
         button.onClick.AddListener(() => log.Add("click"));
@@ -201,13 +164,7 @@ public class UiSystemTests
         trigger.onDrag.AddListener(() => log.Add("drag"));
         trigger.onEndDrag.AddListener(() => { log.Add("end"); button.Enabled = true; });
 
-        PointAt(e, 640, 360);
-        e.Input.SetButton(0, true);
-        e.Frames(1);
-        PointAt(e, 600, 380);
-        e.Frames(1);
-        e.Input.SetButton(0, false);
-        e.Frames(1);
+        e.PressMoveRelease(new(640, 360), new Vector2(600, 380));
 
         Assert.Equal(new[] { "begin", "drag", "end" }, log);
         Assert.True(button.Enabled);
@@ -235,7 +192,7 @@ public class UiSystemTests
         rt.size = new Vector2(w, h);
         e.Frames(1);
 
-        var n = Node(e, "W");
+        var n = e.Node("W");
         Assert.Equal((x, y, ew, eh), (n.X, n.Y, n.W, n.H));
     }
 
@@ -243,11 +200,11 @@ public class UiSystemTests
     public void Children_anchor_inside_their_parent_and_screen_position_moves_a_widget()
     {
         using var e = new TestEngine();
-        var (panel, _) = Widget<RectTransform>(e, "Panel", new Vector2(100, 0), new Vector2(400, 200));
-        var (child, _) = Widget<RectTransform>(e, "Close", new Vector2(-20, 20), new Vector2(30, 30), panel);
+        var (panel, _) = e.Widget<RectTransform>("Panel", new Vector2(100, 0), new Vector2(400, 200));
+        var (child, _) = e.Widget<RectTransform>("Close", new Vector2(-20, 20), new Vector2(30, 30), panel);
         child.GetComponent<RectTransform>()!.anchor = Anchor.TopRight;
         e.Frames(1);
-        var n = Node(e, "Close");
+        var n = e.Node("Close");
         Assert.Equal((905f, 265f), (n.X, n.Y)); // panel spans x 540..940, y 260..460
 
         // Screen positions have their origin at the bottom left, as the pointer does.
@@ -256,17 +213,17 @@ public class UiSystemTests
         rt.ScreenPosition = new Vector2(200, 600);
         e.Frames(1);
         Assert.Equal(new Vector2(200, 600), rt.ScreenPosition);
-        Assert.Equal((0f, 20f), (Node(e, "Panel").X, Node(e, "Panel").Y));
+        Assert.Equal((0f, 20f), (e.Node("Panel").X, e.Node("Panel").Y));
     }
 
     [Fact]
     public void Action_that_throws_is_logged_and_the_frame_goes_on()
     {
         using var e = new TestEngine();
-        var (_, button) = Widget<Button>(e, "Bad", Vector2.Zero, new Vector2(200, 60));
+        var (_, button) = e.Widget<Button>("Bad", Vector2.Zero, new Vector2(200, 60));
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
 
-        Tap(e, 640, 360);
+        e.Tap(640, 360);
         e.Frames(2);
 
         Assert.Contains(e.Recorder.Errors, l => l.Contains("boom") && l.Contains("'Bad'"));
@@ -276,10 +233,8 @@ public class UiSystemTests
     public void No_pointer_over_report_without_a_collider_under_the_pointer()
     {
         using var e = new TestEngine();
-        var cam = e.Create("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Rendering.Camera>();
-        PointAt(e, 640, 360);
+        e.MainCamera();
+        e.PointAt(640, 360);
         e.Frames(2);
         Assert.Null(e.Runtime.UI.PointerOverObject);
     }
@@ -294,9 +249,7 @@ public class UiSystemTests
     public void Pointer_over_casts_a_ray_from_the_main_camera_through_the_pointer_and_reports_to_the_hit_object()
     {
         using var e = new TestEngine();
-        var cam = e.Create("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Rendering.Camera>().fieldOfView = 90f;
+        e.MainCamera(fieldOfView: 90f);
         var target = e.Create("Target");
         var collider = target.AddComponent<global::Slipstream.Engine.Physics.BoxCollider>();
         var a = target.AddComponent<Hover>();
@@ -311,9 +264,9 @@ public class UiSystemTests
             return dir.X > 0.1f;   // the target stands to the right
         };
 
-        PointAt(e, 960, 360);    // half way to the right edge of a 90 degree view
+        e.PointAt(960, 360);    // half way to the right edge of a 90 degree view
         e.Frames(3);
-        PointAt(e, 0, 360);
+        e.PointAt(0, 360);
         e.Frames(2);
 
         Assert.Equal((3, 3, 0), (a.Count, b.Count, off.Count));
@@ -321,6 +274,4 @@ public class UiSystemTests
         Assert.True(Vector3.Distance(expected, rays[0]) < 1e-4f, $"ray {rays[0]}");
         Assert.Null(e.Runtime.UI.PointerOverObject);
     }
-
-    private static UiNode Node(TestEngine e, string name) => e.Runtime.UI.Nodes.Single(n => n.Object.Name == name);
 }
