@@ -12,24 +12,34 @@ public static class PointerSteps
         engine.Frames();
     }
 
+    /// <summary>Presses the primary button where the pointer is and runs a frame.</summary>
+    public static void PressPointer(this TestEngine engine)
+    {
+        engine.Input.SetButton(0, true);
+        engine.Frames();
+    }
+
+    /// <summary>Releases the primary button and runs a frame.</summary>
+    public static void ReleasePointer(this TestEngine engine)
+    {
+        engine.Input.SetButton(0, false);
+        engine.Frames();
+    }
+
     /// <summary>A click: the pointer goes to the spot, presses for a frame and releases for a frame.</summary>
     public static void Click(this TestEngine engine, Vector2 topLeftPixel)
     {
         engine.PointerAt(topLeftPixel);
-        engine.Input.SetButton(0, true);
-        engine.Frames();
-        engine.Input.SetButton(0, false);
-        engine.Frames();
+        engine.PressPointer();
+        engine.ReleasePointer();
     }
 
     /// <summary>A drag: press at <paramref name="from"/>, move in <paramref name="steps"/> frames to <paramref name="to"/>, release.</summary>
     public static void Drag(this TestEngine engine, Vector2 from, Vector2 to, int steps = 4)
     {
         engine.PointerAt(from);
-        engine.Input.SetButton(0, true);
-        engine.Frames();
+        engine.PressPointer();
         for (int i = 1; i <= steps; i++) engine.PointerAt(Vector2.Lerp(from, to, i / (float)steps));
-        engine.Input.SetButton(0, false);
-        engine.Frames();
+        engine.ReleasePointer();
     }
 }
