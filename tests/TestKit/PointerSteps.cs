@@ -17,6 +17,12 @@ public static class PointerSteps
     public static void Press(this TestEngine e, float x, float yFromTop)
     {
         e.PointAt(x, yFromTop);
+        e.Press();
+    }
+
+    /// <summary>Presses the primary button where the pointer is and runs one frame.</summary>
+    public static void Press(this TestEngine e)
+    {
         e.Input.SetButton(0, true);
         e.Frames(1);
     }

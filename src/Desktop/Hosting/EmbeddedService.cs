@@ -1,4 +1,3 @@
-using Slipstream.Engine;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Settings;

@@ -1,6 +1,7 @@
+using Slipstream.Engine.Hosting;
 using System.CommandLine;
 using System.CommandLine.Help;
-using Slipstream.Engine;
+using Slipstream.Engine.Hosting;
 
 namespace Slipstream.Desktop.Hosting;
 

@@ -25,11 +25,7 @@ public static class GamePlayScene
         runtime.RenderSettings.fogStartDistance = 120f;
         runtime.RenderSettings.fogEndDistance = 480f;
 
-        var sun = b.Node("Sun", null, new Vector3(0f, 50f, 0f));
-        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.intensity = 1f;
+        b.Light("Sun", null, LightType.Directional, 1f, new Vector3(50f, -30f, 0f), new Vector3(0f, 50f, 0f));
 
         var managerObject = b.Node("Game Manager", null);
         var manager = managerObject.AddComponent<GameManager>();

@@ -27,6 +27,6 @@ public static class StartScene
         ui.Label("Subtitle", canvas, Anchor.Center, new Vector2(0, 100), new Vector2(1000, 50), "RIDE THE TRAFFIC", 32);
         ui.Label("Loading", canvas, Anchor.Bottom, new Vector2(0, -60), new Vector2(600, 40), "LOADING...", 24, new Color(0.7f, 0.7f, 0.75f));
 
-        rt.CreateObject("SceneSwitch").AddComponent<SceneSwitch>().time = TitleSeconds;
+        scene.Node("SceneSwitch", null).AddComponent<SceneSwitch>().time = TitleSeconds;
     }
 }

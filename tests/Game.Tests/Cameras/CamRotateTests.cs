@@ -67,8 +67,7 @@ public class CamRotateTests
         var before = r.PivotYaw;
 
         te.Input.SetPointer(100, 300);
-        te.Input.SetButton(0, true);
-        te.Frames(1);
+        te.Press();
         Assert.Equal(before, r.PivotYaw, 4);
         Assert.Equal(new Vector3(100, 300, 0), r.Component.prevPos);
 

@@ -58,13 +58,11 @@ public class ObjectHoverTests
         using var te = new TestEngine();
         var (model, orbit) = Build(te);
 
-        te.Input.SetButton(0, true);
-        te.Frames(1);
+        te.Press();
         Hover(model);
         Assert.True(orbit!.AutoRotate);
 
-        te.Input.SetButton(0, false);
-        te.Frames(1);
+        te.Release();
         Hover(model);
         Assert.True(orbit.AutoRotate);
     }
@@ -74,8 +72,7 @@ public class ObjectHoverTests
     {
         using var te = new TestEngine();
         var (model, _) = Build(te, withOrbit: false);
-        te.Input.SetButton(0, true);
-        te.Frames(1);
+        te.Press();
 
         Hover(model);
         te.Frames(1);

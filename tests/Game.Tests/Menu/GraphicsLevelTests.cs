@@ -116,31 +116,20 @@ public class GraphicsLevelTests
         Assert.Equal(3, p.Sounds.OneShotCount);
     }
 
-    [Fact]
-    public void SetControllerType_stores_and_marks_without_touching_the_quality_row()
+    [Theory]
+    [InlineData(1, new[] { false, true })]
+    [InlineData(5, new[] { false, false })] // an index outside the entries marks none
+    public void SetControllerType_stores_and_marks_without_touching_the_quality_row(int type, bool[] marks)
     {
         using var te = new TestEngine();
         var p = Build(te);
         p.Object.SetActive(true);
 
-        p.Component.SetControllerType(1);
+        p.Component.SetControllerType(type);
 
-        Assert.Equal(1, te.Runtime.Prefs.GetInt("ControllerType"));
-        Assert.Equal(new[] { false, true }, p.Controls);
+        Assert.Equal(type, te.Runtime.Prefs.GetInt("ControllerType"));
+        Assert.Equal(marks, p.Controls);
         Assert.Equal(new[] { false, true, false }, p.Quality);
-    }
-
-    [Fact]
-    public void An_index_outside_the_entries_marks_none()
-    {
-        using var te = new TestEngine();
-        var p = Build(te);
-        p.Object.SetActive(true);
-
-        p.Component.SetControllerType(5);
-
-        Assert.Equal(5, te.Runtime.Prefs.GetInt("ControllerType"));
-        Assert.Equal(new[] { false, false }, p.Controls);
     }
 
     [Fact]

@@ -146,26 +146,18 @@ public class SoundManagerTests
         return sm;
     }
 
-    [Fact]
-    public void Absent_volumes_read_as_full_while_the_loader_reads_silence()
+    [Theory]
+    [InlineData(null, null, 1f, 1f)] // absent volumes read as full, while the loader reads silence
+    [InlineData(0.4f, 0.25f, 0.4f, 0.25f)]
+    public void Stored_volumes_are_applied_at_creation(float? music, float? sound, float musicVolume, float soundVolume)
     {
         using var te = new TestEngine();
+        if (music is { } m) te.Runtime.Prefs.SetFloat("MusicVolume", m);
+        if (sound is { } s) te.Runtime.Prefs.SetFloat("SoundVolume", s);
         var sm = Create(te.Runtime);
 
-        Assert.Equal(1f, sm.bgAudioSource!.volume);
-        Assert.Equal(1f, sm.soundsAudioSource!.volume);
-    }
-
-    [Fact]
-    public void Stored_volumes_are_applied_at_creation()
-    {
-        using var te = new TestEngine();
-        te.Runtime.Prefs.SetFloat("MusicVolume", 0.4f);
-        te.Runtime.Prefs.SetFloat("SoundVolume", 0.25f);
-        var sm = Create(te.Runtime);
-
-        Assert.Equal(0.4f, sm.bgAudioSource!.volume);
-        Assert.Equal(0.25f, sm.soundsAudioSource!.volume);
+        Assert.Equal(musicVolume, sm.bgAudioSource!.volume);
+        Assert.Equal(soundVolume, sm.soundsAudioSource!.volume);
     }
 
     [Fact]

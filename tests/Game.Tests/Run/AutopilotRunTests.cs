@@ -4,6 +4,7 @@ using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Traffic;
 using Slipstream.TestKit;
+using Slipstream.Game.Tests.Kit;
 
 namespace Slipstream.Game.Tests.Run;
 
@@ -13,9 +14,7 @@ public class AutopilotRunTests
     [Fact]
     public void Sixty_seconds_of_autopilot_bank_coins_place_and_remove_segments_and_drive_traffic()
     {
-        using var e = new TestEngine(seed: 7, settings: s => s.Set("autopilot", "true"));
-        GameScenes.Register(e.Runtime);
-        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        using var e = GameEngines.InScene(GameScenes.GamePlay, seed: 7, autopilot: true);
         var rt = e.Runtime;
         var rider = rt.FindWithTag("Player")!;
         float startZ = rider.Transform.Position.Z;
@@ -64,14 +63,8 @@ public class AutopilotRunTests
     [Fact]
     public void Riding_into_the_barrier_at_speed_costs_the_three_lives_and_ends_the_run()
     {
-        using var e = new TestEngine(seed: 3, settings: s =>
-        {
-            s.Set("autopilot", "true");
-            s.Set("autopilotReckless", "true");
-        });
-        e.Runtime.Prefs.SetInt("Coins", 77);
-        GameScenes.Register(e.Runtime);
-        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        using var e = GameEngines.InScene(GameScenes.GamePlay, seed: 3, autopilot: true,
+            settings: s => s.Set("autopilotReckless", "true"), prefs: p => p.SetInt("Coins", 77));
         var rt = e.Runtime;
         var crash = rt.FindObjectOfType<CollisionController>()!;
         var manager = rt.FindObjectOfType<GameManager>()!;
@@ -108,10 +101,8 @@ public class AutopilotRunTests
     [Fact]
     public void Boxed_in_behind_a_stalled_vehicle_across_two_lanes_the_autopilot_crosses_over_and_rides_on()
     {
-        using var e = new TestEngine(seed: 4, settings: s => s.Set("autopilot", "true"));
-        e.Runtime.Prefs.SetInt("SelectedDriveType", 3); // no traffic, no countdown
-        GameScenes.Register(e.Runtime);
-        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        using var e = GameEngines.InScene(GameScenes.GamePlay, seed: 4, autopilot: true,
+            prefs: p => p.SetInt("SelectedDriveType", 3)); // no traffic, no countdown
         var rt = e.Runtime;
         var rider = rt.FindWithTag("Player")!;
         var start = rider.Transform.Position;
@@ -176,9 +167,7 @@ public class AutopilotRunTests
     {
         string Ride()
         {
-            using var e = new TestEngine(seed: 11, settings: s => s.Set("autopilot", "true"));
-            GameScenes.Register(e.Runtime);
-            e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+            using var e = GameEngines.InScene(GameScenes.GamePlay, seed: 11, autopilot: true);
             e.Seconds(20);
             return RunReport.ToJson(e.Runtime);
         }

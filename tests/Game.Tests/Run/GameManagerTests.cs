@@ -70,36 +70,26 @@ public class GameManagerTests
         Assert.True(source.isPlaying);
     }
 
-    [Fact]
-    public void Checkpoint_at_3_resets_to_30_and_stays_silent_until_9()
+    [Theory]
+    [InlineData(27, 30)] // at 3, back to 30: silent through 10, the warning again at 9
+    [InlineData(22, 5)]  // at 8, back to 5: silent until the next tick
+    public void A_checkpoint_stops_the_warning_until_the_next_tick_at_or_under_9(int secondsRidden, int timeAdd)
     {
         using var w = World();
-        w.Frames(1 + 60 * 27);
-        Assert.Equal(3, w.Manager.checkpointTime);
+        w.Frames(1 + 60 * secondsRidden);
+        Assert.Equal(30 - secondsRidden, w.Manager.checkpointTime);
         var source = w.Manager.audioSourceTime!;
         Assert.True(source.isPlaying);
 
-        w.Manager.CheckpointTime(30);
-        Assert.Equal(30, w.Manager.checkpointTime);
+        w.Manager.CheckpointTime(timeAdd);
+        Assert.Equal(timeAdd, w.Manager.checkpointTime);
         Assert.False(source.isPlaying);
-        w.Frames(60 * 20);
-        Assert.Equal(10, w.Manager.checkpointTime);
-        Assert.False(source.isPlaying);
-        w.Frames(60);
-        Assert.True(source.isPlaying);
-    }
-
-    [Fact]
-    public void Checkpoint_of_5_stops_the_warning_until_the_next_tick()
-    {
-        using var w = World();
-        w.Frames(1 + 60 * 22);
-        var source = w.Manager.audioSourceTime!;
-        Assert.True(source.isPlaying);
-        w.Manager.CheckpointTime(5);
+        int silentTicks = Math.Max(0, timeAdd - 10);
+        w.Frames(60 * silentTicks);
+        Assert.Equal(timeAdd - silentTicks, w.Manager.checkpointTime);
         Assert.False(source.isPlaying);
         w.Frames(60);
-        Assert.Equal(4, w.Manager.checkpointTime);
+        Assert.Equal(timeAdd - silentTicks - 1, w.Manager.checkpointTime);
         Assert.True(source.isPlaying);
     }
 

@@ -4,19 +4,15 @@ using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
+using Slipstream.Game.Tests.Kit;
 
 namespace Slipstream.Game.Tests.Run;
 
 public class GamePlaySceneTests
 {
-    private static TestEngine Load(bool autopilot = false, int? driveType = null)
-    {
-        var e = new TestEngine(settings: s => { if (autopilot) s.Set("autopilot", "true"); });
-        if (driveType.HasValue) e.Runtime.Prefs.SetInt("SelectedDriveType", driveType.Value);
-        GameScenes.Register(e.Runtime);
-        e.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
-        return e;
-    }
+    private static TestEngine Load(bool autopilot = false, int? driveType = null) =>
+        GameEngines.InScene(GameScenes.GamePlay, autopilot: autopilot,
+            prefs: p => { if (driveType.HasValue) p.SetInt("SelectedDriveType", driveType.Value); });
 
     [Fact]
     public void The_scene_has_its_pieces_wired()

@@ -7,30 +7,15 @@ using Slipstream.Game.Platform;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Wallet;
 using Slipstream.TestKit;
+using Slipstream.Game.Tests.Kit;
 
 namespace Slipstream.Game.Tests.Scenes;
 
 public class GarageSceneTests
 {
-    internal static TestEngine Game(bool fileStore = false, Action<Slipstream.Engine.Settings.GameSettings>? settings = null)
-    {
-        var te = new TestEngine(fileStore: fileStore, settings: settings);
-        GameScenes.Register(te.Runtime);
-        return te;
-    }
-
-    internal static void Click(TestEngine te, string name)
-    {
-        var obj = te.Runtime.Find(name) ?? throw new InvalidOperationException($"No active '{name}' in {te.Runtime.Scenes.ActiveSceneName}.");
-        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' is not a button.");
-        button.Click();
-    }
-
-    internal static string Coins(TestEngine te) => te.Runtime.Find("TotalCoins")!.GetComponent<Text>()!.text;
-
     private static TestEngine OpenGarage(bool fileStore = false)
     {
-        var te = Game(fileStore);
+        var te = GameEngines.WithScenes(fileStore);
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         te.Frames(2);
         return te;
@@ -44,7 +29,7 @@ public class GarageSceneTests
         Assert.Equal(1, te.Runtime.Scenes.IndexOf("Garage"));
         Assert.Equal(0, te.Runtime.Scenes.IndexOf("Start"));
         Assert.Equal(2, te.Runtime.Scenes.IndexOf("GamePlay"));
-        Assert.Equal("500", Coins(te));
+        Assert.Equal("500", te.ShownCoins());
         var music = te.Runtime.Find("Menu Music")!.GetComponent<AudioSource>()!;
         Assert.True(music.isPlaying);
         Assert.Equal(0.7f, music.volume);
@@ -64,12 +49,12 @@ public class GarageSceneTests
     {
         using var te = OpenGarage();
 
-        Click(te, "PlayButton");
+        te.ClickButton("PlayButton");
         Assert.NotNull(te.Runtime.Find("BikeSelectionPanel"));
-        Click(te, "BikeItem0");
+        te.ClickButton("BikeItem0");
         Assert.Null(te.Runtime.Find("BikeSelectionPanel"));
-        Click(te, "LevelItem0");
-        Click(te, "DriveTypeItem0");
+        te.ClickButton("LevelItem0");
+        te.ClickButton("DriveTypeItem0");
         te.Frames(1);
 
         Assert.Equal("GamePlay", te.Runtime.Scenes.ActiveSceneName);
@@ -82,18 +67,18 @@ public class GarageSceneTests
     public void Buying_a_drive_type_updates_the_menu_label_and_a_dearer_one_opens_the_shop()
     {
         using var te = OpenGarage();
-        Click(te, "PlayButton");
-        Click(te, "BikeItem0");
-        Click(te, "LevelItem0");
+        te.ClickButton("PlayButton");
+        te.ClickButton("BikeItem0");
+        te.ClickButton("LevelItem0");
 
-        Click(te, "DriveTypeItem1");
-        Assert.Equal("0", Coins(te));
+        te.ClickButton("DriveTypeItem1");
+        Assert.Equal("0", te.ShownCoins());
         Assert.Equal(3, te.Runtime.Prefs.GetInt("DriveType1"));
         Assert.Null(te.Runtime.Find("ShopWindow"));
 
-        Click(te, "DriveTypeItem2");
+        te.ClickButton("DriveTypeItem2");
         Assert.NotNull(te.Runtime.Find("ShopWindow"));
-        Click(te, "ShopClose");
+        te.ClickButton("ShopClose");
         Assert.Null(te.Runtime.Find("ShopWindow"));
         Assert.Equal("Garage", te.Runtime.Scenes.ActiveSceneName);
     }
@@ -105,16 +90,16 @@ public class GarageSceneTests
         var sounds = SoundManager.instance!.soundsAudioSource!;
         var before = sounds.OneShotCount;
 
-        Click(te, "GraphicsButton");
+        te.ClickButton("GraphicsButton");
 
         Assert.Equal(before + 3, sounds.OneShotCount); // the menu button's own click, then the panel's two
         Assert.Equal(1, te.Runtime.Prefs.GetInt("QualityLevel"));
         Assert.Equal(0, te.Runtime.Prefs.GetInt("ControllerType", -1));
         Assert.True(te.Runtime.Find("QualityMEDIUM")!.Transform.Find("Mark")!.SceneObject.ActiveSelf);
         Assert.False(te.Runtime.Find("QualityHIGH")!.Transform.GetChild(0).SceneObject.ActiveSelf);
-        Click(te, "QualityHIGH");
+        te.ClickButton("QualityHIGH");
         Assert.Equal(2, te.Runtime.Quality.Level);
-        Click(te, "GraphicsClose");
+        te.ClickButton("GraphicsClose");
         Assert.Null(te.Runtime.Find("GraphicsPanel"));
     }
 
@@ -122,11 +107,11 @@ public class GarageSceneTests
     public void Settings_panel_stores_the_ride_settings()
     {
         using var te = OpenGarage();
-        Click(te, "SettingsButton");
-        Click(te, "SteerSpeedPlus");
-        Click(te, "ThrottleMinus");
-        Click(te, "SteeringPlus");
-        Click(te, "RideSettingsClose");
+        te.ClickButton("SettingsButton");
+        te.ClickButton("SteerSpeedPlus");
+        te.ClickButton("ThrottleMinus");
+        te.ClickButton("SteeringPlus");
+        te.ClickButton("RideSettingsClose");
 
         Assert.Equal(15f, te.Runtime.Prefs.GetFloat("SteerSpeed"));
         Assert.Equal(0, te.Runtime.Prefs.GetInt("ThrottleMode"));
@@ -138,8 +123,8 @@ public class GarageSceneTests
     public void Store_buttons_open_the_web_pages_off_Android()
     {
         using var te = OpenGarage();
-        Click(te, "RateButton");
-        Click(te, "MoreGamesButton");
+        te.ClickButton("RateButton");
+        te.ClickButton("MoreGamesButton");
 
         var host = te.Runtime.Settings.StoreWebHost;
         Assert.Equal(new[]
@@ -208,7 +193,7 @@ public class GarageSceneTests
             te.Runtime.Scenes.LoadSceneAsync(GameScenes.Garage);
             te.Frames(3);
 
-            Assert.Equal((1000 + visit).ToString(), Coins(te));
+            Assert.Equal((1000 + visit).ToString(), te.ShownCoins());
         }
 
         Assert.Same(player, SoundManager.instance);

@@ -1,6 +1,7 @@
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Scenes;
+using Slipstream.Game.Tests.Kit;
 
 namespace Slipstream.Game.Tests.Scenes;
 
@@ -13,7 +14,7 @@ public class StartToGarageRunTests
     [Fact]
     public void From_the_title_through_a_run_and_back_to_the_garage()
     {
-        using var te = GarageSceneTests.Game(fileStore: true, settings: s => s.Set("autopilot", "true"));
+        using var te = GameEngines.WithScenes(fileStore: true, autopilot: true);
         Assert.Empty(Directory.GetFiles(te.DataFolder));
         te.Runtime.Scenes.LoadImmediately(0);
         Assert.Equal(GameScenes.Start, te.Runtime.Scenes.ActiveSceneName);
@@ -21,13 +22,13 @@ public class StartToGarageRunTests
         te.Seconds(StartScene.TitleSeconds + 0.5);
         Assert.Equal(GameScenes.Garage, te.Runtime.Scenes.ActiveSceneName);
         te.Frames(1);
-        Assert.Equal("500", GarageSceneTests.Coins(te));
+        Assert.Equal("500", te.ShownCoins());
 
-        GarageSceneTests.Click(te, "PlayButton");
-        GarageSceneTests.Click(te, "BikeItem0");
-        GarageSceneTests.Click(te, "LevelItem0");
-        GarageSceneTests.Click(te, "DriveTypeItem1");   // bought with the grant
-        GarageSceneTests.Click(te, "DriveTypeItem1");   // and ridden
+        te.ClickButton("PlayButton");
+        te.ClickButton("BikeItem0");
+        te.ClickButton("LevelItem0");
+        te.ClickButton("DriveTypeItem1");   // bought with the grant
+        te.ClickButton("DriveTypeItem1");   // and ridden
         te.Frames(1);
         Assert.Equal(GameScenes.GamePlay, te.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(1, te.Runtime.Prefs.GetInt("SelectedDriveType"));
@@ -42,7 +43,7 @@ public class StartToGarageRunTests
         ExitRunToGarage(te);
 
         Assert.Equal(GameScenes.Garage, te.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal(banked.ToString(), GarageSceneTests.Coins(te));
+        Assert.Equal(banked.ToString(), te.ShownCoins());
         Assert.Equal(banked, te.Runtime.Prefs.GetInt("Coins"));
         Assert.Empty(te.Recorder.Errors);
         // The store on disk holds what the label shows.

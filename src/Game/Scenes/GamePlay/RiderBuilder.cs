@@ -68,12 +68,9 @@ public static class RiderBuilder
         var follow = root.AddComponent<CameraFollow>();
         follow.zOffset = -34f;
 
-        var rig = b.Node("Main Camera", root);
-        rig.Tag = Tags.MainCamera;
-        var cam = rig.AddComponent<Slipstream.Engine.Rendering.Camera>();
-        cam.fieldOfView = 55f;
+        var cam = b.MainCamera("Main Camera", root, default, default, 55f, new Color(0.55f, 0.72f, 0.92f));
         cam.farClipPlane = 900f;
-        cam.backgroundColor = new Color(0.55f, 0.72f, 0.92f);
+        var rig = cam.SceneObject;
         rig.AddComponent<AudioListener>();
 
         // The lean reads the bike controller on its own object, so it rides on the rider and rolls the rig.

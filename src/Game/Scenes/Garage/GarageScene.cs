@@ -29,16 +29,16 @@ public static class GarageScene
         var bikeModel = Showroom.Build(scene);
         Showroom.BuildTurntable(scene, bikeModel);
 
-        var music = rt.CreateObject("Menu Music").AddComponent<AudioSource>();
+        var music = scene.Node("Menu Music", null).AddComponent<AudioSource>();
         music.clip = GameClips.MusicLoop;
         music.loop = true;
         music.spatialBlend = 0f;
         // The menu starts before the loader: on a fresh installation its first-run set-up writes
         // "Music" and "MusicVolume", which the loader applies in the same frame.
         OnlineSetup.AddTo(rt);
-        var menu = rt.CreateObject("MainMenu").AddComponent<MainMenu>();
+        var menu = scene.Node("MainMenu", null).AddComponent<MainMenu>();
         menu.startingScore = StartingScore;
-        var loader = rt.CreateObject("SettingsLoader").AddComponent<SettingsLoader>();
+        var loader = scene.Node("SettingsLoader", null).AddComponent<SettingsLoader>();
         loader.musicSource = music;
 
         var ui = new UiBuilder(scene, UiStyle.Menu);

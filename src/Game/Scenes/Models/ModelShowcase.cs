@@ -27,11 +27,8 @@ public static class ModelShowcase
 
     public static void Build(EngineRuntime rt, ShowcasePose pose)
     {
-        var sun = rt.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(45f, -35f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.type = LightType.Directional;
-        sunLight.intensity = 0.9f;
+        var b = SceneBuilder.Live(rt);
+        b.Light("Sun", null, LightType.Directional, 0.9f, new Vector3(45f, -35f, 0f));
         rt.RenderSettings.fog = true;
         rt.RenderSettings.fogStartDistance = 80f;
         rt.RenderSettings.fogEndDistance = 320f;
@@ -39,14 +36,12 @@ public static class ModelShowcase
         var road = new RoadLayout();
         for (int i = 0; i < 5; i++)
         {
-            var segment = rt.CreateObject("Segment" + i);
-            segment.Transform.Position = new Vector3(0f, 0f, -50f + i * road.Length);
+            var segment = b.Node("Segment" + i, null, new Vector3(0f, 0f, -50f + i * road.Length));
             RoadModel.BuildSegment(segment, road, seed: i + 1);
         }
 
-        var player = rt.CreateObject("Player");
+        var player = b.Node("Player", null, new Vector3(road.LaneCenter(1), 0f, 0f));
         player.Tag = Tags.Player;
-        player.Transform.Position = new Vector3(road.LaneCenter(1), 0f, 0f);
         var bike = MotorbikeModel.Build(player, MotorbikeLook.Sport, wheelSpin: 25f);
         var rider = RiderModel.Build(player, bike, RiderLook.Red);
         var drive = player.AddComponent<ShowcaseDrive>();
@@ -62,11 +57,10 @@ public static class ModelShowcase
         int n = pose == ShowcasePose.Traffic ? fleet.Length : 4;
         for (int i = 0; i < n; i++)
         {
-            var car = rt.CreateObject("Traffic " + i);
-            car.Tag = Tags.TrafficCar;
             int lane = (i * 3 + 1) % road.LaneCount;
             float ahead = pose == ShowcasePose.Traffic ? 9f + i * 7f : 18f + i * 14f;
-            car.Transform.Position = new Vector3(road.LaneCenter(lane), 0f, ahead);
+            var car = b.Node("Traffic " + i, null, new Vector3(road.LaneCenter(lane), 0f, ahead));
+            car.Tag = Tags.TrafficCar;
             var design = fleet[i % fleet.Length];
             VehicleModel.Build(car, design, wheelSpin: 12f, flashOn: 0.3f + 0.05f * i, flashOff: 0.35f);
             var carDrive = car.AddComponent<ShowcaseDrive>();
@@ -76,10 +70,7 @@ public static class ModelShowcase
         // Everything that drives jumps back together every 100 m, so the picture never runs off the road.
         player.AddComponent<ShowcaseLoop>();
 
-        var cam = rt.CreateObject("Main Camera");
-        cam.Tag = Tags.MainCamera;
-        var camera = cam.AddComponent<Slipstream.Engine.Rendering.Camera>();
-        camera.fieldOfView = 60f;
+        var cam = b.MainCamera("Main Camera", null, Vector3.Zero, Vector3.Zero, 60f).SceneObject;
         var follow = cam.AddComponent<ShowcaseChase>();
         follow.target = player.Transform;
         follow.offset = pose switch

@@ -28,6 +28,9 @@ public static class ShowcaseScene
     public static readonly Color StatusBefore = new(1f, 0f, 0f);
     public static readonly Color StatusAfter = new(0f, 1f, 0f);
 
+    /// <summary>The small tool buttons: quality presets and resolution requests.</summary>
+    private static readonly Color ToolColor = new(0.15f, 0.15f, 0.2f, 0.85f);
+
     public static void Build(EngineRuntime rt)
     {
         BuildWorld(rt);
@@ -97,16 +100,12 @@ public static class ShowcaseScene
         var status = ui.Panel("Status Square", null, Anchor.TopRight, new Vector2(-70, 70), new Vector2(100, 100), StatusBefore).SceneObject;
         var statusImage = status.GetComponent<EImage>()!;
 
-        var button = ui.Panel("Click Button", null, Anchor.BottomLeft, new Vector2(140, -60), new Vector2(240, 70), new Color(0.2f, 0.4f, 0.9f)).SceneObject;
-        ui.Caption("Click Button Text", button, "Click me", 28);
-        var b = button.AddComponent<Button>();
+        var b = ui.Button("Click Button", null, Anchor.BottomLeft, new Vector2(140, -60), new Vector2(240, 70), "Click me", null, new Color(0.2f, 0.4f, 0.9f), 28);
         int count = 0;
         b.onClick.AddListener(() => statusImage.color = StatusAfter);
         b.onClick.AddListener(() => clicksText.text = "Clicks: " + ++count);
 
-        var disabled = ui.Panel("Disabled Button", null, Anchor.BottomLeft, new Vector2(400, -60), new Vector2(240, 70), new Color(0.2f, 0.4f, 0.9f)).SceneObject;
-        ui.Caption("Disabled Button Text", disabled, "Not interactable", 22);
-        var db = disabled.AddComponent<Button>();
+        var db = ui.Button("Disabled Button", null, Anchor.BottomLeft, new Vector2(400, -60), new Vector2(240, 70), "Not interactable", null, new Color(0.2f, 0.4f, 0.9f), 22);
         db.interactable = false;
         db.onClick.AddListener(() => statusImage.color = Color.Black);
 
@@ -126,13 +125,11 @@ public static class ShowcaseScene
         for (int i = 0; i < names.Length; i++)
         {
             int level = i;
-            var q = ui.Panel("Quality " + names[i], null, Anchor.Left, new Vector2(100, -60 + i * 56), new Vector2(160, 46), new Color(0.15f, 0.15f, 0.2f, 0.85f)).SceneObject;
-            ui.Caption("Quality " + names[i] + " Text", q, names[i], 22);
-            q.AddComponent<Button>().onClick.AddListener(() =>
+            ui.Button("Quality " + names[i], null, Anchor.Left, new Vector2(100, -60 + i * 56), new Vector2(160, 46), names[i], () =>
             {
                 rt.Quality.SetQualityLevel(level);
                 qualityText.text = "Quality: " + rt.Quality.Current.Name;
-            });
+            }, ToolColor, 22);
         }
 
         // A panel that shows and hides with its object, with a picture whose override wins.
@@ -142,13 +139,10 @@ public static class ShowcaseScene
         var img = pic.GetComponent<EImage>()!;
         img.sprite = Checker(rt);
         img.overrideSprite = Gradient(rt);
-        var close = ui.Panel("Panel Close", panel, Anchor.TopRight, new Vector2(-24, 24), new Vector2(36, 36), new Color(0.8f, 0.2f, 0.2f)).SceneObject;
-        ui.Caption("Panel Close Text", close, "X", 22);
-        close.AddComponent<Button>().onClick.AddListener(() => panel.SetActive(false));
+        ui.Button("Panel Close", panel, Anchor.TopRight, new Vector2(-24, 24), new Vector2(36, 36), "X", () => panel.SetActive(false), new Color(0.8f, 0.2f, 0.2f), 22);
         panel.SetActive(false);
-        var open = ui.Panel("Panel Button", null, Anchor.BottomRight, new Vector2(-140, -60), new Vector2(240, 70), new Color(0.3f, 0.3f, 0.35f)).SceneObject;
-        ui.Caption("Panel Button Text", open, "Show panel", 26);
-        open.AddComponent<Button>().onClick.AddListener(() => panel.SetActive(!panel.ActiveSelf));
+        ui.Button("Panel Button", null, Anchor.BottomRight, new Vector2(-140, -60), new Vector2(240, 70), "Show panel", () => panel.SetActive(!panel.ActiveSelf),
+            new Color(0.3f, 0.3f, 0.35f), 26);
 
         // A draggable icon that follows the pointer while dragged.
         var icon = ui.Panel("Drag Icon", null, Anchor.Bottom, new Vector2(0, -70), new Vector2(90, 90), Color.White).SceneObject;
@@ -162,12 +156,8 @@ public static class ShowcaseScene
         broken.GetComponent<EImage>()!.sprite = Picture.Decode(new byte[] { 1, 2, 3, 4, 5 }, rt.Log, "broken");
 
         // Resolution requests: a 4:3 window letterboxes the 16:9 picture and layout; full screen is only logged.
-        var resize = ui.Panel("Resize Button", null, Anchor.Right, new Vector2(-100, -30), new Vector2(180, 46), new Color(0.15f, 0.15f, 0.2f, 0.85f)).SceneObject;
-        ui.Caption("Resize Button Text", resize, "960 x 720", 22);
-        resize.AddComponent<Button>().onClick.AddListener(() => rt.Screen.SetResolution(960, 720, false));
-        var full = ui.Panel("Full Screen Button", null, Anchor.Right, new Vector2(-100, 26), new Vector2(180, 46), new Color(0.15f, 0.15f, 0.2f, 0.85f)).SceneObject;
-        ui.Caption("Full Screen Button Text", full, "Full screen", 22);
-        full.AddComponent<Button>().onClick.AddListener(() => rt.Screen.SetResolution(1280, 720, true));
+        ui.Button("Resize Button", null, Anchor.Right, new Vector2(-100, -30), new Vector2(180, 46), "960 x 720", () => rt.Screen.SetResolution(960, 720, false), ToolColor, 22);
+        ui.Button("Full Screen Button", null, Anchor.Right, new Vector2(-100, 26), new Vector2(180, 46), "Full screen", () => rt.Screen.SetResolution(1280, 720, true), ToolColor, 22);
 
         var hover = ui.Widget("Hover Label", null, Anchor.Bottom, new Vector2(0, -140), new Vector2(500, 30));
         var hoverText = ui.Caption("Hover Text", hover, "", 20);

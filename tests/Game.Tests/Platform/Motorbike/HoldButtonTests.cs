@@ -27,12 +27,10 @@ public class HoldButtonTests
         e.Input.SetPointer(px, py);
         e.Frames(1);
         Assert.False(button.held);
-        e.Input.SetButton(0, true);
-        e.Frames(1);
+        e.Press();
         Assert.Equal(held, button.held);
         if (held) Assert.Equal(horizontal, button.horizontal, 2);
-        e.Input.SetButton(0, false);
-        e.Frames(1);
+        e.Release();
         Assert.False(button.held);
     }
 }

@@ -3,6 +3,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Game.Cameras;
 using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
+using Slipstream.Game.Tests.Kit;
 
 namespace Slipstream.Game.Tests.Scenes.Models;
 
@@ -12,9 +13,7 @@ public class SceneModelsTests
     [Fact]
     public void Garage_turntable_carries_the_run_motorbike_side_on_and_still()
     {
-        using var te = new TestEngine();
-        GameScenes.Register(te.Runtime);
-        te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        using var te = GameEngines.InScene(GameScenes.Garage);
         te.Frames(3);
 
         var bike = te.Runtime.Find("BikeModel")!;

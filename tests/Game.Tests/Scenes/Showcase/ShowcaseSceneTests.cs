@@ -19,7 +19,7 @@ public class ShowcaseSceneTests
         var status = engine.Runtime.Find("Status Square")!.GetComponent<Image>()!;
         Assert.Equal(ShowcaseScene.StatusBefore, status.color);
 
-        engine.Click(ShowcaseScene.ClickButtonCentre);
+        engine.Tap(ShowcaseScene.ClickButtonCentre.X, ShowcaseScene.ClickButtonCentre.Y);
 
         Assert.Equal(ShowcaseScene.StatusAfter, status.color);
         Assert.Equal("Clicks: 1", engine.Runtime.Find("Clicks Text")!.GetComponent<Text>()!.text);
