@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
 
 namespace Slipstream.Engine.Settings;
@@ -31,13 +32,24 @@ public sealed class GameSettings
 
     public void Set(string key, string value) => _values[key] = value;
 
-    /// <summary>Merges a JSON object of scalars; a broken file is logged and changes nothing.</summary>
-    public void MergeFile(string path, Log log)
+    /// <summary>Largest settings file read; a bigger one is refused like a broken one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Merges a JSON object of scalars from a regular file (a byte-order mark is skipped). A broken file
+    /// (bad JSON or UTF-8, a lone surrogate, not a regular file, too large, unreadable) is logged in one
+    /// line and changes nothing.
+    /// </summary>
+    public void MergeFile(string path, Log log) => MergeFile(path, log, FileSystem.Real);
+
+    internal void MergeFile(string path, Log log, FileSystem files)
     {
-        if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (files.KindOf(path) == FileKind.Missing) return;
+            var bytes = files.ReadRegular(path, MaxFileBytes);
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             var merged = new Dictionary<string, string>();
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -53,8 +65,10 @@ public sealed class GameSettings
             }
             foreach (var (k, v) in merged) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Invalid UTF-8 and lone surrogates surface as InvalidOperationException or ArgumentException
+            // when a name or value is read: whatever the cause, the file is ignored, never fatal.
             log.Error($"Settings file '{path}' ignored: {e.Message}");
         }
     }

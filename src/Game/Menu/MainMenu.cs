@@ -55,7 +55,7 @@ public sealed class MainMenu : Component
             Prefs.SetFloat("FXVolume", 0.7f);
             Prefs.SetFloat("SteerSpeed", 14f);
             Prefs.SetInt("Bike0", 3);
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + startingScore);
+            Prefs.SetInt("Coins", Wallet.Data.AddToBalance(Prefs.GetInt("Coins"), startingScore));
         }
 
         if (totalCoins != null) totalCoins.text = Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
@@ -73,7 +73,7 @@ public sealed class MainMenu : Component
         }
         if (Input.GetKeyDown(KeyCode.E))
         {
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 10000);
+            Prefs.SetInt("Coins", Wallet.Data.AddToBalance(Prefs.GetInt("Coins"), 10000));
             Log.Info("10.000 coins added ");
         }
     }

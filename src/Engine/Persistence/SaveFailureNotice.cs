@@ -1,0 +1,49 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+using Slipstream.Engine.UI;
+
+namespace Slipstream.Engine.Persistence;
+
+/// <summary>
+/// A small line at the top edge of the screen, "Progress cannot be saved", shown while the store's
+/// saves fail and gone after one succeeds. It is a plain label (no image), so it never takes a click
+/// from the widgets under it. <see cref="ShowInEveryScene"/> adds one to each scene as it loads,
+/// after the scene's own widgets, so it is drawn over them.
+/// </summary>
+public sealed class SaveFailureNotice : Component
+{
+    public const string ObjectName = "SaveFailureNotice";
+    public const string Message = "Progress cannot be saved";
+
+    /// <summary>Adds a notice to every scene the runtime loads from now on.</summary>
+    public static void ShowInEveryScene(EngineRuntime runtime) =>
+        runtime.Scenes.SceneLoaded += _ => Create(runtime);
+
+    /// <summary>Creates the notice in the current scene, shown at once if saving is failing already.</summary>
+    public static SaveFailureNotice Create(EngineRuntime runtime)
+    {
+        var obj = runtime.CreateObject(ObjectName);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.anchor = Anchor.Top;
+        rect.size = new Vector2(520, 30);
+        rect.offset = new Vector2(0, 22);
+        var label = obj.AddComponent<Text>();
+        label.text = Message;
+        label.fontSize = 22;
+        label.color = new Color(1f, 0.78f, 0.25f, 1f);
+        label.alignment = TextAlignment.Center;
+        var notice = obj.AddComponent<SaveFailureNotice>();
+        obj.SetActive(runtime.Prefs.SavingFailed);
+        return notice;
+    }
+
+    protected internal override void Awake() => Prefs.SavingFailedChanged += OnSavingFailedChanged;
+
+    protected internal override void OnDestroy() => Prefs.SavingFailedChanged -= OnSavingFailedChanged;
+
+    private void OnSavingFailedChanged(bool failed)
+    {
+        if (!SceneObject.IsDestroyed) SceneObject.SetActive(failed);
+    }
+}
