@@ -128,6 +128,8 @@ public sealed class StoreFaultTests : IDisposable
         // Restored: the live file itself exists and parses to the good copy, not merely "the backup was read".
         Assert.Equal(100, LiveFileValues()["Coins"].Int);
         Assert.Equal(bad, File.ReadAllBytes(Live + ".corrupt-1"));
+        Assert.Single(Directory.GetFiles(_folder, FilePrefsStore.FileName + ".corrupt-*"));
+        Assert.True(File.Exists(Backup));
     }
 
     [Fact]
