@@ -6,7 +6,7 @@ using Slipstream.Engine.UI;
 namespace Slipstream.Engine.Persistence;
 
 /// <summary>
-/// A small line at the top edge of the screen, "Progress cannot be saved", shown while the store's
+/// A small line in the bottom-left corner of the screen, "Progress cannot be saved", shown while the store's
 /// saves fail and gone after one succeeds. It is a plain label (no image), so it never takes a click
 /// from the widgets under it. <see cref="ShowInEveryScene"/> adds one to each scene as it loads,
 /// after the scene's own widgets, so it is drawn over them.
@@ -25,14 +25,15 @@ public sealed class SaveFailureNotice : Component
     {
         var obj = runtime.CreateObject(ObjectName);
         var rect = obj.AddComponent<RectTransform>();
-        rect.anchor = Anchor.Top;
-        rect.size = new Vector2(520, 30);
-        rect.offset = new Vector2(0, 22);
+        // The bottom-left corner, below the menus' button rows and the run's steering buttons.
+        rect.anchor = Anchor.BottomLeft;
+        rect.size = new Vector2(300, 20);
+        rect.offset = new Vector2(12 + 150, -11);
         var label = obj.AddComponent<Text>();
         label.text = Message;
-        label.fontSize = 22;
+        label.fontSize = 18;
         label.color = new Color(1f, 0.78f, 0.25f, 1f);
-        label.alignment = TextAlignment.Center;
+        label.alignment = TextAlignment.Left;
         var notice = obj.AddComponent<SaveFailureNotice>();
         obj.SetActive(runtime.Prefs.SavingFailed);
         return notice;
