@@ -52,7 +52,7 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_have_unique_names_beside_the_target_and_are_created_new()
+    public void Every_write_goes_to_a_temporary_file_with_a_unique_name_beside_its_target()
     {
         var files = new FaultyFileSystem();
         var store = new FilePrefsStore(_folder, files);
@@ -230,6 +230,32 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal("live damage", File.ReadAllText(Live + ".corrupt-1"));
         Assert.Equal("backup damage", File.ReadAllText(Backup + ".corrupt-1"));
         Assert.Single(_recorder.Errors);
+    }
+
+    [Theory]
+    [InlineData(FilePrefsStore.FileName)]
+    [InlineData(FilePrefsStore.FileName + ".bak")]
+    public void A_link_planted_as_a_store_file_is_never_read_or_written_through(string name)
+    {
+        var outside = Path.Combine(_folder, "..", Path.GetFileName(_folder) + "-outside.json");
+        File.WriteAllBytes(outside, StoreBytes(999));
+        try
+        {
+            if (name.EndsWith(".bak")) File.WriteAllBytes(Live, StoreBytes(5));
+            File.CreateSymbolicLink(Path.Combine(_folder, name), outside);
+
+            var prefs = new Prefs(new FilePrefsStore(_folder), Log);
+            Assert.NotEqual(999, prefs.GetInt("Coins"));
+            prefs.SetInt("Coins", 6);
+            prefs.Save();
+            prefs.SetInt("Coins", 7);
+            prefs.Save();
+
+            Assert.Equal(StoreBytes(999), File.ReadAllBytes(outside));
+            Assert.Equal(7, LiveFileValues()["Coins"].Int);
+            Assert.False(prefs.SavingFailed);
+        }
+        finally { File.Delete(outside); }
     }
 
     [Fact]
