@@ -18,15 +18,6 @@ internal static class NativeFiles
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
     private static extern int SystemLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int LibcOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
-    private static extern unsafe nint LibcWrite(int fd, byte* buffer, nint count);
-
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int LibcClose(int fd);
-
     private static bool _noNativeStat;
 
     public static FileKind KindOf(string path)
@@ -54,18 +45,41 @@ internal static class NativeFiles
         return Directory.Exists(path) ? FileKind.Directory : FileKind.Regular;
     }
 
-    /// <summary>Opens <paramref name="path"/> for appending with O_APPEND; -1 when not available here.</summary>
-    public static int OpenAppend(string path)
+    private static unsafe delegate* unmanaged<byte*, int, int> _open;
+    private static unsafe delegate* unmanaged<int, byte*, nint, nint> _write;
+    private static unsafe delegate* unmanaged<int, int> _close;
+    private static int _libcState; // 0 not tried, 1 loaded, -1 not available
+
+    private static unsafe bool LoadLibc()
     {
-        int flags;
-        if (OperatingSystem.IsLinux()) flags = 0x1 | 0x40 | 0x400 | 0x80000;          // O_WRONLY|O_CREAT|O_APPEND|O_CLOEXEC
-        else if (OperatingSystem.IsMacOS()) flags = 0x1 | 0x200 | 0x8 | 0x1000000;    // the same on macOS
-        else return -1;
-        try { return LibcOpen(path, flags, Convert.ToInt32("644", 8)); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+        if (_libcState != 0) return _libcState > 0;
+        _libcState = -1;
+        var name = OperatingSystem.IsLinux() ? "libc.so.6" : OperatingSystem.IsMacOS() ? "/usr/lib/libSystem.B.dylib" : null;
+        if (name == null || !NativeLibrary.TryLoad(name, out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "open", out var open) || !NativeLibrary.TryGetExport(lib, "write", out var write)
+            || !NativeLibrary.TryGetExport(lib, "close", out var close)) return false;
+        _open = (delegate* unmanaged<byte*, int, int>)open;
+        _write = (delegate* unmanaged<int, byte*, nint, nint>)write;
+        _close = (delegate* unmanaged<int, int>)close;
+        _libcState = 1;
+        return true;
     }
 
-    /// <summary>One write call for the whole buffer; false when the system refused it (a full disk).</summary>
+    /// <summary>Opens <paramref name="path"/> for appending with O_APPEND, creating it first; -1 when not available here.</summary>
+    public static unsafe int OpenAppend(string path)
+    {
+        if (!LoadLibc()) return -1;
+        // Created by the base library, so open() needs no mode argument (it is variadic, which a
+        // plain function pointer cannot pass on every platform).
+        using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+        int flags = OperatingSystem.IsLinux()
+            ? 0x1 | 0x400 | 0x80000        // O_WRONLY | O_APPEND | O_CLOEXEC
+            : 0x1 | 0x8 | 0x1000000;       // the same on macOS
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = name) return _open(p, flags);
+    }
+
+    /// <summary>One write call for the whole buffer (more only if the system takes part of it); false when refused (a full disk).</summary>
     public static unsafe bool WriteAll(int fd, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
@@ -73,7 +87,7 @@ internal static class NativeFiles
             int done = 0;
             while (done < bytes.Length)
             {
-                var n = LibcWrite(fd, p + done, bytes.Length - done);
+                var n = _write(fd, p + done, bytes.Length - done);
                 if (n <= 0) return false;
                 done += (int)n;
             }
@@ -81,8 +95,8 @@ internal static class NativeFiles
         return true;
     }
 
-    public static void Close(int fd)
+    public static unsafe void Close(int fd)
     {
-        if (fd >= 0) LibcClose(fd);
+        if (fd >= 0 && _libcState > 0) _close(fd);
     }
 }
