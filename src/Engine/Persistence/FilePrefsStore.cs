@@ -163,7 +163,7 @@ public sealed class FilePrefsStore : IPrefsStore
         }
         catch (Exception e)
         {
-            var error = Describe(e);
+            var error = AtomicFile.WithoutTemporaryNames(Describe(e));
             if (error != _lastBackupError) _log?.Error($"Preferences backup '{_backupPath}' could not be written ({error}); saving the live file anyway.");
             _lastBackupError = error;
         }

@@ -45,6 +45,8 @@ public sealed class Prefs
     /// <summary>Longest wait between two attempts of a failing save, in frames (two seconds at 60 frames a second).</summary>
     public const int MaxRetryFrames = 120;
 
+    private const int MaxReportedErrors = 16;
+
     private readonly IPrefsStore _store;
     private readonly Log _log;
     private readonly Dictionary<string, PrefValue> _values;
@@ -127,8 +129,9 @@ public sealed class Prefs
         catch (Exception e)
         {
             // Kept dirty: a later frame tries again, nothing in memory is lost.
-            var error = $"{e.GetType().Name}: {e.Message}";
-            if (_reportedErrors.Add(error)) _log.Error($"Preferences could not be saved: {error}");
+            // Temporary names are unique per attempt; without them the same fault reads the same.
+            var error = IO.AtomicFile.WithoutTemporaryNames($"{e.GetType().Name}: {e.Message}");
+            if (_reportedErrors.Count < MaxReportedErrors && _reportedErrors.Add(error)) _log.Error($"Preferences could not be saved: {error}");
             _retryDelay = Math.Min(_retryDelay == 0 ? 1 : _retryDelay * 2, MaxRetryFrames);
             _framesUntilRetry = _retryDelay;
             SaveError = error;

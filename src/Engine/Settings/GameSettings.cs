@@ -40,10 +40,9 @@ public sealed class GameSettings
     /// (bad JSON or UTF-8, a lone surrogate, not a regular file, too large, unreadable) is logged in one
     /// line and changes nothing.
     /// </summary>
-    public void MergeFile(string path, Log log) => MergeFile(path, log, FileSystem.Real);
-
-    internal void MergeFile(string path, Log log, FileSystem files)
+    public void MergeFile(string path, Log log)
     {
+        var files = FileSystem.Real;
         try
         {
             if (files.KindOf(path) == FileKind.Missing) return;

@@ -8,6 +8,9 @@ public sealed class FaultyFileSystem : FileSystem
     /// <summary>An exception to throw instead of reading this path, or null to read it.</summary>
     public Func<string, Exception?> ReadFault { get; set; } = _ => null;
 
+    /// <summary>An exception to throw instead of creating this path, or null to create it.</summary>
+    public Func<string, Exception?> WriteFault { get; set; } = _ => null;
+
     /// <summary>True to write only the first half of the bytes to this path and then die (a kill mid-write).</summary>
     public Func<string, bool> TearWrite { get; set; } = _ => false;
 
@@ -26,6 +29,7 @@ public sealed class FaultyFileSystem : FileSystem
     public override void WriteNew(string path, ReadOnlySpan<byte> bytes)
     {
         Written.Add(path);
+        if (WriteFault(path) is { } e) throw e;
         if (!TearWrite(path)) { base.WriteNew(path, bytes); return; }
         base.WriteNew(path, bytes[..(bytes.Length / 2)]);
         throw new IOException("killed half way through the write");

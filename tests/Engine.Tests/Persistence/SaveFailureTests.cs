@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Persistence;
+using Slipstream.Engine.Tests.IO;
 using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.Persistence;
@@ -96,6 +97,22 @@ public class SaveFailureTests
             Assert.Equal(77, new FilePrefsStore(folder).Load(new Log())["Coins"].Int);
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_full_disk_is_one_error_however_many_temporary_names_it_is_reported_with()
+    {
+        using var e = new TestEngine();
+        var files = new FaultyFileSystem { WriteFault = p => new IOException($"No space left on device : '{p}'") };
+        var prefs = new Prefs(new FilePrefsStore(e.DataFolder, files), e.Log);
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            prefs.SetInt("Coins", frame);
+            prefs.FlushIfDirty();
+        }
+        Assert.True(files.Written.Distinct().Count() > 5);
+        Assert.Single(e.Recorder.Errors);
+        Assert.True(prefs.SavingFailed);
     }
 
     [Fact]
