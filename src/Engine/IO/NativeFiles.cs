@@ -12,8 +12,9 @@ public enum FileKind { Missing, Regular, Directory, Link, Other }
 /// </summary>
 internal static class NativeFiles
 {
-    // The runtime's own native layer reports the mode with portable S_IF* values on every Unix.
-    private const int TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Dir = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Symlink = 0xA000;
+    // The runtime's own native layer (the one its file classes call) reports the mode with portable
+    // S_IF* values on every Unix; FIFOs, devices and sockets are all "other".
+    private const int TypeMask = 0xF000, Dir = 0x4000, Regular = 0x8000, Symlink = 0xA000;
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
     private static extern int SystemLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
@@ -33,7 +34,6 @@ internal static class NativeFiles
                     Regular => FileKind.Regular,
                     Dir => FileKind.Directory,
                     Symlink => FileKind.Link,
-                    Fifo or CharDevice or BlockDevice => FileKind.Other,
                     _ => FileKind.Other,
                 };
             }
@@ -45,30 +45,31 @@ internal static class NativeFiles
         return Directory.Exists(path) ? FileKind.Directory : FileKind.Regular;
     }
 
-    private static unsafe delegate* unmanaged<byte*, int, int> _open;
-    private static unsafe delegate* unmanaged<int, byte*, nint, nint> _write;
-    private static unsafe delegate* unmanaged<int, int> _close;
-    private static int _libcState; // 0 not tried, 1 loaded, -1 not available
-
-    private static unsafe bool LoadLibc()
+    /// <summary>open, write and close from the C library, looked up once (thread-safe: a static constructor).</summary>
+    private static unsafe class Libc
     {
-        if (_libcState != 0) return _libcState > 0;
-        _libcState = -1;
-        var name = OperatingSystem.IsLinux() ? "libc.so.6" : OperatingSystem.IsMacOS() ? "/usr/lib/libSystem.B.dylib" : null;
-        if (name == null || !NativeLibrary.TryLoad(name, out var lib)) return false;
-        if (!NativeLibrary.TryGetExport(lib, "open", out var open) || !NativeLibrary.TryGetExport(lib, "write", out var write)
-            || !NativeLibrary.TryGetExport(lib, "close", out var close)) return false;
-        _open = (delegate* unmanaged<byte*, int, int>)open;
-        _write = (delegate* unmanaged<int, byte*, nint, nint>)write;
-        _close = (delegate* unmanaged<int, int>)close;
-        _libcState = 1;
-        return true;
+        public static readonly delegate* unmanaged<byte*, int, int> Open;
+        public static readonly delegate* unmanaged<int, byte*, nint, nint> Write;
+        public static readonly delegate* unmanaged<int, int> Close;
+        public static readonly bool Loaded;
+
+        static Libc()
+        {
+            var name = OperatingSystem.IsLinux() ? "libc.so.6" : OperatingSystem.IsMacOS() ? "/usr/lib/libSystem.B.dylib" : null;
+            if (name == null || !NativeLibrary.TryLoad(name, out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "open", out var open) || !NativeLibrary.TryGetExport(lib, "write", out var write)
+                || !NativeLibrary.TryGetExport(lib, "close", out var close)) return;
+            Open = (delegate* unmanaged<byte*, int, int>)open;
+            Write = (delegate* unmanaged<int, byte*, nint, nint>)write;
+            Close = (delegate* unmanaged<int, int>)close;
+            Loaded = true;
+        }
     }
 
     /// <summary>Opens <paramref name="path"/> for appending with O_APPEND, creating it first; -1 when not available here.</summary>
     public static unsafe int OpenAppend(string path)
     {
-        if (!LoadLibc()) return -1;
+        if (!Libc.Loaded) return -1;
         // Created by the base library, so open() needs no mode argument (it is variadic, which a
         // plain function pointer cannot pass on every platform).
         using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
@@ -76,7 +77,7 @@ internal static class NativeFiles
             ? 0x1 | 0x400 | 0x80000        // O_WRONLY | O_APPEND | O_CLOEXEC
             : 0x1 | 0x8 | 0x1000000;       // the same on macOS
         var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = name) return _open(p, flags);
+        fixed (byte* p = name) return Libc.Open(p, flags);
     }
 
     /// <summary>One write call for the whole buffer (more only if the system takes part of it); false when refused (a full disk).</summary>
@@ -87,7 +88,7 @@ internal static class NativeFiles
             int done = 0;
             while (done < bytes.Length)
             {
-                var n = _write(fd, p + done, bytes.Length - done);
+                var n = Libc.Write(fd, p + done, bytes.Length - done);
                 if (n <= 0) return false;
                 done += (int)n;
             }
@@ -97,6 +98,6 @@ internal static class NativeFiles
 
     public static unsafe void Close(int fd)
     {
-        if (fd >= 0 && _libcState > 0) _close(fd);
+        if (fd >= 0 && Libc.Loaded) Libc.Close(fd);
     }
 }
