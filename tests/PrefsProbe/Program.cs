@@ -16,7 +16,8 @@ if (args is ["--hold-lock", var lockFolder])
 }
 
 // A child process for the store's durability test: every frame banks the frame number under
-// "Coins" and, once the frame has ended, says so on stdout. The test kills it at a random moment.
+// "Coins" and, once the frame has ended, says so on stdout, then waits for a line on stdin before
+// the next frame. The test kills it while it waits, so exactly the reported frame is on disk.
 var options = HostOptions.Parse(new[] { "--data-dir", args[0], "--seed", "1" });
 var log = new Log(new ConsoleLogSink());
 var runtime = new EngineRuntime(EngineServices.Create(options, log));
@@ -27,6 +28,7 @@ FrameLoop.Run(host, runtime, maxFrames: null, afterFrame: () =>
 {
     Console.Out.WriteLine("frame " + runtime.Time.FrameCount);
     Console.Out.Flush();
+    if (Console.In.ReadLine() == null) Environment.Exit(0); // the test went away
 });
 return 0;
 

@@ -2,12 +2,19 @@ namespace Slipstream.Engine.IO;
 
 /// <summary>
 /// Files in the game's data folder. Relative names resolve inside the folder; a name that would
-/// leave it (rooted, or with "..") is refused, so outside input can never pick a path elsewhere.
+/// leave it (rooted, with "..", with a NUL byte, or through a link that points elsewhere) is refused,
+/// so outside input can never pick a path elsewhere.
 /// </summary>
 public sealed class GameFiles
 {
-    public GameFiles(string dataFolder)
+    /// <summary>Largest file read through <see cref="ReadAllBytes"/> and <see cref="ReadAllText"/>.</summary>
+    public const long MaxReadBytes = 16 * 1024 * 1024;
+
+    private readonly FileSystem _files;
+
+    public GameFiles(string dataFolder, FileSystem? files = null)
     {
+        _files = files ?? FileSystem.Real;
         DataFolder = Path.GetFullPath(dataFolder);
         Directory.CreateDirectory(DataFolder);
     }
@@ -26,29 +33,48 @@ public sealed class GameFiles
 
     public static string Join(string a, string b) => Path.Combine(a, b);
 
-    /// <summary>The full path of <paramref name="name"/> inside the data folder, or null if it would leave it.</summary>
+    /// <summary>
+    /// The full path of <paramref name="name"/> inside the data folder, or null if it would leave it,
+    /// judged on the path with every existing link resolved.
+    /// </summary>
     public string? Resolve(string name)
     {
-        if (string.IsNullOrEmpty(name)) return null;
-        var full = Path.GetFullPath(Path.Combine(DataFolder, name));
-        var root = DataFolder.EndsWith(Path.DirectorySeparatorChar) ? DataFolder : DataFolder + Path.DirectorySeparatorChar;
-        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+        if (string.IsNullOrEmpty(name) || name.Contains('\0')) return null;
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(DataFolder, name)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (!IsInside(full, DataFolder)) return null;
+        var realRoot = RealPath.Of(DataFolder);
+        var real = RealPath.Of(full);
+        return realRoot != null && real != null && IsInside(real, realRoot) ? full : null;
+    }
+
+    private static bool IsInside(string full, string folder)
+    {
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal);
     }
 
     private string Require(string name) => Resolve(name) ?? throw new ArgumentException($"'{name}' is not a file name inside the data folder.");
 
-    public bool Exists(string name) => Resolve(name) is { } p && File.Exists(p);
+    public bool Exists(string name) => Resolve(name) is { } p && _files.KindOf(p) == FileKind.Regular;
 
-    public string ReadAllText(string name) => File.ReadAllText(Require(name));
+    /// <summary>A regular file's text (a byte-order mark is skipped); links, FIFOs, devices and huge files are refused.</summary>
+    public string ReadAllText(string name)
+    {
+        var bytes = ReadAllBytes(name);
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
 
-    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(Require(name));
+    public byte[] ReadAllBytes(string name) => _files.ReadRegular(Require(name), MaxReadBytes);
 
-    public void WriteAllText(string name, string text) => AtomicFile.WriteAllText(Require(name), text);
+    public void WriteAllText(string name, string text) => AtomicFile.WriteAllText(Require(name), text, _files);
 
-    public void WriteAllBytes(string name, byte[] bytes) => AtomicFile.WriteAllBytes(Require(name), bytes);
+    public void WriteAllBytes(string name, byte[] bytes) => AtomicFile.WriteAllBytes(Require(name), bytes, _files);
 
     public void Delete(string name)
     {
-        if (Resolve(name) is { } p && File.Exists(p)) File.Delete(p);
+        if (Resolve(name) is { } p && _files.KindOf(p) is FileKind.Regular or FileKind.Link) _files.Delete(p);
     }
 }

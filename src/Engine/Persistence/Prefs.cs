@@ -35,12 +35,25 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// The preferences store: ints, floats and text by key. Absent keys read as 0, 0.0 or "" unless the
 /// caller gives a default. Writes made during a frame reach the disk when that frame ends.
 /// </summary>
+/// <remarks>
+/// A save that fails keeps every value in memory and is retried after 1, 2, 4 … up to
+/// <see cref="MaxRetryFrames"/> frames; each distinct error is logged once per failing spell, and
+/// <see cref="SavingFailed"/> stays true (the game shows a notice) until a save succeeds.
+/// </remarks>
 public sealed class Prefs
 {
+    /// <summary>Longest wait between two attempts of a failing save, in frames (two seconds at 60 frames a second).</summary>
+    public const int MaxRetryFrames = 120;
+
+    private const int MaxReportedErrors = 16;
+
     private readonly IPrefsStore _store;
     private readonly Log _log;
     private readonly Dictionary<string, PrefValue> _values;
+    private readonly HashSet<string> _reportedErrors = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _retryDelay;
+    private int _framesUntilRetry;
 
     public Prefs(IPrefsStore store, Log log)
     {
@@ -52,11 +65,21 @@ public sealed class Prefs
     public int Count => _values.Count;
     public bool IsDirty => _dirty;
 
+    /// <summary>True from a failed save until the next save that succeeds: progress is not reaching the disk.</summary>
+    public bool SavingFailed { get; private set; }
+
+    /// <summary>The last save error's text while <see cref="SavingFailed"/>, else null.</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>Raised when <see cref="SavingFailed"/> changes, with its new value.</summary>
+    public event Action<bool>? SavingFailedChanged;
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
 
+    /// <summary>A stored float, or the default when absent, of another type, or not finite.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float && float.IsFinite(v.Float) ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Text ? v.Text ?? defaultValue : defaultValue;
@@ -78,7 +101,7 @@ public sealed class Prefs
         _dirty = true;
     }
 
-    /// <summary>Writes now rather than at the end of the frame (quit, tests).</summary>
+    /// <summary>Writes now rather than at the end of the frame (quit, tests), whatever the retry wait.</summary>
     public void Save() => Flush();
 
     public IEnumerable<string> Keys => _values.Keys;
@@ -92,7 +115,9 @@ public sealed class Prefs
 
     internal void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (!_dirty) return;
+        if (_framesUntilRetry > 0) { _framesUntilRetry--; return; }
+        Flush();
     }
 
     private void Flush()
@@ -100,12 +125,33 @@ public sealed class Prefs
         try
         {
             _store.Save(_values);
-            _dirty = false;
         }
         catch (Exception e)
         {
-            // Kept dirty: the next frame tries again, nothing in memory is lost.
-            _log.Error($"Preferences could not be saved: {e.GetType().Name}: {e.Message}");
+            // Kept dirty: a later frame tries again, nothing in memory is lost.
+            // Temporary names are unique per attempt; without them the same fault reads the same.
+            var error = IO.AtomicFile.WithoutTemporaryNames($"{e.GetType().Name}: {e.Message}");
+            if (_reportedErrors.Count < MaxReportedErrors && _reportedErrors.Add(error)) _log.Error($"Preferences could not be saved: {error}");
+            _retryDelay = Math.Min(_retryDelay == 0 ? 1 : _retryDelay * 2, MaxRetryFrames);
+            _framesUntilRetry = _retryDelay;
+            SaveError = error;
+            SetSavingFailed(true);
+            return;
         }
+        _dirty = false;
+        _retryDelay = _framesUntilRetry = 0;
+        if (!SavingFailed) return;
+        _reportedErrors.Clear();
+        SaveError = null;
+        _log.Info("Preferences saved again.");
+        SetSavingFailed(false);
+    }
+
+    private void SetSavingFailed(bool failed)
+    {
+        if (SavingFailed == failed) return;
+        SavingFailed = failed;
+        try { SavingFailedChanged?.Invoke(failed); }
+        catch (Exception e) { _log.Error($"A saving-failed listener failed: {e.GetType().Name}: {e.Message}"); }
     }
 }

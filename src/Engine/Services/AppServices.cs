@@ -28,18 +28,47 @@ public sealed class SystemUrlOpener : IUrlOpener
         _launch = launch ?? DefaultLaunch;
     }
 
+    /// <summary>
+    /// True for an http, https or market address with no control characters and no surrounding
+    /// spaces (the address parser would trim them silently; callers trim first with <see cref="Clean"/>).
+    /// </summary>
     public static bool IsAllowed(string? url)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || url.Length != url.Trim().Length) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         return uri.Scheme is "http" or "https" or "market";
     }
 
+    /// <summary>The address without surrounding white space (null stays null).</summary>
+    public static string? Clean(string? url) => url?.Trim();
+
+    /// <summary>The address as it may appear in a log line: control characters as \n, \r, \t or \uXXXX.</summary>
+    public static string ForLog(string? url)
+    {
+        if (url == null) return "(none)";
+        var sb = new System.Text.StringBuilder(url.Length);
+        foreach (var c in url)
+        {
+            if (c == '\\') sb.Append(@"\\");
+            else if (c == '\n') sb.Append(@"\n");
+            else if (c == '\r') sb.Append(@"\r");
+            else if (c == '\t') sb.Append(@"\t");
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085') sb.Append(@"\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The refusal line for an address that is not opened.</summary>
+    internal static string RefusalLine(string? url) =>
+        $"Refused to open '{ForLog(url)}': only http, https and market addresses are opened.";
+
     public bool Open(string url)
     {
+        url = Clean(url)!;
         if (!IsAllowed(url))
         {
-            _log.Error($"Refused to open '{url}': only http, https and market addresses are opened.");
+            _log.Error(RefusalLine(url));
             return false;
         }
         var psi = new ProcessStartInfo(OpenerCommand()) { UseShellExecute = false };
@@ -50,7 +79,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Error($"Could not open '{url}': {e.Message}");
+            _log.Error($"Could not open '{ForLog(url)}': {e.Message}");
             return false;
         }
         _log.Error($"Could not open '{url}'.");
@@ -73,6 +102,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public readonly List<string> Opened = new();
     public bool Open(string url)
     {
+        url = SystemUrlOpener.Clean(url)!;
         if (!SystemUrlOpener.IsAllowed(url)) return false;
         Opened.Add(url);
         return true;
@@ -97,11 +127,13 @@ public sealed class AppServices
     public string PackageIdentifier { get; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Opens an http, https or market address (surrounding spaces trimmed); anything else is refused with one line.</summary>
     public bool OpenUrl(string url)
     {
+        url = SystemUrlOpener.Clean(url)!;
         if (!SystemUrlOpener.IsAllowed(url))
         {
-            _log.Error($"Refused to open '{url}': only http, https and market addresses are opened.");
+            _log.Error(SystemUrlOpener.RefusalLine(url));
             return false;
         }
         return _opener.Open(url);

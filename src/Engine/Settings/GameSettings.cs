@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
 
 namespace Slipstream.Engine.Settings;
@@ -68,13 +69,23 @@ public sealed class GameSettings
 
     public void Set(string key, string value) => _values[key] = value;
 
-    /// <summary>Merges a JSON object of scalars; a broken file is logged and changes nothing.</summary>
+    /// <summary>Largest settings file read; a bigger one is refused like a broken one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Merges a JSON object of scalars from a regular file (a byte-order mark is skipped). A broken file
+    /// (bad JSON or UTF-8, a lone surrogate, not a regular file, too large, unreadable) is logged in one
+    /// line and changes nothing.
+    /// </summary>
     public void MergeFile(string path, Log log)
     {
-        if (!File.Exists(path)) return;
+        var files = FileSystem.Real;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (files.KindOf(path) == FileKind.Missing) return;
+            var bytes = files.ReadRegular(path, MaxFileBytes);
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             var merged = new Dictionary<string, string>();
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -93,8 +104,10 @@ public sealed class GameSettings
             if (unknown.Count > 0)
                 log.Info($"Warning: settings file '{path}' has unknown keys ({string.Join(", ", unknown)}); known keys: {string.Join(", ", SettingKeys.All)}.");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Invalid UTF-8 and lone surrogates surface as InvalidOperationException or ArgumentException
+            // when a name or value is read: whatever the cause, the file is ignored, never fatal.
             log.Error($"Settings file '{path}' ignored: {e.Message}");
         }
     }

@@ -88,7 +88,7 @@ public sealed class GameManager : Component
         audioSourceWind?.PlayOneShot(windSound);
         // The speed term is unknown before the bike controller is found; such an early award pays without it.
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
-        totalScore = unchecked(totalScore + Score + speedTerm);
+        totalScore = Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
         Prefs.SetInt(PrefKeys.Coins, totalScore);
         SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
     }

@@ -1,4 +1,5 @@
 using Slipstream.Engine.Core;
+using Slipstream.Engine.Persistence;
 using Slipstream.Game.Scenes.Garage;
 
 namespace Slipstream.Game.Scenes;
@@ -10,9 +11,13 @@ public static class GameScenes
     public const string Garage = "Garage";
     public const string GamePlay = "GamePlay";
 
-    /// <summary>Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run) and the stored templates.</summary>
+    /// <summary>
+    /// Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run) and the stored
+    /// templates, and puts the "progress cannot be saved" notice in every scene that loads.
+    /// </summary>
     public static void Register(EngineRuntime runtime)
     {
+        SaveFailureNotice.ShowInEveryScene(runtime);
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);

@@ -34,6 +34,13 @@ public sealed partial class Data : Component
 
     private static Log? CurrentLog => Live?.Runtime.Log;
 
+    /// <summary>
+    /// A balance after adding <paramref name="amount"/>, held at the largest (or smallest) int instead
+    /// of wrapping: a wrapped balance would be saved as a large negative one, and the coins lost.
+    /// </summary>
+    public static int AddToBalance(int balance, long amount) =>
+        (int)Math.Clamp(balance + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Logs the amount followed by " Coins Added"; no balance changes.</summary>
     public static void CoinsAddition(int coins) => CurrentLog?.Info(coins.ToString(CultureInfo.InvariantCulture) + " Coins Added");
 

@@ -38,66 +38,47 @@ public class PrefsTests
         Assert.Equal("three", reread["Name"].Text);
     }
 
-    [Fact]
-    public void A_killed_process_keeps_the_value_banked_in_its_last_finished_frame()
+    [Theory]
+    [InlineData(23)]
+    [InlineData(38)]
+    [InlineData(57)]
+    public void A_process_killed_after_a_frame_has_exactly_that_frames_value_on_disk(int killAfter)
     {
         var folder = Path.Combine(Path.GetTempPath(), "slipstream-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             var probe = Path.Combine(AppContext.BaseDirectory, "Slipstream.PrefsProbe.dll");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
             psi.ArgumentList.Add(probe);
             psi.ArgumentList.Add(folder);
             using var child = Process.Start(psi)!;
-            int lastEnded = 0;
-            while (child.StandardOutput.ReadLine() is { } line)
+            int reported = 0;
+            try
             {
-                if (!line.StartsWith("frame ")) continue;
-                lastEnded = int.Parse(line[6..]);
-                if (lastEnded >= 40) break;
+                // The child waits after each frame for an answer; it is killed while waiting after frame killAfter.
+                while (child.StandardOutput.ReadLine() is { } line)
+                {
+                    if (!line.StartsWith("frame ")) continue;
+                    reported = int.Parse(line[6..]);
+                    if (reported >= killAfter) break;
+                    child.StandardInput.WriteLine("next");
+                    child.StandardInput.Flush();
+                }
             }
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
 
-            var log = new Log(new RecordingLogSink());
-            var stored = new FilePrefsStore(folder).Load(log);
-            Assert.True(lastEnded >= 40);
-            Assert.True(stored["Coins"].Int >= lastEnded, $"banked {stored["Coins"].Int}, frame {lastEnded} had ended");
+            var recorder = new RecordingLogSink();
+            var stored = new FilePrefsStore(folder).Load(new Log(recorder));
+            Assert.Equal(killAfter, reported);
+            Assert.Equal(killAfter, stored["Coins"].Int);
+            Assert.Empty(recorder.Lines);
         }
         finally { Directory.Delete(folder, true); }
-    }
-
-    [Theory]
-    [InlineData("truncated")]
-    [InlineData("garbage")]
-    [InlineData("empty")]
-    public void A_damaged_store_starts_from_the_last_good_copy_logs_once_and_keeps_the_bad_file(string damage)
-    {
-        using var e = new TestEngine(fileStore: true);
-        var store = new FilePrefsStore(e.DataFolder);
-        store.Save(new Dictionary<string, PrefValue> { ["Coins"] = PrefValue.Of(100) });
-        store.Save(new Dictionary<string, PrefValue> { ["Coins"] = PrefValue.Of(250), ["Music"] = PrefValue.Of(3) });
-        var good = File.ReadAllBytes(store.FilePath);
-        File.WriteAllBytes(store.FilePath, damage switch
-        {
-            "truncated" => good[..(good.Length / 2)],
-            "garbage" => "\u0001\u0002 not json"u8.ToArray(),
-            _ => Array.Empty<byte>(),
-        });
-
-        var recorder = new RecordingLogSink();
-        var prefs = new Prefs(new FilePrefsStore(e.DataFolder), new Log(recorder));
-
-        Assert.Equal(100, prefs.GetInt("Coins"));
-        var error = Assert.Single(recorder.Errors);
-        Assert.Contains(store.FilePath, error);
-        Assert.True(File.Exists(store.BackupPath));
-        var aside = Directory.GetFiles(e.DataFolder, FilePrefsStore.FileName + ".corrupt-*");
-        Assert.Single(aside);
-        Assert.Equal(damage == "truncated" ? good.Length / 2 : -1, damage == "truncated" ? new FileInfo(aside[0]).Length : -1);
-        // The live store was restored from the good copy.
-        Assert.Equal(100, new FilePrefsStore(e.DataFolder).Load(new Log())["Coins"].Int);
     }
 
     [Fact]

@@ -37,6 +37,34 @@ public class ServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("http://x\n[error] forged line", "http://x\\n[error] forged line")]
+    [InlineData("http://x\r\u001b[2J", "http://x\\r\\u001B[2J")]
+    [InlineData("javascript:\u2028alert(1)", "javascript:\\u2028alert(1)")]
+    public void A_refused_address_is_logged_on_one_line_with_its_control_characters_escaped(string url, string logged)
+    {
+        var recorder = new RecordingLogSink();
+        var log = new Log(recorder);
+        var app = new AppServices(RuntimePlatform.LinuxPlayer, "com.x", new SystemUrlOpener(log, _ => true), log);
+        Assert.False(app.OpenUrl(url));
+        Assert.False(new SystemUrlOpener(log, _ => true).Open(url));
+        Assert.All(recorder.Errors, l => Assert.Equal($"Refused to open '{logged}': only http, https and market addresses are opened.", l));
+        Assert.Equal(2, recorder.Errors.Count());
+    }
+
+    [Theory]
+    [InlineData("  https://127.0.0.1/store  ")]
+    [InlineData("\thttps://127.0.0.1/store\n")]
+    public void An_address_with_surrounding_white_space_is_opened_trimmed(string url)
+    {
+        ProcessStartInfo? launched = null;
+        var log = new Log(new RecordingLogSink());
+        var app = new AppServices(RuntimePlatform.LinuxPlayer, "com.x", new SystemUrlOpener(log, psi => { launched = psi; return true; }), log);
+        Assert.True(app.OpenUrl(url));
+        Assert.Equal(new[] { "https://127.0.0.1/store" }, launched!.ArgumentList);
+        Assert.False(SystemUrlOpener.IsAllowed(url));
+    }
+
     [Fact]
     public void Settings_layer_shipped_defaults_then_data_folder_file_then_flags()
     {

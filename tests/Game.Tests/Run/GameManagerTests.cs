@@ -97,7 +97,10 @@ public class GameManagerTests
     [InlineData(0, 243, 60.7f, 303)]
     [InlineData(0, 100, 0.9f, 100)]
     [InlineData(500, 220, 60.7f, 780)]
-    [InlineData(int.MaxValue, 1, 0f, int.MinValue)]
+    [InlineData(int.MaxValue, 1, 0f, int.MaxValue)]
+    [InlineData(int.MaxValue - 50, 243, 60.7f, int.MaxValue)]
+    [InlineData(int.MaxValue - 303, 243, 60.7f, int.MaxValue)]
+    [InlineData(int.MaxValue - 304, 243, 60.7f, int.MaxValue - 1)]
     public void AddScore_adds_the_award_and_the_speed_rounded_down_and_banks_it(int coins, int award, float speed, int expected)
     {
         using var w = World(coins: coins);
