@@ -26,6 +26,8 @@ public static class PromoSetup
         handler.OkBtn.onClick.AddListener(() => window.SetActive(false));
         ui.Button("Promo Close", window, Anchor.Bottom, new Vector2(52, -32), new Vector2(96, 44), "LATER", () => window.SetActive(false),
             color: ui.Style.Secondary, fontSize: 22);
+        // With no service to ask (offline) there is nothing to promote: the window stays closed.
+        if (handler.configFileUrl.Length == 0) window.SetActive(false);
         return handler;
     }
 
