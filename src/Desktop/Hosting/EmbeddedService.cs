@@ -25,16 +25,26 @@ public sealed class EmbeddedService : IDisposable
             return new EmbeddedService(null);
         }
         if (settings.ServiceUrl != GameSettings.EmbeddedService) return new EmbeddedService(null);
+        // The same port at every launch when it is free, so the links the game stored last time
+        // (promotion links, icon addresses) still answer; any free port otherwise.
+        var service = TryStart(PreferredAddress, log, quiet: true) ?? TryStart("http://127.0.0.1:0", log, quiet: false);
+        if (service != null) settings.Set("serviceUrl", service.Address);
+        return new EmbeddedService(service);
+    }
+
+    /// <summary>Where the embedded service listens when that port is free.</summary>
+    public const string PreferredAddress = "http://127.0.0.1:47851";
+
+    private static GameService? TryStart(string urls, Log log, bool quiet)
+    {
         try
         {
-            var service = GameService.StartAsync("http://127.0.0.1:0", log: log.Info).GetAwaiter().GetResult();
-            settings.Set("serviceUrl", service.Address);
-            return new EmbeddedService(service);
+            return GameService.StartAsync(urls, log: log.Info).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            log.Error($"Service: could not start the embedded service ({e.Message}); online features use their defaults.");
-            return new EmbeddedService(null);
+            if (!quiet) log.Error($"Service: could not start the embedded service ({e.Message}); online features use their defaults.");
+            return null;
         }
     }
 

@@ -30,6 +30,8 @@ public sealed class UiEvent
 {
     private readonly List<Action> _actions = new();
     public void AddListener(Action action) => _actions.Add(action);
+    /// <summary>Removes the first registration of exactly this action.</summary>
+    public void RemoveListener(Action action) => _actions.Remove(action);
     public void RemoveAllListeners() => _actions.Clear();
     public int ListenerCount => _actions.Count;
 

@@ -36,8 +36,8 @@ public static class PrefKeys
     // game's store link ("Game" + slot + "Url") and its icon's address ("Image" + slot + "Url").
     public static readonly PrefKey CanshowCustomPopup = new("CanshowCustomPopup");
     public const int PromoSlots = 7;
-    public static PrefKey GameUrl(int slot) => PromoGameUrls[slot - 1];
-    public static PrefKey ImageUrl(int slot) => PromoImageUrls[slot - 1];
+    public static PrefKey GameUrl(int slot) => slot is >= 1 and <= PromoSlots ? PromoGameUrls[slot - 1] : new("Game" + slot + "Url");
+    public static PrefKey ImageUrl(int slot) => slot is >= 1 and <= PromoSlots ? PromoImageUrls[slot - 1] : new("Image" + slot + "Url");
 
     private static readonly PrefKey[] PromoGameUrls = Enumerable.Range(1, PromoSlots).Select(n => new PrefKey("Game" + n + "Url")).ToArray();
     private static readonly PrefKey[] PromoImageUrls = Enumerable.Range(1, PromoSlots).Select(n => new PrefKey("Image" + n + "Url")).ToArray();

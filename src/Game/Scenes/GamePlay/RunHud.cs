@@ -61,6 +61,7 @@ public static class RunHud
         manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(0, -50), new Vector2(500, 70), "0", 60, b.Style.Coin);
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 80), new Vector2(300, 80), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 80), new Vector2(300, 80), "GARAGE");
+        PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;
         pause.finishMenu = finish;

@@ -48,6 +48,8 @@ public static class GarageScene
         // coin balance (visible while shopping) and the shop window over everything.
         MenuBars.BuildTop(ui, canvas, loader);
         var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
+        PromoSetup.AddMenuIcon(ui, canvas);
+        PromoSetup.AddPanel(ui, canvas);
 
         var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
