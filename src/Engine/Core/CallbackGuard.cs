@@ -210,10 +210,6 @@ internal sealed class CallbackGuard
         if (_reportedComponents.Count > 0) _reportedComponents.Remove(c);
     }
 
-    /// <summary>Logs a component's exception every time (callers that have not moved to <see cref="Run(Component, ComponentCallback)"/>).</summary>
-    public void ReportEveryTime(Component c, Exception e) =>
-        _log.Error($"Exception in {c.GetType().Name} on '{c.SceneObject?.Name}': {Describe(e)}");
-
     private static string Describe(Exception e)
     {
         // Methods called by name throw through reflection; the cause is what matters.

@@ -234,5 +234,4 @@ public sealed class EngineRuntime : IDisposable
     /// Logs a component's exception every time it is called. Kept for the physics reports, which
     /// still catch for themselves; new code runs the callback through <see cref="Guard"/>.
     /// </summary>
-    internal void ReportException(Component c, Exception e) => Guard.ReportEveryTime(c, e);
 }

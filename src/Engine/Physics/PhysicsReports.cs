@@ -106,7 +106,7 @@ internal sealed class PhysicsReports
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             try { report.DeliverTo(c); }
-            catch (Exception ex) { _runtime.ReportException(c, ex); }
+            catch (Exception ex) { _runtime.Guard.Report(c, report.Callback, null, ex); }
         }
     }
 
@@ -129,6 +129,14 @@ internal sealed class PhysicsReports
         public static Report TriggerEnter(Collider other) => new(ReportKind.TriggerEnter, other, null);
         public static Report TriggerExit(Collider other) => new(ReportKind.TriggerExit, other, null);
         public static Report CollisionEnter(Collision collision) => new(ReportKind.CollisionEnter, null, collision);
+
+        /// <summary>The component callback this report arrives through.</summary>
+        public ComponentCallback Callback => _kind switch
+        {
+            ReportKind.TriggerEnter => ComponentCallback.OnTriggerEnter,
+            ReportKind.TriggerExit => ComponentCallback.OnTriggerExit,
+            _ => ComponentCallback.OnCollisionEnter,
+        };
 
         public void DeliverTo(Component c)
         {

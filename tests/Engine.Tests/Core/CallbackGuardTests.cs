@@ -113,3 +113,40 @@ public class CallbackGuardTests
         Assert.Contains("   at ", error);
     }
 }
+
+/// <summary>Physics reports go through the same guard: a handler that throws at every crossing is reported once.</summary>
+public class PhysicsReportGuardTests
+{
+    private sealed class ThrowsOnEnter : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Slipstream.Engine.Physics.Collider other)
+        {
+            Enters++;
+            throw new InvalidOperationException("bad trigger");
+        }
+    }
+
+    [Fact]
+    public void A_trigger_handler_that_keeps_throwing_is_logged_once()
+    {
+        using var e = new TestEngine();
+        var gate = Slipstream.Engine.Tests.Physics.Build.Box(e, "Gate", new System.Numerics.Vector3(0, 0, 5), new System.Numerics.Vector3(1), trigger: true)
+            .AddComponent<ThrowsOnEnter>();
+        var mover = Slipstream.Engine.Tests.Physics.Build.Box(e, "Mover", System.Numerics.Vector3.Zero);
+        mover.AddComponent<Slipstream.Engine.Tests.Physics.CodeMover>().speed = new System.Numerics.Vector3(0, 0, 10);
+
+        // Three crossings: after each, the mover goes back to the start.
+        for (int crossing = 0; crossing < 3; crossing++)
+        {
+            e.Seconds(1);
+            mover.Transform.Position = System.Numerics.Vector3.Zero;
+            e.Frames(2);
+        }
+
+        Assert.Equal(3, gate.Enters);
+        var error = Assert.Single(e.Recorder.Errors);
+        Assert.Contains("bad trigger", error);
+        Assert.Contains("'Gate'", error);
+    }
+}
