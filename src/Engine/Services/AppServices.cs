@@ -43,21 +43,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     public static string? Clean(string? url) => url?.Trim();
 
     /// <summary>The address as it may appear in a log line: control characters as \n, \r, \t or \uXXXX.</summary>
-    public static string ForLog(string? url)
-    {
-        if (url == null) return "(none)";
-        var sb = new System.Text.StringBuilder(url.Length);
-        foreach (var c in url)
-        {
-            if (c == '\\') sb.Append(@"\\");
-            else if (c == '\n') sb.Append(@"\n");
-            else if (c == '\r') sb.Append(@"\r");
-            else if (c == '\t') sb.Append(@"\t");
-            else if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085') sb.Append(@"\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    public static string ForLog(string? url) => url == null ? "(none)" : LogText.Escape(url, int.MaxValue);
 
     /// <summary>The refusal line for an address that is not opened.</summary>
     internal static string RefusalLine(string? url) =>
