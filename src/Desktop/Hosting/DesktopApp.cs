@@ -35,10 +35,11 @@ public static class DesktopApp
             var audio = RaylibAudioDevice.Open(log);
             try
             {
-                var runtime = new EngineRuntime(EngineServices.Create(options, log, input, audio));
+                // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
+                using var runtime = new EngineRuntime(EngineServices.Create(options, log, input, audio));
                 using var renderer = new Renderer(runtime, log, host.Multisampled);
                 runtime.RenderCallback = renderer.Render;
-                host.BeginFrame(runtime);
+                host.UpdateScreen(runtime);
                 if (!LoadFirstScene(runtime, options, log)) return 2;
                 var frames = FrameLoop.Run(host, runtime, options.Frames);
                 log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
@@ -54,7 +55,7 @@ public static class DesktopApp
     private static int RunHeadless(HostOptions options, Log log)
     {
         if (options.Screenshot != null) log.Error("--screenshot needs the window; ignored with --headless.");
-        var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
+        using var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
         if (!LoadFirstScene(runtime, options, log)) return 2;
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
