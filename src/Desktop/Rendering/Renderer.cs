@@ -48,7 +48,7 @@ internal sealed class Renderer : IDisposable
             _world.Draw(view);
             _text.Draw(view);
         }
-        _ui.Draw(runtime.UI);
+        _ui.Draw(runtime);
         _textures.EndFrame();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using EColor = Slipstream.Engine.Rendering.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -7,9 +8,9 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// Draws the widgets exactly as the <see cref="UiSystem"/> laid them out for this frame's pointer hit
-/// tests, in its draw order: images (tinted while a button is pressed, hovered or not interactable),
-/// then their labels. No second layout: what is drawn is what the pointer hits.
+/// Draws the widgets in the <see cref="UiSystem"/>'s own layout (<see cref="UiSystem.NodesToDraw"/>), in
+/// its draw order: images (tinted while a button is pressed, hovered or not interactable), then their
+/// labels. The renderer lays nothing out itself: what is drawn is what the pointer hits.
 /// </summary>
 internal sealed class UiPass
 {
@@ -22,9 +23,10 @@ internal sealed class UiPass
         _font = font;
     }
 
-    public void Draw(UiSystem ui)
+    public void Draw(EngineRuntime runtime)
     {
-        var nodes = ui.Nodes;
+        var ui = runtime.UI;
+        var nodes = ui.NodesToDraw(runtime);
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
