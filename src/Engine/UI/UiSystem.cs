@@ -60,7 +60,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Replaces the physics ray cast of the pointer-over report (tests).</summary>
     internal RayQuery? RaycastOverride { get; set; }
 
-    /// <summary>Widgets in draw order, as laid out at the start of this frame (or, once drawn, as drawn).</summary>
+    /// <summary>Widgets in draw order, as last laid out: at this frame's input step, or since then for drawing (<see cref="NodesToDraw"/>).</summary>
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
     /// <summary>The object whose press is in progress (the renderer darkens its button).</summary>
