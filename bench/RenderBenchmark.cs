@@ -150,7 +150,7 @@ public sealed class RenderBenchmark : IBenchmark
             {
                 var (pos, scale, color) = Box(i);
                 _models[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(-pos.X, pos.Y, pos.Z));
-                _colors[i] = Renderer.ToRaylib(color);
+                _colors[i] = RaylibConvert.ToRaylib(color);
             }
             for (int i = 0; i < Labels; i++) _texts[i] = "Label " + i;
             var fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";

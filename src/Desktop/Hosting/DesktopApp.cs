@@ -44,11 +44,12 @@ public static class DesktopApp
             using var service = EmbeddedService.StartIfAsked(services.Settings, log);
             try
             {
-                var runtime = new EngineRuntime(services);
+                // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
+                using var runtime = new EngineRuntime(services);
                 EmbeddedService.FetchRemoteSettings(runtime);
                 using var renderer = new Renderer(runtime, log, host.Multisampled);
                 runtime.RenderCallback = renderer.Render;
-                host.BeginFrame(runtime);
+                host.UpdateScreen(runtime);
                 if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
                 var frames = FrameLoop.Run(host, runtime, options.Frames);
                 log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
@@ -65,7 +66,7 @@ public static class DesktopApp
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
         using var service = EmbeddedService.StartIfAsked(services.Settings, log);
-        var runtime = new EngineRuntime(services);
+        using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
         if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);

@@ -67,10 +67,22 @@ public sealed class WindowHost : IHost
     /// <summary>Frames presented so far.</summary>
     public int Frame => _frame;
 
+    /// <summary>
+    /// Opens the frame: applies F11 and a requested resolution, hands the window's size to the runtime,
+    /// and begins the frame's drawing, which <see cref="EndFrame"/> presents. The renderer only draws
+    /// in between, so every frame is opened and presented here even when nothing is drawn.
+    /// </summary>
     public void BeginFrame(EngineRuntime runtime)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         ApplyRequestedResolution(runtime);
+        UpdateScreen(runtime);
+        Raylib.BeginDrawing();
+    }
+
+    /// <summary>Copies the window's size and full-screen state to the runtime's screen.</summary>
+    public void UpdateScreen(EngineRuntime runtime)
+    {
         runtime.Screen.Width = Raylib.GetScreenWidth();
         runtime.Screen.Height = Raylib.GetScreenHeight();
         runtime.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -89,6 +101,7 @@ public sealed class WindowHost : IHost
             Raylib.SetWindowSize(req.Width, req.Height);
     }
 
+    /// <summary>Closes the frame <see cref="BeginFrame"/> opened: saves the asked-for screenshot, then presents it.</summary>
     public void EndFrame(EngineRuntime runtime)
     {
         _frame++;

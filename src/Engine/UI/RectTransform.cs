@@ -75,6 +75,9 @@ public sealed class RectTransform : Component
 
     private (float W, float H) ScreenSize =>
         SceneObject?.Runtime is { } rt ? (rt.Screen.Width, rt.Screen.Height) : (UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
+
+    protected internal override void OnEnable() => UiSystem.WidgetChanged(this);
+    protected internal override void OnDisable() => UiSystem.WidgetChanged(this);
 }
 
 /// <summary>Maps the reference layout space onto the real screen, keeping the aspect (letterboxed).</summary>

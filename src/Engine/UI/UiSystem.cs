@@ -27,7 +27,8 @@ public struct UiNode
 
 /// <summary>
 /// Screen-space widgets: lays them out, turns the primary pointer into clicks, toggles, drags and
-/// pointer-over reports on 3D colliders. The window's renderer draws from the same <see cref="Layout"/>.
+/// pointer-over reports on 3D colliders. The window's renderer draws this same layout
+/// (<see cref="NodesToDraw"/>), so what is drawn is what the pointer hits.
 /// </summary>
 /// <remarks>
 /// A widget is a scene object with a <see cref="RectTransform"/>; it is shown while its object is
@@ -59,7 +60,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Replaces the physics ray cast of the pointer-over report (tests).</summary>
     internal RayQuery? RaycastOverride { get; set; }
 
-    /// <summary>Widgets in draw order, as laid out at the start of this frame.</summary>
+    /// <summary>Widgets in draw order, as last laid out: at this frame's input step, or since then for drawing (<see cref="NodesToDraw"/>).</summary>
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
     /// <summary>The object whose press is in progress (the renderer darkens its button).</summary>
@@ -82,12 +83,14 @@ public sealed class UiSystem : EngineSystem
             // No widgets and no press in progress (a 3D-only scene): nothing to lay out or hit, and
             // a press lands on nothing; only the pointer-over report on colliders is left to do.
             _nodes.Clear();
+            LaidOut();
             HoveredObject = null;
             if (input.GetMouseButtonDown(0)) PointerDown(runtime, -1, input.PointerPosition);
             ReportPointerOver(runtime, -1, input.PointerPosition);
             return;
         }
         Layout(runtime, _nodes, _roots);
+        LaidOut();
         var screenH = runtime.Screen.Height;
         var p = input.PointerPosition;
         int hit = HitTest(_nodes, p.X, screenH - p.Y);
@@ -103,6 +106,7 @@ public sealed class UiSystem : EngineSystem
     public override void ComponentAdded(Component component)
     {
         if (component is RectTransform r) _rects.Add(r);
+        if (component is RectTransform or Image or Text or Button or Toggle) _changedSinceLayout = true;
         if (ComponentHooks.For(component.GetType()).PointerOver) _pointerOverListeners++;
     }
 
@@ -220,6 +224,67 @@ public sealed class UiSystem : EngineSystem
                 if (!comps[i].IsDestroyed && match(comps[i])) return comps[i] as T;
         }
         return null;
+    }
+
+    // ----- the layout drawn -----
+
+    private bool _changedSinceLayout;
+    private readonly List<Placement> _placements = new();
+
+    /// <summary>Where a laid-out widget's rectangle was placed, to notice code moving it afterwards.</summary>
+    private readonly record struct Placement(Anchor Anchor, Vector2 Offset, Vector2 Size);
+
+    /// <summary>Layouts computed so far (the input step's, and the few redone for drawing).</summary>
+    internal int LayoutCount { get; private set; }
+
+    /// <summary>
+    /// The widgets to draw this frame, in draw order: the layout this frame's pointer hit tests used,
+    /// laid out again first only when code showed, hid, added, enabled, disabled, moved or toggled a
+    /// widget after the input step, so a frame shows its widgets as its code left them.
+    /// </summary>
+    public IReadOnlyList<UiNode> NodesToDraw(EngineRuntime runtime)
+    {
+        if (_changedSinceLayout || MovedSinceLayout())
+        {
+            if (_rects.Count == 0) _nodes.Clear();
+            else Layout(runtime, _nodes, _roots);
+            LaidOut();
+        }
+        return _nodes;
+    }
+
+    public override void ActiveChanged(SceneObject obj, bool active)
+    {
+        // Each object of a hierarchy that turns on or off reports itself, so its own widget is enough.
+        if (!_changedSinceLayout && obj.GetComponent<RectTransform>() != null) _changedSinceLayout = true;
+    }
+
+    /// <summary>A widget component was enabled, disabled or toggled: the layout no longer shows it as it is.</summary>
+    internal static void WidgetChanged(Component widget)
+    {
+        if (widget.SceneObject?.Runtime is { } runtime) runtime.UI._changedSinceLayout = true;
+    }
+
+    private void LaidOut()
+    {
+        LayoutCount++;
+        _changedSinceLayout = false;
+        _placements.Clear();
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var r = _nodes[i].Rect;
+            _placements.Add(new Placement(r.anchor, r.offset, r.size));
+        }
+    }
+
+    private bool MovedSinceLayout()
+    {
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var r = _nodes[i].Rect;
+            if (_placements[i] != new Placement(r.anchor, r.offset, r.size)) return true;
+        }
+        return false;
     }
 
     // ----- layout -----

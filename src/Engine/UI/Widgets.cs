@@ -12,6 +12,9 @@ public sealed class Text : Component
     public int fontSize = 24;
     public Color color = Color.White;
     public TextAlignment alignment = TextAlignment.Center;
+
+    protected internal override void OnEnable() => UiSystem.WidgetChanged(this);
+    protected internal override void OnDisable() => UiSystem.WidgetChanged(this);
 }
 
 /// <summary>An image: a picture (or an override picture that wins when set) tinted by a colour; a plain rectangle without one.</summary>
@@ -23,6 +26,9 @@ public sealed class Image : Component
 
     /// <summary>The picture actually shown.</summary>
     public Picture? ActivePicture => overrideSprite ?? sprite;
+
+    protected internal override void OnEnable() => UiSystem.WidgetChanged(this);
+    protected internal override void OnDisable() => UiSystem.WidgetChanged(this);
 }
 
 /// <summary>A list of actions run in order when the event fires.</summary>
@@ -69,6 +75,9 @@ public sealed class Button : Component, ICloneAware
     }
 
     public void OnCloned(Component original, Func<object?, object?> remap) => onClick = new UiEvent();
+
+    protected internal override void OnEnable() => UiSystem.WidgetChanged(this);
+    protected internal override void OnDisable() => UiSystem.WidgetChanged(this);
 }
 
 /// <summary>An on/off toggle; setting the state fires the value-changed event when the state changes.</summary>
@@ -94,15 +103,24 @@ public sealed class Toggle : Component, ICloneAware
         {
             if (_isOn == value) return;
             _isOn = value;
+            UiSystem.WidgetChanged(this);
             onValueChanged.Invoke(value);
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        if (_isOn == value) return;
+        _isOn = value;
+        UiSystem.WidgetChanged(this);
+    }
 
     public void OnCloned(Component original, Func<object?, object?> remap)
     {
         _isOn = ((Toggle)original)._isOn;
         onValueChanged = new UiEvent<bool>();
     }
+
+    protected internal override void OnEnable() => UiSystem.WidgetChanged(this);
+    protected internal override void OnDisable() => UiSystem.WidgetChanged(this);
 }

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// The main camera's view for one frame, worked out once and shared by the world and 3D-text passes:
+/// where the camera stands, its matrices in Raylib's layout, and its picture area in window pixels.
+/// </summary>
+internal readonly struct CameraView
+{
+    public Camera Camera { get; init; }
+    public Vector3 Position { get; init; }
+    public Vector3 Forward { get; init; }
+    /// <summary>The nearer of the camera's far plane and the quality preset's draw distance.</summary>
+    public float Far { get; init; }
+    public Matrix4x4 View { get; init; }
+    public Matrix4x4 Projection { get; init; }
+    /// <summary>Left edge of the picture area in window pixels.</summary>
+    public int X { get; init; }
+    /// <summary>Bottom edge of the picture area in pixels from the window's bottom (the way OpenGL counts).</summary>
+    public int Y { get; init; }
+    /// <summary>Top edge of the picture area in pixels from the window's top (the way 2D drawing counts).</summary>
+    public int Top { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>The camera's view in a window of <paramref name="screenWidth"/> x <paramref name="screenHeight"/>
+    /// pixels; false when its picture area is empty.</summary>
+    public static bool TryCreate(Camera camera, int screenWidth, int screenHeight, float drawDistance, out CameraView view)
+    {
+        var (vx, vy, vw, vh) = camera.Viewport(screenWidth, screenHeight);
+        int ix = (int)MathF.Round(vx), iy = (int)MathF.Round(vy), iw = (int)MathF.Round(vw), ih = (int)MathF.Round(vh);
+        if (iw <= 0 || ih <= 0) { view = default; return false; }
+        var t = camera.Transform;
+        Vector3 position = t.Position, forward = t.Forward;
+        float far = MathF.Min(camera.farClipPlane, drawDistance);
+        float near = MathF.Max(camera.nearClipPlane, 0.01f);
+        view = new CameraView
+        {
+            Camera = camera,
+            Position = position,
+            Forward = forward,
+            Far = far,
+            View = WorldSpace.View(position, forward, t.Up),
+            // The aspect of the unrounded area, so the picture does not stretch by a rounding pixel.
+            Projection = WorldSpace.Perspective(camera.fieldOfView, vw / vh, near, far),
+            X = ix,
+            Y = iy,
+            Top = screenHeight - iy - ih,
+            Width = iw,
+            Height = ih,
+        };
+        return true;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// Picks the frame's lights for the lighting shader: the first lit directional light is the sun (a soft
+/// default sun when there is none), and the point lights nearest the camera take the shader's few slots.
+/// Directions and positions come out in Raylib's mirrored space.
+/// </summary>
+internal sealed class LightGatherer
+{
+    private static readonly Vector3 DefaultSunDirection = new(0.35f, -1f, 0.45f);
+    private static readonly Vector3 DefaultSunColor = new(0.55f);
+
+    private readonly List<(Light Light, float Distance)> _points = new();
+
+    public Vector3 SunDirection { get; private set; }
+    public Vector3 SunColor { get; private set; }
+
+    /// <summary>Point lights that won a slot, nearest first; at most <see cref="LightingShader.MaxPointLights"/>.</summary>
+    public int PointCount { get; private set; }
+
+    public Light Point(int index) => _points[index].Light;
+
+    public void Gather(IReadOnlyList<Light> lights, Vector3 eye)
+    {
+        SunDirection = DefaultSunDirection;
+        SunColor = DefaultSunColor;
+        bool sun = false;
+        _points.Clear();
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.intensity <= 0f) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (sun) continue;
+                sun = true;
+                SunDirection = WorldSpace.ToRaylib(l.Transform.Forward);
+                SunColor = RaylibConvert.Rgb(l.color) * l.intensity;
+            }
+            else _points.Add((l, Vector3.Distance(l.Transform.Position, eye)));
+        }
+        _points.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        PointCount = Math.Min(_points.Count, LightingShader.MaxPointLights);
+    }
+
+    /// <summary>Hands the gathered lights, the ambient light and the fog to the shader for this frame.</summary>
+    public void Apply(LightingShader shader, Vector3 eye, RenderSettings settings, bool fog, float fogStart, float fogEnd)
+    {
+        for (int i = 0; i < PointCount; i++)
+        {
+            var l = _points[i].Light;
+            shader.SetPointLight(i, WorldSpace.ToRaylib(l.Transform.Position), RaylibConvert.Rgb(l.color) * l.intensity, MathF.Max(l.range, 0.01f));
+        }
+        shader.SetFrame(WorldSpace.ToRaylib(eye), RaylibConvert.Rgb(settings.ambientLight), SunDirection, SunColor, PointCount,
+            fog, RaylibConvert.Rgb(settings.fogColor), fogStart, fogEnd);
+    }
+}
