@@ -146,26 +146,20 @@ public class SoundManagerTests
         return sm;
     }
 
-    [Fact]
-    public void Absent_volumes_read_as_full_while_the_loader_reads_silence()
+    /// <summary>Absent volumes read as full here, while the settings loader reads them as silence.</summary>
+    [Theory]
+    [InlineData(null, null, 1f, 1f)]
+    [InlineData(0.4f, 0.25f, 0.4f, 0.25f)]
+    [InlineData(0.4f, null, 0.4f, 1f)]
+    public void Stored_volumes_are_applied_at_creation(float? music, float? sounds, float musicVolume, float soundsVolume)
     {
         using var te = new TestEngine();
+        if (music.HasValue) te.Runtime.Prefs.SetFloat("MusicVolume", music.Value);
+        if (sounds.HasValue) te.Runtime.Prefs.SetFloat("SoundVolume", sounds.Value);
         var sm = Create(te.Runtime);
 
-        Assert.Equal(1f, sm.bgAudioSource!.volume);
-        Assert.Equal(1f, sm.soundsAudioSource!.volume);
-    }
-
-    [Fact]
-    public void Stored_volumes_are_applied_at_creation()
-    {
-        using var te = new TestEngine();
-        te.Runtime.Prefs.SetFloat("MusicVolume", 0.4f);
-        te.Runtime.Prefs.SetFloat("SoundVolume", 0.25f);
-        var sm = Create(te.Runtime);
-
-        Assert.Equal(0.4f, sm.bgAudioSource!.volume);
-        Assert.Equal(0.25f, sm.soundsAudioSource!.volume);
+        Assert.Equal(musicVolume, sm.bgAudioSource!.volume);
+        Assert.Equal(soundsVolume, sm.soundsAudioSource!.volume);
     }
 
     [Fact]
