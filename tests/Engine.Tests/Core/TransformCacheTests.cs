@@ -10,8 +10,12 @@ namespace Slipstream.Engine.Tests.Core;
 /// </summary>
 public class TransformCacheTests
 {
+    // Scale, then rotation, then translation, as three matrices: not the code's own shortcut.
+    private static Matrix4x4 RefLocal(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
     private static Matrix4x4 RefLocalToWorld(Transform t) =>
-        t.Parent is null ? t.LocalMatrix : t.LocalMatrix * RefLocalToWorld(t.Parent);
+        t.Parent is null ? RefLocal(t) : RefLocal(t) * RefLocalToWorld(t.Parent);
 
     private static Vector3 RefPosition(Transform t) =>
         t.Parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, RefLocalToWorld(t.Parent));

@@ -106,7 +106,8 @@ public class TrafficPhysicsTests
         foreach (var push in log.Pushes) expected = expected * decay + push / body.mass / body.drag * (1 - decay);
         Assert.Equal(expected, v.Z, 2);
         // On average 16 x 100000 N s per second of frames, a 0.02 s step each: 32000 / 600 / drag 1
-        // = 53.3 at the top, and 53.3 (1 - e^-6) = 53.2 after six seconds.
+        // = 53.3 at the top, and 53.3 (1 - e^-6) = 53.2 after six seconds. A step carries one or two
+        // frames' push (0.89 m/s each), so the speed ripples about that curve by under half of one.
         Assert.InRange(v.Z, 53.2f - 0.5f, 53.2f + 0.5f);
         Assert.InRange(MathF.Abs(v.X), 0f, 0.5f);
     }
