@@ -96,33 +96,24 @@ public sealed class PhysicsBenchmark : IBenchmark
         bare.BackToStart();
         for (int i = 0; i < 200; i++) { rt.Tick(Dt); bare.Step(); }
 
-        // Many short blocks, alternating which side runs first, and medians throughout: a stray
-        // slow block (another process, a GC elsewhere, a frequency change) moves neither figure.
+        // Many short blocks, alternating which side runs first, and medians throughout (PairedBlocks).
         const int blocks = 40, stepsPerBlock = 100;
-        var seamBlocks = new double[blocks];
-        var bareBlocks = new double[blocks];
-        var tickBlocks = new double[blocks];
-        var ratios = new double[blocks];
+        var tickBlocks = new List<double>(blocks);
         long bytes = 0;
         int overlapsSeen = 0;
-        for (int b = 0; b < blocks; b++)
+        var measured = PairedBlocks.Run(blocks, () =>
         {
-            if (b % 2 == 1) bareBlocks[b] = TimeBare(bare, stepsPerBlock);
-
             after.Total = 0;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < stepsPerBlock; i++) rt.Tick(Dt); // one fixed step per frame
-            tickBlocks[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / stepsPerBlock;
+            tickBlocks.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / stepsPerBlock);
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            seamBlocks[b] = Stopwatch.GetElapsedTime(0, after.Total).TotalMicroseconds / stepsPerBlock;
             overlapsSeen += rt.Physics.OverlapCount;
+            return Stopwatch.GetElapsedTime(0, after.Total).TotalMicroseconds / stepsPerBlock;
+        }, () => TimeBare(bare, stepsPerBlock));
 
-            if (b % 2 == 0) bareBlocks[b] = TimeBare(bare, stepsPerBlock);
-            ratios[b] = seamBlocks[b] / bareBlocks[b];
-        }
-
-        double seam = Median(seamBlocks), bareStep = Median(bareBlocks);
+        double seam = measured.EngineSpread.Median, bareStep = measured.BaselineSpread.Median;
         int awake = CountAwake(rt);
         int triggers = rt.Physics.TriggerCount;
         rt.Dispose();
@@ -138,10 +129,10 @@ public sealed class PhysicsBenchmark : IBenchmark
             ["stepsPerBlock"] = stepsPerBlock,
             ["microsecondsPerStep"] = Math.Round(seam, 1),
             ["bareSolverMicrosecondsPerStep"] = Math.Round(bareStep, 1),
-            ["ratioToBareSolver"] = Math.Round(seam / bareStep, 3),
-            ["medianBlockRatio"] = Math.Round(Median(ratios), 3),
-            ["blockRatioQuartiles"] = $"{Quantile(ratios, 0.25):0.000}..{Quantile(ratios, 0.75):0.000}",
-            ["tickMicrosecondsPerStep"] = Math.Round(Median(tickBlocks), 1),
+            ["ratioToBareSolver"] = Math.Round(measured.RatioOfMedians, 3),
+            ["medianBlockRatio"] = Math.Round(measured.RatioSpread.Median, 3),
+            ["blockRatioQuartiles"] = measured.RatioSpread.Range(),
+            ["tickMicrosecondsPerStep"] = Math.Round(PairedBlocks.Median(tickBlocks), 1),
             ["bytesPerStep"] = Math.Round(bytes / (double)(blocks * stepsPerBlock), 3),
             ["meanTriggerOverlaps"] = Math.Round(overlapsSeen / (double)blocks, 1),
             ["awakeVehicles"] = awake,
@@ -155,24 +146,12 @@ public sealed class PhysicsBenchmark : IBenchmark
         return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
     }
 
-    private static double Quantile(double[] values, double q)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
-    }
-
     private static int CountAwake(EngineRuntime rt)
     {
         int n = 0;
         foreach (var o in rt.Objects)
             if (o.GetComponent<EngineBody>() is { IsSleeping: false }) n++;
         return n;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     private static void BuildScene(EngineRuntime rt)

@@ -14,8 +14,9 @@ namespace Slipstream.Bench;
 /// <summary>
 /// "render": frames per second of a scene of 500 boxes and 50 labels drawn by the engine's renderer in
 /// the window (vsync off), against a bare Raylib loop drawing the same meshes with the same shader and
-/// the same texts in the same window, measured in alternating rounds of one run. Needs a display.
-/// Arguments: [frames per round, default 300] [rounds, default 3].
+/// the same texts in the same window, measured in short blocks that alternate which side runs first,
+/// reported as medians with quartiles (see PairedBlocks). Needs a display.
+/// Arguments: [frames per block, default 30] [blocks, default 30].
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -25,8 +26,8 @@ public sealed class RenderBenchmark : IBenchmark
 
     public IReadOnlyDictionary<string, object> Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 300;
-        int rounds = args.Length > 1 ? int.Parse(args[1]) : 3;
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 30;
+        int blocks = args.Length > 1 ? int.Parse(args[1]) : 30;
         var dir = Path.Combine(Path.GetTempPath(), "slipstream-bench-render-" + Guid.NewGuid().ToString("N"));
         var log = new Log();
         using var host = new WindowHost(log, vsync: false);
@@ -37,34 +38,41 @@ public sealed class RenderBenchmark : IBenchmark
         runtime.Scenes.LoadImmediately("Bench");
         using var bare = new BareLoop(runtime);
 
-        // Warm up both paths (JIT, texture and glyph uploads).
-        EngineFrames(host, runtime, 60);
-        bare.Frames(60);
+        // Warm up both paths (texture and glyph uploads, the JIT and its background tiering).
+        var warmup = JitSettle.Run(() => { EngineFrames(host, runtime, 1); bare.Frames(1); }, minSteps: 120, maxSeconds: 10);
 
-        double engineSeconds = 0, bareSeconds = 0;
         long allocated = 0;
-        for (int r = 0; r < rounds; r++)
+        var measured = PairedBlocks.Run(blocks, () =>
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            engineSeconds += EngineFrames(host, runtime, frames);
+            double seconds = EngineFrames(host, runtime, frames);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            bareSeconds += bare.Frames(frames);
-        }
-        int total = frames * rounds;
-        double engineFrame = engineSeconds / total, bareFrame = bareSeconds / total;
+            return seconds / frames;
+        }, () => bare.Frames(frames) / frames);
+        int total = frames * blocks;
+        var engine = measured.EngineSpread;
+        var bareSpread = measured.BaselineSpread;
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new Dictionary<string, object>
         {
             ["boxes"] = Boxes,
             ["labels"] = Labels,
             ["frames"] = total,
+            ["blocks"] = blocks,
+            ["framesPerBlock"] = frames,
+            ["warmupFrames"] = warmup.Steps,
+            ["jitSettled"] = warmup.Settled,
             ["gl"] = Rlgl.GetVersion().ToString(),
             ["meshes_drawn"] = renderer.DrawnMeshes,
-            ["engine_fps"] = Math.Round(1.0 / engineFrame, 1),
-            ["bare_raylib_fps"] = Math.Round(1.0 / bareFrame, 1),
-            ["engine_frame_ms"] = Math.Round(engineFrame * 1000, 3),
-            ["bare_raylib_frame_ms"] = Math.Round(bareFrame * 1000, 3),
-            ["frame_time_ratio"] = Math.Round(engineFrame / bareFrame, 3),
+            ["engine_fps"] = Math.Round(1.0 / engine.Median, 1),
+            ["bare_raylib_fps"] = Math.Round(1.0 / bareSpread.Median, 1),
+            ["engine_frame_ms"] = Math.Round(engine.Median * 1000, 3),
+            ["bare_raylib_frame_ms"] = Math.Round(bareSpread.Median * 1000, 3),
+            ["engine_frame_ms_quartiles"] = engine.Scaled(1000).Range(),
+            ["bare_raylib_frame_ms_quartiles"] = bareSpread.Scaled(1000).Range(),
+            ["frame_time_ratio"] = Math.Round(measured.RatioOfMedians, 3),
+            ["median_block_ratio"] = Math.Round(measured.RatioSpread.Median, 3),
+            ["block_ratio_quartiles"] = measured.RatioSpread.Range(),
             ["engine_bytes_per_frame"] = allocated / total,
         };
     }

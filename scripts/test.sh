@@ -12,14 +12,18 @@ if [ -z "${DISPLAY:-}" ]; then
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb) >/dev/null 2>&1 || true
   fi
   if command -v Xvfb >/dev/null 2>&1; then
-    for n in $(seq 90 120); do
-      [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      break
-    done
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+    # Xvfb takes a free display number itself and reports it (-displayfd): runs started side by
+    # side on one machine never land on the same display, so none closes another's at its end.
+    display_file=$(mktemp)
+    Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 100); do [ -s "$display_file" ] && break; sleep 0.1; done
+    if [ -s "$display_file" ]; then
+      export DISPLAY=":$(tr -d '[:space:]' < "$display_file")"
+    else
+      echo "note: Xvfb did not report a display; window tests will be skipped" >&2
+    fi
+    rm -f "$display_file"
   else
     echo "note: no X display and no Xvfb; window tests will be skipped" >&2
   fi

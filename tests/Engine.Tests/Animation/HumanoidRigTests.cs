@@ -154,6 +154,7 @@ public class HumanoidRigTests
         body.Animator.SetBool("Dead", true);
         engine.Seconds(0.2);
         var amount = body.Rig.FallenAmount;
+        Assert.True(amount > 0f && amount < 1f, $"fallen {amount}: the fall must be under way");
 
         engine.Runtime.Time.TimeScale = 0f;
         engine.Seconds(1);
@@ -172,12 +173,9 @@ public class HumanoidRigTests
         engine.Frames(5);
         var system = engine.Runtime.GetSystem<AnimationSystem>()!;
 
-        // A first round settles the JIT's first calls (which may allocate on this thread); the second is measured.
-        for (int i = 0; i < 200; i++) system.AfterUpdate(engine.Runtime);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) system.AfterUpdate(engine.Runtime);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.LeastPerRound(() =>
+        {
+            for (int i = 0; i < 50; i++) system.AfterUpdate(engine.Runtime);
+        }));
     }
 }

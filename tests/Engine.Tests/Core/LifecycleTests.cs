@@ -6,7 +6,8 @@ namespace Slipstream.Engine.Tests.Core;
 
 public sealed class LifeProbe : Component
 {
-    public static readonly List<string> Calls = new();
+    /// <summary>The calls of this test's probes, in order; each test hands its probes one list.</summary>
+    public List<string> Calls = new();
     public string Label = "";
     public int Starts, Updates;
     public int FirstUpdateFrame = -1, StartFrame = -1;
@@ -27,14 +28,15 @@ public sealed class LifeProbe : Component
     protected internal override void OnDestroy() => Calls.Add(Label + ":destroy");
 }
 
-[Collection("LifeProbe")]
 public class LifecycleTests
 {
-    private static LifeProbe Add(TestEngine e, string label, bool active = true, SceneObject? parent = null)
+    private readonly List<string> _calls = new();
+
+    private LifeProbe Add(TestEngine e, string label, bool active = true, SceneObject? parent = null)
     {
         var obj = e.Create(label, parent);
         if (!active) obj.SetActive(false);
-        var p = new LifeProbe { Label = label };
+        var p = new LifeProbe { Label = label, Calls = _calls };
         obj.AddComponent(p);
         return p;
     }
@@ -42,7 +44,6 @@ public class LifecycleTests
     [Fact]
     public void Start_runs_once_only_for_active_objects_before_their_first_update()
     {
-        LifeProbe.Calls.Clear();
         using var e = new TestEngine();
         var active = Add(e, "active");
         var inactive = Add(e, "inactive", active: false);
@@ -51,20 +52,19 @@ public class LifecycleTests
         Assert.Equal(1, active.StartFrame);
         Assert.Equal(1, active.FirstUpdateFrame);
         Assert.Equal(0, inactive.Starts);
-        Assert.DoesNotContain("inactive:awake", LifeProbe.Calls);
+        Assert.DoesNotContain("inactive:awake", _calls);
 
         inactive.SceneObject.SetActive(true);
         e.Frames(2);
         Assert.Equal(1, inactive.Starts);
         Assert.Equal(4, inactive.StartFrame);
         Assert.Equal(new[] { "inactive:awake", "inactive:enable", "inactive:start" },
-            LifeProbe.Calls.Where(c => c.StartsWith("inactive")));
+            _calls.Where(c => c.StartsWith("inactive")));
     }
 
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame()
     {
-        LifeProbe.Calls.Clear();
         using var e = new TestEngine();
         var parent = Add(e, "parent");
         var child = Add(e, "child", parent: parent.SceneObject);
@@ -73,18 +73,17 @@ public class LifecycleTests
         Assert.False(parent.SceneObject.IsDestroyed);
         Assert.True(parent.SceneObject.IsPendingDestroy);
         Assert.Same(parent.SceneObject, e.Runtime.Find("parent"));
-        Assert.DoesNotContain("parent:destroy", LifeProbe.Calls);
+        Assert.DoesNotContain("parent:destroy", _calls);
         e.Frames(1);
         Assert.True(parent.SceneObject.IsDestroyed && child.SceneObject.IsDestroyed);
         Assert.Null(e.Runtime.Find("child"));
         Assert.Equal(new[] { "parent:disable", "parent:destroy", "child:disable", "child:destroy" },
-            LifeProbe.Calls.Where(c => c.EndsWith("disable") || c.EndsWith("destroy")));
+            _calls.Where(c => c.EndsWith("disable") || c.EndsWith("destroy")));
     }
 
     [Fact]
     public void Disabling_stops_updates_and_enabling_resumes_them()
     {
-        LifeProbe.Calls.Clear();
         using var e = new TestEngine();
         var p = Add(e, "p");
         e.Frames(2);
@@ -94,7 +93,7 @@ public class LifecycleTests
         p.Enabled = true;
         e.Frames(1);
         Assert.Equal(3, p.Updates);
-        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:disable", "p:enable" }, LifeProbe.Calls);
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:disable", "p:enable" }, _calls);
     }
 
     [Fact]
@@ -158,8 +157,14 @@ public class LifecycleTests
         var probe = leaf.AddComponent<LifeProbe>();
         Assert.Same(probe, root.GetComponentInChildren<LifeProbe>());
         Assert.Null(root.GetComponent<LifeProbe>());
+        Assert.Null(mid.GetComponentInParent<LifeProbe>());
         var rootProbe = root.AddComponent<LifeProbe>();
-        Assert.Same(rootProbe, leaf.GetComponentInParent<LifeProbe>() == probe ? rootProbe : null);
+        // The object itself first, then its parent, its grandparent and on up.
+        Assert.Same(probe, leaf.GetComponentInParent<LifeProbe>());
+        Assert.Same(rootProbe, mid.GetComponentInParent<LifeProbe>());
+        var midMarker = mid.AddComponent<MessageTarget>();
+        Assert.Same(midMarker, leaf.GetComponentInParent<MessageTarget>());
+        Assert.Same(rootProbe, midMarker.GetComponentInParent<LifeProbe>());
         mid.SetActive(false);
         Assert.False(leaf.ActiveInHierarchy);
         Assert.Null(mid.GetComponentInChildren<LifeProbe>());

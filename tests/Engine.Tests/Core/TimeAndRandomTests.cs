@@ -39,8 +39,16 @@ public class TimeAndRandomTests
     {
         using var e = new TestEngine();
         var counter = e.Create("c").AddComponent<FixedCounter>();
+        // Fixed steps reach a component from the frame after its Start.
+        e.Frames(1);
+        Assert.Equal(0, counter.Steps);
         e.Runtime.Tick(5.0);
-        Assert.True(counter.Steps <= Slipstream.Engine.Core.EngineRuntime.MaxFixedStepsPerFrame);
+        Assert.Equal(Slipstream.Engine.Core.EngineRuntime.MaxFixedStepsPerFrame, counter.Steps);
+        // The time the cap left over is dropped, not paid back over the next frames.
+        e.Frames(1);
+        Assert.Equal(Slipstream.Engine.Core.EngineRuntime.MaxFixedStepsPerFrame, counter.Steps);
+        e.Frames(1);
+        Assert.Equal(Slipstream.Engine.Core.EngineRuntime.MaxFixedStepsPerFrame + 1, counter.Steps);
     }
 
     [Fact]

@@ -10,8 +10,12 @@ namespace Slipstream.Engine.Tests.Core;
 /// </summary>
 public class TransformCacheTests
 {
+    // Scale, then rotation, then translation, as three matrices: not the code's own shortcut.
+    private static Matrix4x4 RefLocal(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
     private static Matrix4x4 RefLocalToWorld(Transform t) =>
-        t.Parent is null ? t.LocalMatrix : t.LocalMatrix * RefLocalToWorld(t.Parent);
+        t.Parent is null ? RefLocal(t) : RefLocal(t) * RefLocalToWorld(t.Parent);
 
     private static Vector3 RefPosition(Transform t) =>
         t.Parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, RefLocalToWorld(t.Parent));
@@ -194,17 +198,29 @@ public class TransformCacheTests
         foreach (var n in nodes) AssertFresh(n);
     }
 
+    /// <summary>
+    /// Checked on points rather than against a product of matrices: a point is scaled, then turned
+    /// by the rotation, then moved by the position.
+    /// </summary>
     [Theory]
     [InlineData(1f, 2f, 3f, 0.3f, -0.2f, 1.1f, 1f, 1f, 1f)]
     [InlineData(-4f, 0f, 9f, 2.5f, 0.7f, -0.4f, 3.6f, 3.6f, 3.6f)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0.5f, -2f, 0f)]
+    [InlineData(2f, -1f, 0.5f, 0.9f, 0.4f, -1.3f, 0.5f, 2f, 3f)]
     public void Local_matrix_is_scale_then_rotation_then_translation(float x, float y, float z, float yaw, float pitch, float roll, float sx, float sy, float sz)
     {
         var t = new SceneObject().Transform;
-        t.LocalPosition = new Vector3(x, y, z);
-        t.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
-        t.LocalScale = new Vector3(sx, sy, sz);
-        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        Assert.Equal(expected, t.LocalMatrix);
+        var position = new Vector3(x, y, z);
+        var rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+        var scale = new Vector3(sx, sy, sz);
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+        t.LocalScale = scale;
+        foreach (var p in new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1f, -2f, 3f) })
+        {
+            var expected = position + Vector3.Transform(p * scale, rotation);
+            var actual = Vector3.Transform(p, t.LocalMatrix);
+            Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{p}: expected {expected}, got {actual}");
+        }
     }
 }

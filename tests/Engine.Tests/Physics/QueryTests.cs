@@ -69,14 +69,11 @@ public class QueryTests
         var (e, _, _) = TwoBoxesAndATrigger();
         using var _e = e;
         var physics = e.Runtime.Physics;
-        // Steady state: the first round also meets each path once (type loads and the JIT's
-        // first calls may allocate on this thread); the second round must allocate nothing.
-        for (int round = 0; round < 2; round++)
+        // Each round meets every path (hit, miss, near and far box); a steady-state round allocates nothing.
+        Assert.Equal(0, Allocations.LeastPerRound(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++) physics.Raycast(new Vector3(0, 0, i % 3), Vector3.UnitZ, out _, 30f);
-            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+            for (int i = 0; i < 300; i++) physics.Raycast(new Vector3(0, 0, i % 3), Vector3.UnitZ, out _, 30f);
+        }));
     }
 
     [Theory]

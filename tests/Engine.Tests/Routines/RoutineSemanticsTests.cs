@@ -113,6 +113,34 @@ public class RoutineSemanticsTests
         }
     }
 
+    /// <summary>
+    /// A timed wait resumes on the frame whose clock reaches it, at any frame rate: 1/50 s frames add
+    /// up to a hair under a whole second, so a wait compared without tolerance would slip a frame.
+    /// A real-time wait counts unscaled time, so it runs out even while the game is paused.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 60, 1f, 1f, 60)]
+    [InlineData(false, 50, 1f, 1f, 50)]
+    [InlineData(false, 50, 0.1f, 1f, 5)]
+    [InlineData(false, 60, 0.05f, 1f, 3)]
+    [InlineData(false, 50, 1f, 0.5f, 100)]
+    [InlineData(true, 60, 1f, 0f, 60)]
+    [InlineData(true, 50, 1f, 0f, 50)]
+    [InlineData(true, 50, 0.1f, 0.5f, 5)]
+    public void A_timed_wait_resumes_on_the_frame_that_reaches_it(bool realTime, int framesPerSecond, float seconds, float timeScale, int frames)
+    {
+        int resumedAt = -1;
+        object wait = realTime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+        var (engine, _, _) = Build(p => WaitThen(wait, () => resumedAt = p.Runtime.Time.FrameCount));
+        using (engine)
+        {
+            engine.Runtime.Time.TimeScale = timeScale;
+            // The wait starts in frame 1, so it is due in frame 1 + frames.
+            engine.Runtime.RunFrames(frames + 5, 1.0 / framesPerSecond);
+            Assert.Equal(1 + frames, resumedAt);
+        }
+    }
+
     private static IEnumerator WaitThen(object wait, Action then)
     {
         yield return wait;

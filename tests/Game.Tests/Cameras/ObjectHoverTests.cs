@@ -35,10 +35,25 @@ public class ObjectHoverTests
 
     private static void Hover(SceneObject model) => model.SendMessage("OnPointerOver");
 
-    [Fact]
-    public void The_class_is_named_object()
+    /// <summary>Through the engine's own pointer: the model must be under it, with the button held.</summary>
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void The_pointer_held_over_the_model_switches_auto_rotation_on(bool overModel, bool held, bool expected)
     {
-        Assert.Equal("object", typeof(@object).Name);
+        using var te = new TestEngine();
+        var (model, orbit) = Build(te);
+        var screen = te.Runtime.Screen;
+        // The camera looks at the model's middle, so it sits in the middle of the picture.
+        orbit!.lookOffset = Vector3.Zero;
+
+        te.Input.SetPointer(overModel ? screen.Width / 2f : 5f, overModel ? screen.Height / 2f : 5f);
+        te.Input.SetButton(0, held);
+        te.Frames(2);
+
+        Assert.Equal(overModel ? model : null, te.Runtime.UI.PointerOverObject);
+        Assert.Equal(expected, orbit.AutoRotate);
     }
 
     [Fact]

@@ -146,18 +146,20 @@ public class SoundManagerTests
         return sm;
     }
 
+    /// <summary>Absent volumes read as full here, while the settings loader reads them as silence.</summary>
     [Theory]
-    [InlineData(null, null, 1f, 1f)] // absent volumes read as full, while the loader reads silence
+    [InlineData(null, null, 1f, 1f)]
     [InlineData(0.4f, 0.25f, 0.4f, 0.25f)]
-    public void Stored_volumes_are_applied_at_creation(float? music, float? sound, float musicVolume, float soundVolume)
+    [InlineData(0.4f, null, 0.4f, 1f)]
+    public void Stored_volumes_are_applied_at_creation(float? music, float? sounds, float musicVolume, float soundsVolume)
     {
         using var te = new TestEngine();
-        if (music is { } m) te.Runtime.Prefs.SetFloat("MusicVolume", m);
-        if (sound is { } s) te.Runtime.Prefs.SetFloat("SoundVolume", s);
+        if (music.HasValue) te.Runtime.Prefs.SetFloat("MusicVolume", music.Value);
+        if (sounds.HasValue) te.Runtime.Prefs.SetFloat("SoundVolume", sounds.Value);
         var sm = Create(te.Runtime);
 
         Assert.Equal(musicVolume, sm.bgAudioSource!.volume);
-        Assert.Equal(soundVolume, sm.soundsAudioSource!.volume);
+        Assert.Equal(soundsVolume, sm.soundsAudioSource!.volume);
     }
 
     [Fact]

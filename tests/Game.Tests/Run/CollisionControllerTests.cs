@@ -141,6 +141,28 @@ public class CollisionControllerTests
     }
 
     [Fact]
+    public void The_respawn_wait_counts_game_time_so_a_pause_holds_the_rider_down()
+    {
+        using var c = new Crashable();
+        c.Hit(c.Road(), 50f);
+        c.W.Seconds(1);
+
+        // Paused as the pause menu pauses: time scale 0, while real time goes on.
+        c.W.Runtime.Time.TimeScale = 0f;
+        c.W.Seconds(5);
+        Assert.True(c.W.Manager.healthImage!.ActiveSelf);
+        Assert.False(c.W.Bike!.Enabled);
+
+        c.W.Runtime.Time.TimeScale = 1f;
+        c.W.Seconds(1.9);
+        Assert.True(c.W.Manager.healthImage.ActiveSelf);
+        c.W.Seconds(0.15);
+        Assert.False(c.W.Manager.healthImage.ActiveSelf);
+        Assert.True(c.W.Bike.Enabled);
+        Assert.Equal(2, c.Crash.maxDead);
+    }
+
+    [Fact]
     public void Three_lives_two_respawns_and_the_third_crash_ends_the_run()
     {
         using var c = new Crashable();

@@ -151,32 +151,23 @@ public class GarageSceneTests
         Assert.Equal(expected, orbit.AutoRotate);
     }
 
-    [Fact]
-    public void Clicking_the_music_toggle_through_the_UI_flips_and_stores_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_the_music_toggle_off_stores_it_pauses_the_music_and_relabels(bool byClick)
     {
         using var te = OpenGarage();
         var toggle = te.Runtime.Find("MusicToggle")!.GetComponent<Toggle>()!;
         Assert.True(toggle.isOn);
 
-        toggle.Click();
+        if (byClick) toggle.Click();
+        else toggle.isOn = false;
         te.Frames(1);
 
         Assert.False(toggle.isOn);
         Assert.Equal(0, te.Runtime.Prefs.GetInt("Music"));
-        Assert.Equal("MUSIC OFF", te.Runtime.Find("MusicToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
-    }
-
-    [Fact]
-    public void The_music_toggle_stores_the_switch()
-    {
-        using var te = OpenGarage();
-        var toggle = te.Runtime.Find("MusicToggle")!.GetComponent<Toggle>()!;
-
-        toggle.isOn = false;
-        te.Frames(1);
-
-        Assert.Equal(0, te.Runtime.Prefs.GetInt("Music"));
         Assert.True(te.Runtime.Find("Menu Music")!.GetComponent<AudioSource>()!.isPaused);
+        Assert.Equal("MUSIC OFF", te.Runtime.Find("MusicToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
     }
 
     [Fact]

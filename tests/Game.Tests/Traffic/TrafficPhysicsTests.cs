@@ -90,12 +90,34 @@ public class TrafficPhysicsTests
     {
         using var e = new TestEngine();
         SceneObject car = null!;
-        e.LoadScene("Drive", rt => car = Vehicle(rt, "Car", Vector3.Zero, drive: 16f));
+        PushLog log = null!;
+        e.LoadScene("Drive", rt =>
+        {
+            car = Vehicle(rt, "Car", Vector3.Zero, drive: 16f);
+            log = car.AddComponent<PushLog>();
+        });
         e.Seconds(6);
-        var v = car.GetComponent<RigidBody>()!.velocity;
-        // Top speed is the push over mass and drag: 16 x 2000 / 600 = 53.
-        Assert.InRange(v.Z, 45f, 56f);
+        var body = car.GetComponent<RigidBody>()!;
+        var v = body.velocity;
+
+        // The drag law step by step, from rest, with the push each step carried:
+        // v' = v e^(-drag dt) + F / m / drag (1 - e^(-drag dt)).
+        double dt = e.Runtime.Time.FixedDeltaTime, decay = Math.Exp(-body.drag * dt), expected = 0;
+        foreach (var push in log.Pushes) expected = expected * decay + push / body.mass / body.drag * (1 - decay);
+        Assert.Equal(expected, v.Z, 2);
+        // On average 16 x 100000 N s per second of frames, a 0.02 s step each: 32000 / 600 / drag 1
+        // = 53.3 at the top, and 53.3 (1 - e^-6) = 53.2 after six seconds. A step carries one or two
+        // frames' push (0.89 m/s each), so the speed ripples about that curve by under half of one.
+        Assert.InRange(v.Z, 53.2f - 0.5f, 53.2f + 0.5f);
         Assert.InRange(MathF.Abs(v.X), 0f, 0.5f);
+    }
+
+    /// <summary>Notes the push each fixed step carries, before the step applies it.</summary>
+    private sealed class PushLog : Component
+    {
+        public readonly List<float> Pushes = new();
+
+        protected internal override void FixedUpdate() => Pushes.Add(GetComponent<RigidBody>()!.PendingForce.Z);
     }
 
     [Fact]

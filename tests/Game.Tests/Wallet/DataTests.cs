@@ -6,33 +6,23 @@ namespace Slipstream.Game.Tests.Wallet;
 public class DataTests
 {
     [Theory]
-    [InlineData(0, "0 Coins Added")]
-    [InlineData(250, "250 Coins Added")]
-    [InlineData(-40, "-40 Coins Added")]
-    public void CoinsAddition_only_logs(int coins, string line)
+    [InlineData("coins", 0, "0 Coins Added")]
+    [InlineData("coins", 250, "250 Coins Added")]
+    [InlineData("coins", -40, "-40 Coins Added")]
+    [InlineData("gold", 100, "100 Gold Added")]
+    public void Credits_only_log(string credit, int amount, string line)
     {
         using var te = new TestEngine();
         te.Runtime.Prefs.SetInt("Coins", 70);
         te.Create("Data").AddComponent<Data>();
 
-        Data.CoinsAddition(coins);
+        if (credit == "coins") Data.CoinsAddition(amount);
+        else Data.GoldAddition(amount);
 
         Assert.Contains(line, te.Recorder.Infos);
         Assert.Equal(70, te.Runtime.Prefs.GetInt("Coins"));
         Assert.False(te.Runtime.Prefs.HasKey("Currency"));
-    }
-
-    [Fact]
-    public void GoldAddition_only_logs()
-    {
-        using var te = new TestEngine();
-        te.Create("Data").AddComponent<Data>();
-
-        Data.GoldAddition(100);
-
-        Assert.Contains("100 Gold Added", te.Recorder.Infos);
-        Assert.False(te.Runtime.Prefs.HasKey("Coins"));
-        Assert.False(te.Runtime.Prefs.HasKey("Currency"));
+        Assert.False(te.Runtime.Prefs.HasKey("Gold"));
     }
 
     [Fact]

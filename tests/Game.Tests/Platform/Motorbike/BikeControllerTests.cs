@@ -33,7 +33,10 @@ public class BikeControllerTests
         Assert.True(w.Rider!.Transform.Position.Z > 50f);
         Assert.Equal((int)MathF.Round(bike.currentSpeed) + " KMH", w.Manager.currentSpeedText!.text);
         Assert.Matches(@"^\d+\.\d\d KM$", w.Manager.distanceText!.text);
-        Assert.Equal(w.Rider.Transform.Position.Z / 3600f, bike.distance / 3600f, 2);
+        // The distance counts the ground covered: the label sums frames and the body moves in
+        // fixed steps, so the two may part by at most one step of travel.
+        float oneStep = bike.currentSpeed * w.Runtime.Time.FixedDeltaTime;
+        Assert.InRange(bike.distance, w.Rider.Transform.Position.Z - oneStep, w.Rider.Transform.Position.Z + oneStep);
         Assert.InRange(w.Rider.Transform.Position.Y, -0.05f, 0.05f);
     }
 

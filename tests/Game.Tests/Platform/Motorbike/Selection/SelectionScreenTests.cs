@@ -229,6 +229,23 @@ public class RideSettingsScreenTests
         Assert.Equal(1f, te.Runtime.Prefs.GetFloat("MusicVolume"));
         Assert.Equal(0f, te.Runtime.Prefs.GetFloat("FXVolume"));
         Assert.Equal(RideSettingsScreen.MaxSteerSpeed, te.Runtime.Prefs.GetFloat("SteerSpeed"));
-        Assert.InRange(te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode), 0, 2);
+        // Fifteen presses from the default (1) go round the three modes five times.
+        Assert.Equal(1, te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode));
+    }
+
+    [Fact]
+    public void The_steering_mode_cycles_from_buttons_through_wheel_and_tilt()
+    {
+        using var te = new TestEngine();
+        var (s, _, _, _) = Build(te);
+        var seen = new List<string>();
+
+        for (int i = 0; i < 4; i++)
+        {
+            s.NextSteeringMode();
+            seen.Add(te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode) + " " + s.steeringLabel!.text);
+        }
+
+        Assert.Equal(new[] { "2 WHEEL", "0 TILT", "1 BUTTONS", "2 WHEEL" }, seen);
     }
 }

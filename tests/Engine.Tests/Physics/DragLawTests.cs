@@ -1,0 +1,47 @@
+using System.Numerics;
+using Slipstream.TestKit;
+
+namespace Slipstream.Engine.Tests.Physics;
+
+/// <summary>
+/// One fixed step under drag, against the exact solution of dv/dt = a - drag v: the velocity keeps
+/// e^(-x) of itself and a push adds a dt (1 - e^(-x)) / x, with x = drag * dt. The cases straddle the
+/// point where the step changes how it computes the factors (x = 0.125) and reach far beyond it.
+/// </summary>
+public class DragLawTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.125f)]
+    [InlineData(0.126f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void One_step_of_drag_matches_the_exact_exponential(float x)
+    {
+        const float dt = 0.02f, push = 10f;
+        using var e = new TestEngine();
+        e.Runtime.Time.FixedDeltaTime = dt;
+        var coast = Build.Body(Build.Box(e, "Coast", Vector3.Zero));
+        var pushed = Build.Body(Build.Box(e, "Pushed", new Vector3(10f, 0f, 0f)));
+        pushed.SceneObject.AddComponent<BodyTests.ConstantForce>().force = new Vector3(0f, 0f, push);
+        coast.drag = pushed.drag = x / dt;
+        // One frame per fixed step; the bodies are in the solver after the first ones.
+        e.Runtime.RunFrames(3, dt);
+
+        coast.velocity = new Vector3(0f, 0f, 10f);
+        pushed.velocity = new Vector3(0f, 0f, 5f);
+        int steps = e.Runtime.Physics.StepCount;
+        e.Runtime.RunFrames(1, dt);
+        Assert.Equal(steps + 1, e.Runtime.Physics.StepCount);
+
+        double stepX = coast.drag * dt; // as the step forms it, in float
+        double decay = Math.Exp(-stepX);
+        double kickScale = stepX == 0 ? 1.0 : -double.ExpM1(-stepX) / stepX;
+        AssertClose(10.0 * decay, coast.velocity.Z);
+        AssertClose(5.0 * decay + push * dt * kickScale, pushed.velocity.Z);
+    }
+
+    private static void AssertClose(double expected, float actual) =>
+        Assert.True(Math.Abs(expected - actual) <= 2e-6 * Math.Max(1.0, Math.Abs(expected)),
+            $"expected {expected:R}, got {actual:R}");
+}
