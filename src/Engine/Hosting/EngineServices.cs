@@ -33,7 +33,7 @@ public sealed class EngineServices
     public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null)
     {
         var files = new GameFiles(options.DataFolder);
-        var settings = GameSettings.Load(files.DataFolder, options.SettingOverrides, log);
+        var settings = GameSettings.Load(files, options.SettingOverrides, log);
         var platform = settings.Platform switch
         {
             "Android" => RuntimePlatform.Android,

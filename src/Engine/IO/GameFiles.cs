@@ -67,7 +67,21 @@ public sealed class GameFiles
         return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 
-    public byte[] ReadAllBytes(string name) => _files.ReadRegular(Require(name), MaxReadBytes);
+    public byte[] ReadAllBytes(string name) => ReadAllBytes(name, MaxReadBytes);
+
+    /// <summary>A regular file's bytes, refused (as <see cref="FileRefusedException"/>) above <paramref name="maxBytes"/>.</summary>
+    public byte[] ReadAllBytes(string name, long maxBytes) => _files.ReadRegular(Require(name), maxBytes);
+
+    /// <summary>What stands at <paramref name="name"/>: missing, a regular file, a link, a folder or something else.</summary>
+    /// <remarks>A name that resolves outside the folder (a link leading out) still reports what stands there, so a
+    /// caller can refuse it out loud rather than take it for missing.</remarks>
+    public FileKind KindOf(string name)
+    {
+        if (Resolve(name) is { } p) return _files.KindOf(p);
+        if (string.IsNullOrEmpty(name) || name.Contains('\0')) return FileKind.Missing;
+        try { return _files.KindOf(Path.Combine(DataFolder, name)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException) { return FileKind.Missing; }
+    }
 
     public void WriteAllText(string name, string text) => AtomicFile.WriteAllText(Require(name), text, _files);
 

@@ -77,13 +77,13 @@ public sealed class GameSettings
     /// (bad JSON or UTF-8, a lone surrogate, not a regular file, too large, unreadable) is logged in one
     /// line and changes nothing.
     /// </summary>
-    public void MergeFile(string path, Log log)
+    public void MergeFile(GameFiles folder, Log log)
     {
-        var files = FileSystem.Real;
+        var path = GameFiles.Join(folder.DataFolder, FileName);
         try
         {
-            if (files.KindOf(path) == FileKind.Missing) return;
-            var bytes = files.ReadRegular(path, MaxFileBytes);
+            if (folder.KindOf(FileName) == FileKind.Missing) return;
+            var bytes = folder.ReadAllBytes(FileName, MaxFileBytes);
             var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
             using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
@@ -113,11 +113,15 @@ public sealed class GameSettings
     }
 
     /// <summary>The shipped defaults, the data folder's file, then the flags (<c>--set key=value</c>).</summary>
-    public static GameSettings Load(string? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log)
+    public static GameSettings Load(string? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log) =>
+        Load(dataFolder == null ? null : new GameFiles(dataFolder), overrides, log);
+
+    /// <summary>The same, reading the data folder's file through <paramref name="dataFolder"/> (confined to it).</summary>
+    public static GameSettings Load(GameFiles? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log)
     {
         var s = new GameSettings();
-        s.MergeFile(Path.Combine(AppContext.BaseDirectory, FileName), log);
-        if (dataFolder != null) s.MergeFile(Path.Combine(dataFolder, FileName), log);
+        s.MergeFile(new GameFiles(AppContext.BaseDirectory), log);
+        if (dataFolder != null) s.MergeFile(dataFolder, log);
         foreach (var (k, v) in overrides) s._values[k] = v;
         return s;
     }
