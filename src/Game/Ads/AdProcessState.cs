@@ -2,7 +2,7 @@ namespace Slipstream.Game.Ads;
 
 /// <summary>
 /// The ad layer's process-wide values (priority slots, Chartboost switch, placement count, store
-/// link, SDK key, property-list address, shared probe), behind the class-wide names the components
+/// link, SDK key, property-list address, shared probe, the per-screen driver's first-time flags), behind the class-wide names the components
 /// use. The game has one set for the whole process; a test can take a fresh set of its own with
 /// <see cref="Isolate"/>, which follows that test's flow of control, so tests running side by side
 /// (each building menu scenes) never see each other's values.
@@ -19,6 +19,9 @@ public sealed class AdProcessState
     public string sdkKey = "";
     public string mainServerUrl = "";
     public CheckInternetConnectivity_Quillmoor? probe;
+    public string vunglePlacementId = "";
+    public bool firstTimeOnMainMenu = true;
+    public bool firstEnd = true;
 
     /// <summary>The values in force here: the caller's isolated set, else the process's.</summary>
     public static AdProcessState Current => Isolated.Value ?? Process;
