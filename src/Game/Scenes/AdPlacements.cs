@@ -98,7 +98,9 @@ public static class AdPlacements
     public static AdsTest AddDeveloperMenu(UiBuilder ui, SceneObject canvas, Action click)
     {
         var s = ui.Style;
+        var open = ui.Button("DeveloperButton", canvas, Anchor.TopLeft, new Vector2(160, 120), new Vector2(90, 44), "DEV", null, s.Secondary, 22);
         var dev = ui.Screen("DeveloperPanel", canvas, "DEVELOPER: ADS");
+        open.onClick.AddListener(() => { click(); dev.SetActive(true); });
         var test = dev.AddComponent<AdsTest>();
         test.MainMenuPannel = DriverPanel(ui, dev, "MainMenuPannel", "MAIN MENU PANEL", ChartBoostGeneric.CallType.MainMenu);
         test.selectionPannel = DriverPanel(ui, dev, "selectionPannel", "SELECTION PANEL", ChartBoostGeneric.CallType.Selection);
@@ -122,7 +124,6 @@ public static class AdPlacements
             ui.Button(shows[i].Name, dev, Anchor.Center, new Vector2(-480 + 240 * i, 180), new Vector2(220, 56), shows[i].Caption, () => { click(); show(); }, s.Secondary, 22);
         }
         ui.Button("DeveloperClose", dev, Anchor.Bottom, new Vector2(0, -50), new Vector2(200, 56), "CLOSE", () => { click(); dev.SetActive(false); });
-        ui.Button("DeveloperButton", canvas, Anchor.TopLeft, new Vector2(160, 120), new Vector2(90, 44), "DEV", () => { click(); dev.SetActive(true); }, s.Secondary, 22);
         return test;
     }
 

@@ -25,11 +25,12 @@ public sealed class RecordingAdNetworks : IChartboost, IAdMob, IOrvelAds, IAppLo
     public void SetAppId(string appId, string appSignature) => Calls.Add($"Chartboost.SetAppId({appId},{appSignature})");
     public bool HasInterstitial(string location) => Check() && ChartboostCached.Contains(location);
     public void ShowInterstitial(string location) => Calls.Add($"Chartboost.Show({location})");
+    void IAppLovin.ShowInterstitial() => Calls.Add("AppLovin.Show");
     public void CacheInterstitial(string location) => Calls.Add($"Chartboost.Cache({location})");
     public void SetBanner(BannerPosition position, BannerSize size) => Calls.Add($"AdMob.SetBanner({position},{size})");
     public void SetIds(string bannerId, string interstitialId, string appId) => Calls.Add($"AdMob.SetIds({bannerId},{interstitialId},{appId})");
     public bool IsInterstitialLoaded() => Check() && AdMobLoaded;
-    public void ShowInterstitial() => Calls.Add("Interstitial.Show");
+    void IAdMob.ShowInterstitial() => Calls.Add("AdMob.Show");
     public void Initialize(string gameId, bool testMode) => Calls.Add($"Orvel.Initialize({gameId},{testMode})");
     public bool IsReady(string? placementId = null) => Check() && (placementId == "rewardedVideo" ? OrvelRewardedReady : OrvelReady);
     public void Show(string? placementId = null, Action<ShowResult>? onResult = null)

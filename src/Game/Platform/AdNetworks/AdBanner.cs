@@ -36,22 +36,37 @@ public sealed class AdBanner : Component
         _ => Anchor.Bottom,
     };
 
-    public static AdBanner Open(EngineRuntime runtime, AdCreative creative, BannerPosition position, BannerSize size)
+    /// <summary>
+    /// A hidden, empty banner in the scene that asks for one: the banner goes up in it when the ad
+    /// arrives, and an ad that arrives after that scene has gone finds it destroyed.
+    /// </summary>
+    public static SceneObject Reserve(EngineRuntime runtime)
     {
-        var ui = new UiBuilder(runtime, UiStyle.Menu);
+        var root = new UiBuilder(runtime, UiStyle.Menu).Widget("AdMob Banner", null, Anchor.Bottom, Vector2.Zero, Vector2.Zero);
+        root.SetActive(false);
+        root.AddComponent<UiLayer>().order = Layer;
+        return root;
+    }
+
+    /// <summary>Puts the banner up in its reserved object.</summary>
+    public static AdBanner Open(SceneObject root, AdCreative creative, BannerPosition position, BannerSize size)
+    {
+        var ui = new UiBuilder(SceneBuilder.For(root), UiStyle.Menu);
         var anchor = AnchorOf(position);
         var box = SizeOf(size);
         var (ax, ay) = RectTransform.AnchorPoint(anchor);
         // From the anchor point inwards by half the banner, so it touches the edge and stays on the screen.
-        var offset = new Vector2((0.5f - ax) * box.X, (0.5f - ay) * box.Y);
-        var root = ui.Widget("AdMob Banner", null, anchor, offset, box);
-        root.AddComponent<UiLayer>().order = Layer;
+        var rect = root.GetComponent<RectTransform>()!;
+        rect.anchor = anchor;
+        rect.offset = new Vector2((0.5f - ax) * box.X, (0.5f - ay) * box.Y);
+        rect.size = box;
         ui.Panel("Banner Picture", root, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.White).sprite = creative.Picture;
-        ui.Label("Banner Label", root, Anchor.TopLeft, new Vector2(62, 9), new Vector2(120, 16), "TEST AD · AdMob", 12,
+        ui.Label("Banner Label", root, Anchor.TopLeft, new Vector2(62, 9), new Vector2(120, 16), "TEST AD - AdMob", 12,
             new Color(1f, 1f, 1f, 0.9f), TextAlignment.Left);
         var banner = root.AddComponent<AdBanner>();
         banner.position = position;
         banner.size = size;
+        root.SetActive(true);
         return banner;
     }
 }

@@ -10,13 +10,7 @@ namespace Slipstream.Game.Platform.AdNetworks;
 public sealed class AdMobClient : IAdMob
 {
     public const string InterstitialSlot = "interstitial", BannerSlot = "banner";
-    private int _sceneLoads;
-
-    public AdMobClient(EngineRuntime runtime)
-    {
-        Ads = new SimulatedNetwork(runtime, AdNetworkNames.AdMob);
-        runtime.Scenes.SceneLoaded += _ => _sceneLoads++;
-    }
+    public AdMobClient(EngineRuntime runtime) => Ads = new SimulatedNetwork(runtime, AdNetworkNames.AdMob);
 
     public SimulatedNetwork Ads { get; }
     public BannerPosition Position { get; private set; }
@@ -48,13 +42,13 @@ public sealed class AdMobClient : IAdMob
     private void RequestBanner()
     {
         if (Banner is { IsDestroyed: false } b && b.SceneObject.Exists) return;
-        int asked = _sceneLoads;
+        var reserved = AdBanner.Reserve(Ads.Runtime);
         Ads.Load(BannerSlot, AdFormat.Banner, filled =>
         {
             var creative = Ads.Take(BannerSlot);
             // A banner that arrives after its scene has gone is not put up in the next one.
-            if (!filled || creative == null || asked != _sceneLoads) return;
-            Banner = AdBanner.Open(Ads.Runtime, creative, Position, Size);
+            if (!filled || creative == null || !reserved.Exists) return;
+            Banner = AdBanner.Open(reserved, creative, Position, Size);
         });
     }
 }

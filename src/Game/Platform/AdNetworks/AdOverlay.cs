@@ -29,9 +29,9 @@ public sealed class AdOverlay : Component
     /// <summary>True until the ad has ended.</summary>
     public bool IsShowing => !_ended;
 
-    /// <summary>The overlay's caption, e.g. "TEST AD · AppLovin · rewarded video".</summary>
+    /// <summary>The overlay's caption, e.g. "TEST AD - AppLovin - rewarded video".</summary>
     public static string Caption(AdCreative c) =>
-        $"TEST AD · {AdNetworkNames.Label(c.Network)} · {(c.Format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}";
+        $"TEST AD - {AdNetworkNames.Label(c.Network)} - {(c.Format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}";
 
     /// <summary>Puts a shown ad on the screen; <paramref name="onEnd"/> runs once when it ends.</summary>
     public static AdOverlay Open(EngineRuntime runtime, AdCreative creative, Action<AdEnd>? onEnd)
@@ -57,7 +57,7 @@ public sealed class AdOverlay : Component
         return overlay;
     }
 
-    private static readonly UiStyle Style = UiStyle.Menu with { Button = new Color(0.85f, 0.85f, 0.88f), Text = Color.White };
+    private static readonly UiStyle Style = UiStyle.Menu with { Button = new Color(0.22f, 0.22f, 0.27f), Text = Color.White };
 
     protected override void Update()
     {

@@ -12,7 +12,7 @@ public sealed class SimulatedNetwork
 {
     private readonly EngineRuntime _runtime;
     private readonly Dictionary<string, AdCreative> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Action<bool>>> _loading = new(StringComparer.Ordinal);
     private AdOverlay? _showing;
 
     public SimulatedNetwork(EngineRuntime runtime, string network)
@@ -34,17 +34,32 @@ public sealed class SimulatedNetwork
 
     public bool IsLoaded(string slot) => _held.ContainsKey(slot);
 
-    public bool IsLoading(string slot) => _loading.Contains(slot);
+    public bool IsLoading(string slot) => _loading.ContainsKey(slot);
 
-    /// <summary>Starts loading <paramref name="slot"/> unless it is held or on its way; <paramref name="loaded"/> hears how it went.</summary>
+    /// <summary>
+    /// Starts loading <paramref name="slot"/> unless it is held or on its way; <paramref name="loaded"/>
+    /// hears how the load went (at once, true, when the slot is already held).
+    /// </summary>
     public void Load(string slot, AdFormat format, Action<bool>? loaded = null)
     {
-        if (_held.ContainsKey(slot) || !_loading.Add(slot)) return;
+        if (_held.ContainsKey(slot))
+        {
+            loaded?.Invoke(true);
+            return;
+        }
+        if (_loading.TryGetValue(slot, out var waiting))
+        {
+            if (loaded != null) waiting.Add(loaded);
+            return;
+        }
+        var listeners = new List<Action<bool>>();
+        if (loaded != null) listeners.Add(loaded);
+        _loading[slot] = listeners;
         AdServiceClient.Of(_runtime).RequestFill(Network, format, slot, creative =>
         {
             _loading.Remove(slot);
             if (creative != null) _held[slot] = creative;
-            loaded?.Invoke(creative != null);
+            foreach (var l in listeners) l(creative != null);
         });
     }
 
