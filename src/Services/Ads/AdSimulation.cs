@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -102,7 +101,4 @@ public sealed partial class AdSimulation(ServiceContent content, Func<double>? r
 
     private static string NoFill(string network, string format, string why) =>
         JsonSerializer.Serialize(new Dictionary<string, object> { ["fill"] = false, ["network"] = network, ["format"] = format, ["reason"] = why });
-
-    /// <summary>Seconds as the answer writes them.</summary>
-    public static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
 }
