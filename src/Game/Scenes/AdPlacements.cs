@@ -71,6 +71,8 @@ public static class AdPlacements
     public static RewardPanel AddRewardPanel(UiBuilder ui, SceneObject canvas, Action click)
     {
         var s = ui.Style;
+        // The button first, so the open panel draws over it.
+        var open = ui.Button("FreeCoinsButton", canvas, Anchor.TopRight, new Vector2(-150, 108), new Vector2(240, 48), "FREE COINS", null, s.Coin, 24);
         var root = ui.Fill("RewardPanel", canvas);
         var content = ui.Shade("RewardContent", root, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
         var box = ui.Panel("RewardBox", content, Anchor.Center, Vector2.Zero, new Vector2(720, 440), s.Panel).SceneObject;
@@ -86,8 +88,7 @@ public static class AdPlacements
         panel.reward2Text = ui.Label("Reward2Text", box, Anchor.Center, new Vector2(220, 64), new Vector2(150, 50), "0 / 3", 30);
         ui.Button("RewardClose", box, Anchor.Bottom, new Vector2(0, -50), new Vector2(200, 60), "CLOSE", () => { click(); panel.Close(); }, s.Secondary);
         content.SetActive(false);
-        ui.Button("FreeCoinsButton", canvas, Anchor.TopRight, new Vector2(-150, 108), new Vector2(240, 48), "FREE COINS",
-            () => { click(); panel.Open(); }, s.Coin, 24);
+        open.onClick.AddListener(() => { click(); panel.Open(); });
         return panel;
     }
 
