@@ -253,4 +253,29 @@ public class AdIntegrationTests
         Assert.Equal(watch ? "0 / 3" : "0 / 3", panel.reward2Text!.text);
         Assert.Equal(watch ? 3 : 0, rig.Te.Recorder.Infos.Count(l => l == "Reward Received"));
     }
+
+    [Fact]
+    public async Task A_Vungle_ad_from_the_per_screen_driver_plays_on_a_paused_screen_muted_until_the_Vungle_wrapper_restores_the_volume()
+    {
+        await using var rig = await Start(n => { foreach (var k in new[] { "chartboost", "admob", "orvel", "applovin" }) n[k]["fillRate"] = 0.0; });
+        AdsIds.VunglePlacement = "vp";
+        rig.Networks.Vungle.Init("app", "vp");
+        await rig.Settle();
+        ChartBoostGeneric.firstTimeOnMainMenu = false;
+        rig.Runtime.Time.TimeScale = 0f;
+        var screen = rig.Te.Create("Pause Screen");
+        screen.SetActive(false);
+        screen.AddComponent<ChartBoostGeneric>().CallTypeName = ChartBoostGeneric.CallType.Pause;
+        screen.SetActive(true);
+        var overlay = rig.Overlay!;
+        Assert.Equal("vungle", overlay.creative.Network);
+        Assert.Equal(0f, rig.Runtime.Audio.MasterVolume);
+        overlay.Close(); // too early: the close button is not there yet
+        Assert.False(overlay.SceneObject.IsPendingDestroy);
+        rig.Te.Seconds(3.1);
+        Assert.Equal(0f, rig.Runtime.Audio.MasterVolume);
+        overlay.Close();
+        Assert.Equal(1f, rig.Runtime.Audio.MasterVolume);
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+    }
 }

@@ -19,6 +19,8 @@ public sealed class SimulatedNetwork
     {
         _runtime = runtime;
         Network = network;
+        // Made now, outside the frame loop: an engine system joining while the loop walks them would break the walk.
+        AdServiceClient.Of(runtime);
     }
 
     /// <summary>The network's name in the service's fill requests.</summary>
