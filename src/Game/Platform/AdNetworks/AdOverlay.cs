@@ -74,13 +74,19 @@ public sealed class AdOverlay : Component
         End(elapsed >= creative.Duration ? AdEnd.Finished : AdEnd.Skipped);
     }
 
+    private int _shownLeft = -1;
+
     private void Refresh()
     {
         var left = (int)MathF.Ceiling(MathF.Max(0f, creative.Duration - elapsed));
+        bool closable = elapsed >= creative.CloseAfter;
+        // The labels change once a second: no new text in the frames between.
+        if (left == _shownLeft && closable == closeButton?.ActiveSelf) return;
+        _shownLeft = left;
         var secs = left.ToString(CultureInfo.InvariantCulture);
         if (countdownText != null)
             countdownText.text = creative.Format == AdFormat.Rewarded ? $"Reward in {secs} s" : $"Ad ends in {secs} s";
-        closeButton?.SetActive(elapsed >= creative.CloseAfter);
+        closeButton?.SetActive(closable);
         if (_closeCaption != null) _closeCaption.text = creative.Format == AdFormat.Rewarded ? "SKIP X" : "CLOSE X";
     }
 
