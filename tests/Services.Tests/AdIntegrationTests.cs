@@ -145,20 +145,51 @@ public class AdIntegrationTests
         Assert.Equal(7, rig.Te.Recorder.Infos.Count(l => l.EndsWith("no fill (offline).", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task The_banner_sits_where_it_was_told_with_its_size_and_goes_with_its_scene()
+    [Theory]
+    [InlineData(BannerPosition.Top, BannerSize.Banner, 480f, 0f, 320f, 50f)]
+    [InlineData(BannerPosition.Bottom, BannerSize.SmartBanner, 0f, 670f, 1280f, 50f)]
+    [InlineData(BannerPosition.BottomRight, BannerSize.Leaderboard, 552f, 630f, 728f, 90f)]
+    [InlineData(BannerPosition.TopLeft, BannerSize.MediumRectangle, 0f, 0f, 300f, 250f)]
+    [InlineData(BannerPosition.Center, BannerSize.IABBanner, 406f, 330f, 468f, 60f)]
+    public async Task The_banner_sits_where_it_was_told_with_its_size_and_goes_with_its_scene(BannerPosition at, BannerSize size,
+        float x, float y, float w, float h)
     {
         await using var rig = await Start();
         rig.Runtime.Scenes.Add("Menu", _ => { });
         rig.Runtime.Scenes.LoadImmediately("Menu");
-        rig.Networks.AdMob.SetBanner(BannerPosition.BottomRight, BannerSize.Leaderboard);
+        rig.Networks.AdMob.SetBanner(at, size);
         rig.Networks.AdMob.SetIds("b", "i", "a");
         await rig.Settle();
         var banner = rig.Client<AdMobClient>().Banner!;
-        var rect = banner.GetComponent<RectTransform>()!.ReferenceRect;
-        Assert.Equal((1280f - 728f, 720f - 90f, 728f, 90f), rect);
+        Assert.Equal((x, y, w, h), banner.GetComponent<RectTransform>()!.ReferenceRect);
         rig.Runtime.Scenes.LoadImmediately("Menu");
         Assert.True(banner.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task A_banner_that_arrives_after_its_scene_went_is_not_put_up()
+    {
+        await using var rig = await Start(n => n["admob"]["delayMs"] = 300);
+        rig.Runtime.Scenes.Add("Menu", _ => { });
+        rig.Runtime.Scenes.LoadImmediately("Menu");
+        rig.Networks.AdMob.SetIds("b", "i", "a");
+        rig.Runtime.Scenes.LoadImmediately("Menu");
+        await rig.Settle();
+        Assert.Null(rig.Client<AdMobClient>().Banner);
+        Assert.Null(rig.Runtime.FindObjectOfType<AdBanner>());
+    }
+
+    [Fact]
+    public async Task One_full_screen_ad_at_a_time_the_other_network_keeps_its_fill()
+    {
+        await using var rig = await Start();
+        rig.Networks.AdMob.SetIds("b", "i", "a");
+        rig.Networks.Vungle.Init("app", "vp");
+        await rig.Settle();
+        rig.Networks.AdMob.ShowInterstitial();
+        rig.Networks.Vungle.PlayAd("vp");
+        Assert.Equal("admob", rig.Overlay!.creative.Network);
+        Assert.True(rig.Networks.Vungle.IsAdAvailable("vp"));
     }
 
     /// <summary>Screen, ad networks filling, probe address → whether a test ad shows; the loading overlay goes in every case.</summary>

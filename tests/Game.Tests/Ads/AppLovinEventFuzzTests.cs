@@ -73,7 +73,9 @@ public class AppLovinEventFuzzTests
             rig.Networks.AppLovinShowing = adShowing;
             int before = rig.Runtime.Prefs.GetInt("Currency");
 
-            lovin.onAppLovinEventReceived(ev);
+            // Half straight in, half the way the plugin delivers: by name on the listener's object.
+            if ((i & 1) == 0) lovin.onAppLovinEventReceived(ev);
+            else lovin.SceneObject.SendMessage(Slipstream.Game.Platform.AdNetworks.AppLovinClient.ListenerMethod, ev);
             rig.Te.Frames(1);
 
             int credited = rig.Runtime.Prefs.GetInt("Currency") - before;

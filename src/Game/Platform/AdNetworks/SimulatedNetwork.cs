@@ -6,7 +6,7 @@ namespace Slipstream.Game.Platform.AdNetworks;
 /// <summary>
 /// What every simulated network does alike: it keeps filled ads by slot (a location, a placement, or
 /// a format), loads a slot in the background through the <see cref="AdServiceClient"/>, answers ready
-/// tests from what it holds, and shows a held ad as an <see cref="AdOverlay"/>, one at a time.
+/// tests from what it holds, and shows a held ad as an <see cref="AdOverlay"/>, one ad on the screen at a time.
 /// </summary>
 public sealed class SimulatedNetwork
 {
@@ -67,13 +67,13 @@ public sealed class SimulatedNetwork
 
     /// <summary>
     /// Shows the ad held for <paramref name="slot"/> and lets the slot go; false (nothing shown) when
-    /// none is held or another ad of this network is on the screen.
+    /// none is held or an ad of any network is on the screen (one full-screen ad at a time).
     /// </summary>
     public bool Show(string slot, Action<AdEnd>? onEnd)
     {
-        if (IsShowing)
+        if (_runtime.FindObjectOfType<AdOverlay>() is { IsShowing: true } other)
         {
-            _runtime.Log.Info($"Ads: {AdNetworkNames.Label(Network)} is already showing an ad; '{LogText.Escape(slot)}' waits.");
+            _runtime.Log.Info($"Ads: {AdNetworkNames.Label(other.creative.Network)} is showing an ad; {AdNetworkNames.Label(Network)} keeps '{LogText.Escape(slot)}' for later.");
             return false;
         }
         if (!_held.Remove(slot, out var creative))
