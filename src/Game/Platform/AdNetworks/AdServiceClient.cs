@@ -75,7 +75,12 @@ public sealed class AdServiceClient : EngineSystem
         var request = new Pending { What = what, Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds, Done = done };
         _pending.Add(request);
         var url = $"{baseUrl.TrimEnd('/')}/fill?network={Uri.EscapeDataString(network)}&format={AdNetworkNames.Query(format)}&placement={Uri.EscapeDataString(placement)}";
-        _runtime.Network.Get(url, answer => OnAnswer(request, network, format, placement, answer));
+        _runtime.Network.Get(url, answer =>
+        {
+            // Whatever the answer holds, the request ends here or with its picture, never left hanging.
+            try { OnAnswer(request, network, format, placement, answer); }
+            catch (Exception e) when (!request.Finished) { End(request, null, $"no fill: {e.GetType().Name}: {e.Message}"); }
+        });
     }
 
     private void OnAnswer(Pending request, string network, AdFormat format, string placement, WebRequest answer)
@@ -115,8 +120,8 @@ public sealed class AdServiceClient : EngineSystem
             if (!fill) return true;
             title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
             picture = root.TryGetProperty("picture", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
-            duration = root.TryGetProperty("duration", out var d) && d.TryGetDouble(out var dv) && double.IsFinite(dv) ? (float)Math.Clamp(dv, 0, 600) : 0f;
-            closeAfter = root.TryGetProperty("closeAfter", out var c) && c.TryGetDouble(out var cv) && double.IsFinite(cv) ? (float)Math.Clamp(cv, 0, 600) : 3f;
+            duration = Seconds(root, "duration", 0f);
+            closeAfter = Seconds(root, "closeAfter", 3f);
             if (!Network.TryWebAddress(picture, out _, out var bad)) { why = "the picture address is " + bad; return false; }
             return true;
         }
@@ -126,6 +131,11 @@ public sealed class AdServiceClient : EngineSystem
             return false;
         }
     }
+
+    /// <summary>A play time in seconds, kept within 0 to 600; anything but a number gives the fallback.</summary>
+    private static float Seconds(JsonElement root, string name, float fallback) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var s) && double.IsFinite(s)
+            ? (float)Math.Clamp(s, 0, 600) : fallback;
 
     private void End(Pending request, AdCreative? creative, string how)
     {
