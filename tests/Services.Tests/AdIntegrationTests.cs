@@ -309,4 +309,25 @@ public class AdIntegrationTests
         Assert.Equal(1f, rig.Runtime.Audio.MasterVolume);
         Assert.Equal(0f, rig.Runtime.Time.TimeScale);
     }
+
+    [Fact]
+    public async Task An_ad_whose_scene_unloads_under_it_ends_as_skipped_and_gives_the_sound_back()
+    {
+        await using var rig = await Start();
+        rig.Runtime.Scenes.Add("Menu", _ => { });
+        rig.Runtime.Scenes.LoadImmediately("Menu");
+        rig.Networks.OrvelAds.Initialize("g", false);
+        rig.Networks.Vungle.Init("app", "vp");
+        await rig.Settle();
+        Slipstream.Game.Platform.AdNetworks.ShowResult? result = null;
+        rig.Networks.OrvelAds.Show("rewardedVideo", r => result = r);
+        rig.Runtime.Scenes.LoadImmediately("Menu");
+        Assert.Equal(Slipstream.Game.Platform.AdNetworks.ShowResult.Skipped, result);
+
+        rig.Networks.Vungle.PlayAd("vp");
+        rig.Runtime.Audio.MasterVolume = 0f;
+        rig.Runtime.Scenes.LoadImmediately("Menu");
+        Assert.Equal(1f, rig.Runtime.Audio.MasterVolume);
+        Assert.Null(rig.Overlay);
+    }
 }
