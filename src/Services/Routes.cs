@@ -21,6 +21,7 @@ public static class Routes
         app.MapGet("/icons/{name}", (string name) => content.Icon(name) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
         app.MapGet(StoreDetails, (string? id) => Html(StorePages.Details(id)));
         app.MapGet(StoreDeveloper, (string? id) => Html(StorePages.Developer(id)));
+        Ads.AdRoutes.Map(app, content);
     }
 
     private static string BaseOf(HttpContext c) => $"{c.Request.Scheme}://{c.Request.Host}";

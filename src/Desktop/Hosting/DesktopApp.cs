@@ -80,6 +80,7 @@ public static class DesktopApp
     public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
     {
         GameScenes.Register(runtime);
+        Slipstream.Game.Platform.AdNetworks.AdNetworkClients.Install(runtime);
         runtime.Scenes.Add(Slipstream.Game.Scenes.Showcase.ShowcaseScene.Name, Slipstream.Game.Scenes.Showcase.ShowcaseScene.Build);
         Slipstream.Game.Scenes.Models.ModelShowcase.Register(runtime);
         if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)

@@ -31,6 +31,10 @@ public static class SettingKeys
     public const string VunglePlacementId = "vunglePlacementId";
     public const string AppLovinSdkKey = "appLovinSdkKey";
     public const string OrvelAdsId = "orvelAdsId";
+    public const string BannerPosition = "bannerPosition";
+    public const string BannerSize = "bannerSize";
+    /// <summary>A fill slower than this many seconds of real time counts as no fill.</summary>
+    public const string AdFillTimeoutSeconds = "adFillTimeoutSeconds";
 
     public const string Autopilot = "autopilot";
     public const string AutopilotRestart = "autopilotRestart";
@@ -42,7 +46,7 @@ public static class SettingKeys
         PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
         PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
-        AppLovinSdkKey, OrvelAdsId, Autopilot, AutopilotRestart, AutopilotReckless,
+        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);

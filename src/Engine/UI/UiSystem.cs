@@ -304,7 +304,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>
-    /// The active root objects that hold widgets, in creation order. Only hierarchies with a
+    /// The active root objects that hold widgets, in layer order, then creation order. Only hierarchies with a
     /// <see cref="RectTransform"/> are walked, so a large 3D scene costs the layout nothing.
     /// </summary>
     private void CollectRoots(List<SceneObject> roots)
@@ -320,9 +320,16 @@ public sealed class UiSystem : EngineSystem
             root.VisitStamp = stamp;
             // Insertion keeps creation order; there are only a handful of UI roots.
             int at = roots.Count;
-            while (at > 0 && roots[at - 1].CreationOrder > root.CreationOrder) at--;
+            while (at > 0 && DrawsAfter(roots[at - 1], root)) at--;
             roots.Insert(at, root);
         }
+    }
+
+    /// <summary>Roots draw by their <see cref="UiLayer"/> order, then in creation order.</summary>
+    private static bool DrawsAfter(SceneObject a, SceneObject b)
+    {
+        int la = UiLayer.OrderOf(a), lb = UiLayer.OrderOf(b);
+        return la != lb ? la > lb : a.CreationOrder > b.CreationOrder;
     }
 
     private static void Visit(SceneObject o, (float X, float Y, float W, float H) parentRect, int parentNode,

@@ -4,7 +4,8 @@ namespace Slipstream.Game.Ads;
 
 /// <summary>
 /// The ad layer's process-wide values (priority slots, Chartboost switch, placement count, store
-/// link, SDK key, property-list address, shared probe), behind the class-wide names the components use.
+/// link, SDK key, property-list address, shared probe, the per-screen driver's first-time flags), behind
+/// the class-wide names the components use.
 /// </summary>
 public sealed class AdProcessState
 {
@@ -15,6 +16,9 @@ public sealed class AdProcessState
     public string sdkKey = "";
     public string mainServerUrl = "";
     public CheckInternetConnectivity_Quillmoor? probe;
+    public string vunglePlacementId = "";
+    public bool firstTimeOnMainMenu = true;
+    public bool firstEnd = true;
 
     public static AdProcessState Current => ProcessWide<AdProcessState>.Current;
 

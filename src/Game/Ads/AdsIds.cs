@@ -41,6 +41,9 @@ public sealed class AdsIds : Component
     /// <summary>This app's store web page (details path with "id=" and the package identifier); null until set.</summary>
     public static string? appId { get => S.appId; set => S.appId = value; }
 
+    /// <summary>The Vungle placement id last handed to the Vungle wrapper; the per-screen driver plays it.</summary>
+    public static string VunglePlacement { get => S.vunglePlacementId; set => S.vunglePlacementId = value; }
+
     /// <summary>The store's web path of an app's page; the more-games links use the same form.</summary>
     public const string StoreDetailsPath = "/store/apps/details?id=";
 
@@ -52,6 +55,7 @@ public sealed class AdsIds : Component
         networks.OrvelAds.Initialize(orvelAdsId, testMode: false);
         networks.AdMob.SetIds(adMobBanner, adMobInterstitial, adAppId);
         networks.Vungle.Init(vungleId, vunglePlacementId);
+        VunglePlacement = vunglePlacementId;
         Lovin.sdkKey = applovinSdkKey;
         GetSplashLink.mainServerUrl = mainPlistUrl;
         appId = Runtime.Settings.StoreWebHost.TrimEnd('/') + StoreDetailsPath + Runtime.App.PackageIdentifier;

@@ -49,7 +49,9 @@ public static class GamePlayScene
         spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
         spawner.lanes = (float[])RoadSegments.Lanes.Clone();
 
-        RunHud.Build(new UiBuilder(b, UiStyle.Hud), manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
+        var hud = new UiBuilder(b, UiStyle.Hud);
+        RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
+        AdPlacements.AddToRun(hud, pause.pausePanel!, manager.finishMenu!);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Ads;
+using Slipstream.Game.Platform.AdNetworks;
 
 namespace Slipstream.Game.Scenes;
 
@@ -24,6 +25,9 @@ public static class OnlineSetup
         ids.applovinSdkKey = s.GetString(SettingKeys.AppLovinSdkKey);
         ids.orvelAdsId = s.GetString(SettingKeys.OrvelAdsId);
         ids.mainPlistUrl = s.PromoPropertyListUrl;
+        // The banner's place on this screen: the top bar's middle is free, the bottom holds the play button.
+        ids.bannerPosition = Enum.TryParse<BannerPosition>(s.GetString(SettingKeys.BannerPosition), out var at) ? at : BannerPosition.Top;
+        ids.bannerSize = Enum.TryParse<BannerSize>(s.GetString(SettingKeys.BannerSize), out var size) ? size : BannerSize.Banner;
         obj.AddComponent<GetSplashLink>();
         var probe = obj.AddComponent<CheckInternetConnectivity_Quillmoor>();
         probe.probeAddress = s.ProbeAddress;

@@ -5,6 +5,8 @@ public static class PrefKeys
 {
     // Wallet and run.
     public static readonly PrefKey Coins = new("Coins");
+    /// <summary>The currency balance: rewarded-ad packs pay into it, the race's garage spends it.</summary>
+    public static readonly PrefKey Currency = new("Currency");
     public static readonly PrefKey SelectedDriveType = new("SelectedDriveType");
     public static readonly PrefKey SelectedLevel = new("SelectedLevel");
     public static readonly PrefKey SelectedBike = new("SelectedBike");
@@ -31,6 +33,11 @@ public static class PrefKeys
     // Graphics and controls panel.
     public static readonly PrefKey QualityLevel = new("QualityLevel");
     public static readonly PrefKey ControllerType = new("ControllerType");
+
+    // Advertising: written for the record, read by nothing in the game.
+    public static readonly PrefKey Video2Count = new("Video2Count");
+    public static readonly PrefKey AdsShow = new("AdsShow");
+    public static readonly PrefKey a = new("a");
 
     // Promotion links from the property list: the popup switch, then per slot 1 to 7 the promoted
     // game's store link ("Game" + slot + "Url") and its icon's address ("Image" + slot + "Url").

@@ -47,6 +47,7 @@ public sealed class UnfilledNetworks : IChartboost, IAdMob, IOrvelAds, IAppLovin
     public void LoadRewardedInterstitial() { }
     public bool IsIncentInterstitialReady() => false;
     public void ShowRewardedInterstitial() { }
+    public bool IsShowingAd => false;
     public void Init(string appId, string placementId) { }
     public bool IsAdAvailable(string placementId) => false;
     public void PlayAd(string placementId) { }

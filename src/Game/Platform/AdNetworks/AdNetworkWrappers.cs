@@ -54,6 +54,8 @@ public interface IAppLovin
     void LoadRewardedInterstitial();
     bool IsIncentInterstitialReady();
     void ShowRewardedInterstitial();
+    /// <summary>An AppLovin ad (interstitial or rewarded) is on the screen now.</summary>
+    bool IsShowingAd { get; }
 }
 
 /// <summary>The Vungle network: one app id and placement ids.</summary>

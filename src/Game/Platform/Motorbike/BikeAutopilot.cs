@@ -56,9 +56,9 @@ public sealed class BikeAutopilot : Component
 
     protected override void Start()
     {
-        engaged = forceEngaged || Runtime.Settings.GetBool("autopilot");
-        if (Runtime.Settings.GetBool("autopilotRestart")) restartAfter = 2f;
-        if (Runtime.Settings.GetBool("autopilotReckless")) reckless = true;
+        engaged = forceEngaged || Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.Autopilot);
+        if (Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.AutopilotRestart)) restartAfter = 2f;
+        if (Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.AutopilotReckless)) reckless = true;
         _bike = GetComponent<BikeController>();
         _gameOver = FindObjectOfType<GameOverMenu>();
         _finishMenu = FindObjectOfType<Run.GameManager>()?.finishMenu;

@@ -67,7 +67,12 @@ public static class GarageScene
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
+        AdPlacements.AddRewardPanel(ui, canvas, Click);
+        if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, Click);
+        AdPlacements.AddCaller(ui, bikes, Slipstream.Game.Ads.AdsCaller.AdLocation.Selection);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
+        AdPlacements.AddListener(rt);
+        AdPlacements.AddMainMenu(ui);
     }
 
     /// <summary>The shared click of every menu button.</summary>

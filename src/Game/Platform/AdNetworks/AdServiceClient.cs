@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text.Json;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Logging;
+using Slipstream.Engine.Net;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Game.Platform.AdNetworks;
+
+/// <summary>
+/// The game's side of the service's ad simulation, one per engine: a fill request is a download of
+/// the fill answer and then of the creative's picture, both over the engine's network. Answers reach
+/// their callers on the main thread at the start of a frame, never inside the call that asked; a
+/// request that outlasts the time-out (in real time, so paused screens count) ends as no fill, and a
+/// late answer is dropped. With no ad service (offline) every request ends as no fill.
+/// </summary>
+public sealed class AdServiceClient : EngineSystem
+{
+    /// <summary>Seconds of real time a fill (answer and picture) may take before it counts as no fill.</summary>
+    public const float DefaultTimeoutSeconds = 5f;
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<Pending> _pending = new();
+    private readonly List<Action> _posted = new();
+    private readonly List<Action> _running = new();
+
+    private sealed class Pending
+    {
+        public required string What;
+        public required double Deadline;
+        public required Action<AdCreative?> Done;
+        public bool Finished;
+    }
+
+    private AdServiceClient(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>After the network's deliveries at the start of the frame.</summary>
+    public override int Order => 10;
+
+    /// <summary>The client of <paramref name="runtime"/>, made on first use.</summary>
+    public static AdServiceClient Of(EngineRuntime runtime)
+    {
+        var client = runtime.GetSystem<AdServiceClient>();
+        if (client != null) return client;
+        client = new AdServiceClient(runtime);
+        runtime.AddSystem(client);
+        return client;
+    }
+
+    /// <summary>The service's ad address ("" when offline or when no service runs).</summary>
+    public string BaseUrl => _runtime.Settings.Offline ? "" : _runtime.Settings.AdServiceUrl;
+
+    public float TimeoutSeconds => float.TryParse(_runtime.Settings.GetString(Slipstream.Engine.Settings.SettingKeys.AdFillTimeoutSeconds), NumberStyles.Float,
+        CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s) ? s : DefaultTimeoutSeconds;
+
+    /// <summary>Fill requests waiting for their answer.</summary>
+    public int PendingFills => _pending.Count;
+
+    private Log Log => _runtime.Log;
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Add(action);
+
+    /// <summary>Asks the simulation for an ad; <paramref name="done"/> gets the creative, or null for no fill.</summary>
+    public void RequestFill(string network, AdFormat format, string placement, Action<AdCreative?> done)
+    {
+        var what = $"{AdNetworkNames.Label(network)} {AdNetworkNames.Query(format)} '{LogText.Escape(placement)}'";
+        var baseUrl = BaseUrl;
+        if (baseUrl.Length == 0)
+        {
+            Log.Info($"Ads: {what}: no fill (offline).");
+            Post(() => done(null));
+            return;
+        }
+        var request = new Pending { What = what, Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds, Done = done };
+        _pending.Add(request);
+        var url = $"{baseUrl.TrimEnd('/')}/fill?network={Uri.EscapeDataString(network)}&format={AdNetworkNames.Query(format)}&placement={Uri.EscapeDataString(placement)}";
+        _runtime.Network.Get(url, answer =>
+        {
+            // Whatever the answer holds, the request ends here or with its picture, never left hanging.
+            try { OnAnswer(request, network, format, placement, answer); }
+            catch (Exception e) when (!request.Finished) { End(request, null, $"no fill: {e.GetType().Name}: {e.Message}"); }
+        });
+    }
+
+    private void OnAnswer(Pending request, string network, AdFormat format, string placement, WebRequest answer)
+    {
+        if (request.Finished) return;
+        if (answer.Error != null) { End(request, null, "no fill: " + answer.Error); return; }
+        if (!TryRead(answer.Text, out var fill, out var title, out var picture, out var duration, out var closeAfter, out var why))
+        {
+            End(request, null, "no fill: " + why);
+            return;
+        }
+        if (!fill) { End(request, null, "no fill."); return; }
+        _runtime.Network.Get(picture, pic =>
+        {
+            if (request.Finished) return;
+            if (pic.Error != null) { End(request, null, $"no fill: the picture could not be downloaded: {pic.Error}"); return; }
+            var decoded = Picture.Decode(pic.Bytes, Log, network + " creative");
+            if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
+            End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+        });
+    }
+
+    /// <summary>Reads a fill answer; false with the reason for anything that is not one.</summary>
+    public static bool TryRead(string text, out bool fill, out string title, out string picture, out float duration, out float closeAfter, out string why)
+    {
+        (fill, title, picture, duration, closeAfter, why) = (false, "", "", 0f, 0f, "");
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("fill", out var f) || f.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                why = "the answer is not a fill answer";
+                return false;
+            }
+            fill = f.GetBoolean();
+            if (!fill) return true;
+            title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
+            picture = root.TryGetProperty("picture", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
+            duration = Seconds(root, "duration", 0f);
+            closeAfter = Seconds(root, "closeAfter", 3f);
+            if (!Network.TryWebAddress(picture, out _, out var bad)) { why = "the picture address is " + bad; return false; }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = "the answer is not JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A play time in seconds, kept within 0 to 600; anything but a number gives the fallback.</summary>
+    private static float Seconds(JsonElement root, string name, float fallback) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var s) && double.IsFinite(s)
+            ? (float)Math.Clamp(s, 0, 600) : fallback;
+
+    private void End(Pending request, AdCreative? creative, string how)
+    {
+        request.Finished = true;
+        _pending.Remove(request);
+        Log.Info($"Ads: {request.What}: {how}");
+        request.Done(creative);
+    }
+
+    public override void AfterInput(EngineRuntime runtime)
+    {
+        var now = runtime.Time.UnscaledTime;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var p = _pending[i];
+            if (p.Finished || now < p.Deadline) continue;
+            Safe(() => End(p, null, $"no fill: no answer within {TimeoutSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s."));
+        }
+        if (_posted.Count == 0) return;
+        // Actions posted while these run wait for the next frame.
+        _running.AddRange(_posted);
+        _posted.Clear();
+        foreach (var a in _running) Safe(a);
+        _running.Clear();
+    }
+
+    private void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"Ads: a network callback failed: {e.GetType().Name}: {e.Message}"); }
+    }
+}
