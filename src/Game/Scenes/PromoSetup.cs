@@ -15,7 +15,7 @@ public static class PromoSetup
     /// <summary>The promotion window at the right of the menu: one app's icon, a play button and an OK button that also closes it.</summary>
     public static SelfCrossPromotionHandler AddPanel(UiBuilder ui, SceneObject canvas)
     {
-        var window = ui.Panel("Promo Window", canvas, Anchor.TopRight, new Vector2(-145, 275), new Vector2(250, 330), ui.Style.Panel).SceneObject;
+        var window = ui.Panel("Promo Window", canvas, Anchor.TopRight, new Vector2(-145, 320), new Vector2(250, 330), ui.Style.Panel).SceneObject;
         ui.Label("Promo Title", window, Anchor.Top, new Vector2(0, 28), new Vector2(240, 36), "MORE FROM US", 24, ui.Style.Coin);
         var image = ui.Panel("PromoImage", window, Anchor.Top, new Vector2(0, 116), new Vector2(128, 128), Color.White);
         var handler = window.AddComponent<SelfCrossPromotionHandler>();
