@@ -9,13 +9,15 @@ public static class GameScenes
     public const string Start = "Start";
     public const string Garage = "Garage";
     public const string GamePlay = "GamePlay";
+    public const string Race = Scenes.Race.RaceScene.Name;
 
-    /// <summary>Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run) and the stored templates.</summary>
+    /// <summary>Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run, 3 the car race) and the stored templates.</summary>
     public static void Register(EngineRuntime runtime)
     {
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
+        runtime.Scenes.Add(Race, Scenes.Race.RaceScene.Build);
         GamePlayScene.RegisterTemplates(runtime);
     }
 }

@@ -31,4 +31,13 @@ public static class PrefKeys
     // Graphics and controls panel.
     public static readonly PrefKey QualityLevel = new("QualityLevel");
     public static readonly PrefKey ControllerType = new("ControllerType");
+
+    // The car race: its money, mode, cars and colours (owned: a stored flag per item), lights.
+    public static readonly PrefKey Currency = new("Currency");
+    public static readonly PrefKey RaceMode = new("RaceMode");
+    public static readonly PrefKey SelectedRaceCar = new("SelectedRaceCar");
+    public static readonly PrefKey SelectedRaceColour = new("SelectedRaceColour");
+    public static readonly PrefKeyFamily RaceCar = new("RaceCar");
+    public static readonly PrefKeyFamily RaceColour = new("RaceColour");
+    public static readonly PrefKey HQLights = new("HQLights");
 }

@@ -62,6 +62,7 @@ public static class GarageScene
         var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
+        Race.RaceMenuScreens.Build(ui, canvas);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
