@@ -46,7 +46,7 @@ public sealed class CarCamera : Component
     {
         if (playerCar == null || !playerCar.SceneObject.Exists)
         {
-            var car = FindObjectOfType<CarController>();
+            var car = FindCar();
             if (car == null) return;
             playerCar = car.Transform;
             playerRigid = car.GetComponent<RigidBody>();
@@ -58,6 +58,18 @@ public sealed class CarCamera : Component
         float z = Transform.Position.Z;
         currentT = z - oldT;
         oldT = z;
+    }
+
+    private readonly List<CarController> _found = new();
+
+    /// <summary>The first car controller whose object is not on its way out (removal waits for the end of the frame).</summary>
+    private CarController? FindCar()
+    {
+        _found.Clear();
+        Runtime.FindObjectsOfType(_found);
+        foreach (var c in _found)
+            if (c.SceneObject.Exists && !c.IsDestroyed) return c;
+        return null;
     }
 
     private void Chase()
