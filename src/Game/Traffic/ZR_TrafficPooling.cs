@@ -58,6 +58,21 @@ public sealed class ZR_TrafficPooling : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="Instance"/> as seen from a component of <paramref name="runtime"/>: the cached pool
+    /// when it belongs to that engine, else the first pool there (cached from then on). Engines side
+    /// by side (tests) on one thread never reach each other's pool.
+    /// </summary>
+    public static ZR_TrafficPooling? InstanceIn(EngineRuntime runtime)
+    {
+        if (_searchIn != runtime)
+        {
+            _searchIn = runtime;
+            instance = null;
+        }
+        return Instance;
+    }
+
     /// <summary>The race-mode controller's game-started flag.</summary>
     public bool animateNow => _race is { gameStarted: true };
 

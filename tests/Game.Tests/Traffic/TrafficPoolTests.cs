@@ -230,6 +230,17 @@ public class TrafficPoolTests
         Assert.Null(ZR_TrafficPooling.Instance);
     }
 
+    [Fact]
+    public void Engines_side_by_side_never_reach_each_other_s_pool()
+    {
+        using var a = new PoolWorld();
+        using var b = new TestEngine();
+        a.Frames();
+        Assert.Null(ZR_TrafficPooling.InstanceIn(b.Runtime));
+        Assert.Same(a.Pool, ZR_TrafficPooling.InstanceIn(a.Runtime));
+        Assert.Same(a.Pool, ZR_TrafficPooling.Instance);
+    }
+
     [Theory]
     [InlineData(8, 1)]
     [InlineData(9, 0)]

@@ -37,7 +37,7 @@ public sealed class CarAutopilot : Component
     /// <summary>Writes this frame's requests into the input.</summary>
     public void Drive(CarInput input)
     {
-        var pool = ZR_TrafficPooling.Instance;
+        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
         var p = Transform.Position;
         float speed = _car?.currentSpeed ?? 0f;
         if (pool == null || pool.lines.Count == 0)

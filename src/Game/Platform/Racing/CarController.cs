@@ -45,6 +45,7 @@ public sealed class CarController : Component
 
     private RigidBody? _body;
     private float _rideHeight;
+    private float _lastSetSpeed;
 
     public float SpeedKmh => currentSpeed * 3.6f;
     public float TopSpeedKmh => topSpeed * 3.6f;
@@ -70,7 +71,7 @@ public sealed class CarController : Component
         bool brake = !running || input is { brake: true };
 
         // Whatever held the car back in the last step (a vehicle ahead) holds its speed back too.
-        if (_body != null) currentSpeed = MathF.Min(currentSpeed, MathF.Max(0f, _body.velocity.Z));
+        if (_body != null && _body.velocity.Z < _lastSetSpeed - 0.5f) currentSpeed = MathF.Min(currentSpeed, MathF.Max(0f, _body.velocity.Z));
         if (brake) currentSpeed -= braking * dt;
         else if (throttle) currentSpeed += acceleration * (1f - currentSpeed / maxSpeed * 0.85f) * dt;
         else currentSpeed -= coasting * dt;
@@ -82,6 +83,7 @@ public sealed class CarController : Component
         var v = new Vector3(sideways, (_rideHeight - p.Y) * 4f, currentSpeed);
         if (_body != null) _body.velocity = v;
         else Transform.Position = p + v * dt;
+        _lastSetSpeed = currentSpeed;
     }
 
     protected override void Update()

@@ -20,7 +20,7 @@ public sealed class NearMissCounter : Component
     protected override void Update()
     {
         if (car == null) return;
-        var pool = ZR_TrafficPooling.Instance;
+        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
         if (pool == null) return;
         var p = Transform.Position;
         var list = pool._trafficCars;

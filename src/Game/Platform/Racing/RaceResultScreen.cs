@@ -35,7 +35,7 @@ public sealed class RaceResultScreen : Component
 
     /// <summary>The currency a race earns.</summary>
     public int CreditFor(float distanceMetres, int nearMisses, int checkpoints) =>
-        (int)(distanceMetres / 1000f * currencyPerKilometre) + nearMisses * currencyPerNearMiss + checkpoints * currencyPerCheckpoint;
+        (int)MathF.Floor(distanceMetres * currencyPerKilometre / 1000f + 1e-3f) + nearMisses * currencyPerNearMiss + checkpoints * currencyPerCheckpoint;
 
     /// <summary>Shows the result of <paramref name="race"/> and credits its currency; a second call changes nothing.</summary>
     public void Show(RaceModeController race)

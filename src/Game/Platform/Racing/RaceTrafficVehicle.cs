@@ -111,7 +111,7 @@ public sealed class RaceTrafficVehicle : Component
             return;
         }
 
-        var pool = ZR_TrafficPooling.Instance;
+        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
         var lines = pool?.lines;
         _nextLook -= dt;
         if (_nextLook <= 0f && pool != null)
