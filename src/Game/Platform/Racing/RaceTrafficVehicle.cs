@@ -28,7 +28,7 @@ public sealed class RaceTrafficVehicle : Component
     /// <summary>How far ahead it watches its lane, metres.</summary>
     public float lookAhead = 45f;
     /// <summary>Seconds between two looks along the lane.</summary>
-    public float lookInterval = 0.25f;
+    public float lookInterval = 0.1f;
     /// <summary>The gap it keeps to the vehicle ahead, metres between the boxes.</summary>
     public float keepGap = 10f;
     public Light? leftIndicator;
@@ -52,6 +52,8 @@ public sealed class RaceTrafficVehicle : Component
     private float _nextLook;
     private float _blink;
     private float _rideHeight;
+    private bool _touching;
+    private float _leaderSpeed;
 
     public RigidBody? Body => _body;
 
@@ -70,14 +72,17 @@ public sealed class RaceTrafficVehicle : Component
             _body.velocity = Vector3.Zero;
             _body.angularVelocity = Vector3.Zero;
         }
-        speed = 0f;
         immobilised = false;
         changingLane = false;
         targetLane = currentLane;
         SetIndicators(false, false);
         topSpeed = Random.Range(baseTopSpeed, baseTopSpeed * 1.5f);
         _targetSpeed = topSpeed;
+        // The body stands still now; from its next step the vehicle drives on at its new top speed, so a
+        // vehicle placed just ahead of another is not a standing obstacle in its lane.
+        speed = topSpeed;
         passedByPlayer = false;
+        _touching = false;
         _nextLook = 0f;
     }
 
@@ -121,6 +126,8 @@ public sealed class RaceTrafficVehicle : Component
         }
 
         speed = _targetSpeed > speed ? MathF.Min(_targetSpeed, speed + acceleration * dt) : MathF.Max(_targetSpeed, speed - braking * dt);
+        // Nose to tail with what is ahead: never faster than it, whatever the braking.
+        if (_touching && speed > _leaderSpeed) speed = MathF.Max(0f, _leaderSpeed);
         float laneX = lines != null && targetLane >= 0 && targetLane < lines.Count ? lines[targetLane].Transform.Position.X : p.X;
         float vx;
         if (changingLane)
@@ -145,6 +152,8 @@ public sealed class RaceTrafficVehicle : Component
         float forward = Transform.Forward.Z >= 0f ? 1f : -1f;
         float gap = GapAhead(pool, p.X, p.Z, forward, out float leaderSpeed);
         _targetSpeed = topSpeed;
+        _touching = gap < 1.5f;
+        _leaderSpeed = leaderSpeed;
         if (gap >= lookAhead) return;
         if (!changingLane && TryChangeLane(pool, p, forward)) return;
         // Follow: match the leader's speed, a little slower when too close.
@@ -197,7 +206,7 @@ public sealed class RaceTrafficVehicle : Component
             float x = lines[lane].Transform.Position.X;
             // Only a lane of the same direction: in the two-way race the lanes at x <= 0 come the other way.
             if (TwoWay(pool) && (x > 0f) != (lines[from].Transform.Position.X > 0f)) continue;
-            if (!LaneFree(pool, x, p.Z)) continue;
+            if (!LaneFree(pool, lane, x, p.Z)) continue;
             currentLane = lane;
             targetLane = lane;
             changingLane = true;
@@ -211,8 +220,8 @@ public sealed class RaceTrafficVehicle : Component
 
     private static bool TwoWay(ZR_TrafficPooling pool) => pool.RaceMode == RaceModeController.TwoWay;
 
-    /// <summary>No vehicle (and not the player) within a stretch around <paramref name="z"/> in the corridor at <paramref name="x"/>.</summary>
-    private bool LaneFree(ZR_TrafficPooling pool, float x, float z)
+    /// <summary>No vehicle (and not the player) within a stretch around <paramref name="z"/> in lane <paramref name="lane"/> at <paramref name="x"/>.</summary>
+    private bool LaneFree(ZR_TrafficPooling pool, int lane, float x, float z)
     {
         float reach = HalfLength + 14f;
         var list = pool._trafficCars;
@@ -221,7 +230,9 @@ public sealed class RaceTrafficVehicle : Component
             var other = list[i];
             if (other == this || other == null || !other.SceneObject.ActiveInHierarchy) continue;
             var q = other.Transform.Position;
-            if (MathF.Abs(q.X - x) < 3f && MathF.Abs(q.Z - z) < reach + other.HalfLength) return false;
+            // A vehicle in the lane, or one already moving over into it from the other side.
+            bool there = MathF.Abs(q.X - x) < 3f || (other.changingLane && other.targetLane == lane);
+            if (there && MathF.Abs(q.Z - z) < reach + other.HalfLength) return false;
         }
         var player = RacePlayer;
         if (player != null)

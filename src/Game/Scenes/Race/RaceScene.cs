@@ -43,7 +43,7 @@ public static class RaceScene
         var sun = b.Light("Sun", null, LightType.Directional, 1.1f, new Vector3(50f, -30f, 0f), new Vector3(0f, 50f, 0f));
         sun.SceneObject.AddComponent<ZR_DirectionalLight_RT>();
 
-        var camera = b.MainCamera("Main Camera", null, CarCamera.StartPosition, CarCamera.StartEuler, 60f, new Color(0.55f, 0.72f, 0.92f));
+        var camera = b.MainCamera("Main Camera", null, CarCamera.StartPosition, CarCamera.StartEuler, 65f, new Color(0.55f, 0.72f, 0.92f));
         camera.farClipPlane = 600f;
         camera.SceneObject.AddComponent<CarCamera>();
 

@@ -24,16 +24,16 @@ public static class RaceTrafficTemplates
 
     public static readonly Entry[] Entries =
     {
-        new("Race Sedan", VehicleKind.Car, 4.2f, 1.8f, 1.45f, VehicleDesign.Paints[0], 16f, 1300f),
-        new("Race Van", VehicleKind.Van, 5.0f, 2.0f, 2.3f, VehicleDesign.Paints[2], 14f, 2200f),
-        new("Race Truck", VehicleKind.Truck, 9.5f, 2.5f, 3.6f, VehicleDesign.Paints[1], 11f, 9000f),
-        new("Race Hatch", VehicleKind.Car, 3.8f, 1.7f, 1.4f, VehicleDesign.Paints[3], 17f, 1100f),
-        new("Race Box Van", VehicleKind.Van, 5.6f, 2.1f, 2.6f, VehicleDesign.Paints[4], 13f, 2600f),
-        new("Race Lorry", VehicleKind.Truck, 11f, 2.5f, 3.8f, VehicleDesign.Paints[7], 10f, 12000f),
-        new("Race Estate", VehicleKind.Car, 4.7f, 1.85f, 1.5f, VehicleDesign.Paints[6], 16f, 1500f),
-        new("Race Minibus", VehicleKind.Van, 6.0f, 2.1f, 2.5f, VehicleDesign.Paints[5], 13f, 3000f),
-        new("Race Tipper", VehicleKind.Truck, 8.0f, 2.4f, 3.2f, VehicleDesign.Paints[0], 11f, 8000f),
-        new("Race Taxi", VehicleKind.Car, 4.4f, 1.8f, 1.5f, new Color(1f, 0.85f, 0.1f), 17f, 1300f),
+        new("Race Sedan", VehicleKind.Car, 4.2f, 1.8f, 1.45f, VehicleDesign.Paints[0], 20f, 1300f),
+        new("Race Van", VehicleKind.Van, 5.0f, 2.0f, 2.3f, VehicleDesign.Paints[2], 17f, 2200f),
+        new("Race Truck", VehicleKind.Truck, 9.5f, 2.5f, 3.6f, VehicleDesign.Paints[1], 14f, 9000f),
+        new("Race Hatch", VehicleKind.Car, 3.8f, 1.7f, 1.4f, VehicleDesign.Paints[3], 21f, 1100f),
+        new("Race Box Van", VehicleKind.Van, 5.6f, 2.1f, 2.6f, VehicleDesign.Paints[4], 16f, 2600f),
+        new("Race Lorry", VehicleKind.Truck, 11f, 2.5f, 3.8f, VehicleDesign.Paints[7], 13f, 12000f),
+        new("Race Estate", VehicleKind.Car, 4.7f, 1.85f, 1.5f, VehicleDesign.Paints[6], 20f, 1500f),
+        new("Race Minibus", VehicleKind.Van, 6.0f, 2.1f, 2.5f, VehicleDesign.Paints[5], 16f, 3000f),
+        new("Race Tipper", VehicleKind.Truck, 8.0f, 2.4f, 3.2f, VehicleDesign.Paints[0], 14f, 8000f),
+        new("Race Taxi", VehicleKind.Car, 4.4f, 1.8f, 1.5f, new Color(1f, 0.85f, 0.1f), 21f, 1300f),
     };
 
     /// <summary>Stores every template by name once per engine.</summary>
