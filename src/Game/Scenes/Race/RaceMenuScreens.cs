@@ -17,9 +17,11 @@ public static class RaceMenuScreens
     public static RaceMenu Build(UiBuilder ui, SceneObject canvas)
     {
         var s = ui.Style;
+        // The entry first, so the race menu covers it when open.
+        var entry = ui.Button("RaceButton", canvas, Anchor.Right, new Vector2(-130, 0), new Vector2(200, 76), "RACE", fontSize: 36);
         var panel = ui.Screen("RaceMenuPanel", canvas, "CAR RACE");
         var menu = panel.AddComponent<RaceMenu>();
-        ui.Button("RaceButton", canvas, Anchor.Right, new Vector2(-130, 0), new Vector2(200, 76), "RACE", () => { CarGarage.Click(); panel.SetActive(true); }, fontSize: 36);
+        entry.onClick.AddListener(() => { CarGarage.Click(); panel.SetActive(true); });
 
         ui.Label("ModeCaption", panel, Anchor.Center, new Vector2(0, -190), new Vector2(600, 40), "MODE", 28);
         menu.modeEntries = new Image[RaceModeController.ModeCount];
@@ -31,7 +33,7 @@ public static class RaceMenuScreens
         ui.Label("ModeHelp", panel, Anchor.Center, new Vector2(0, -50), new Vector2(1100, 40),
             "TIME ATTACK: CHECKPOINTS ADD TIME.   BOMB: ONCE AT 60 KMH, NEVER SLOWER.", 20, new Color(0.8f, 0.85f, 0.95f));
 
-        var balance = ui.Panel("RaceCurrencyBox", panel, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
+        var balance = ui.Panel("RaceCurrencyBox", panel, Anchor.TopLeft, new Vector2(150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
         ui.Label("RaceCurrencyCaption", balance, Anchor.Left, new Vector2(50, 0), new Vector2(90, 48), "CASH", 20, s.Coin);
         menu.currencyText = ui.Label("RaceCurrency", balance, Anchor.Right, new Vector2(-80, 0), new Vector2(140, 48), "0", 32, s.Coin, TextAlignment.Right);
 
@@ -48,7 +50,7 @@ public static class RaceMenuScreens
     private static SceneObject BuildGarage(UiBuilder ui, SceneObject parent, RaceMenu menu)
     {
         var s = ui.Style;
-        var screen = ui.Screen("CarGaragePanel", parent, "CAR GARAGE");
+        var screen = Opaque(ui, ui.Screen("CarGaragePanel", parent, "CAR GARAGE"));
         var garage = screen.AddComponent<CarGarage>();
         ui.Label("CarsCaption", screen, Anchor.Center, new Vector2(0, -200), new Vector2(600, 40), "CARS", 28);
         garage.carEntries = new Image[CarCatalog.Cars.Length];
@@ -73,7 +75,7 @@ public static class RaceMenuScreens
             garage.paintEntries[i] = Entry(ui, "Paint" + i, screen, new Vector2(x, 80), p.Name, () => garage.SelectPaint(paint), 160, p.Paint);
             garage.paintPrices[i] = ui.Label("PaintPrice" + i, screen, Anchor.Center, new Vector2(x, 130), new Vector2(160, 30), "", 20, s.Coin);
         }
-        var box = ui.Panel("GarageCurrencyBox", screen, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
+        var box = ui.Panel("GarageCurrencyBox", screen, Anchor.TopLeft, new Vector2(150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
         ui.Label("GarageCurrencyCaption", box, Anchor.Left, new Vector2(50, 0), new Vector2(90, 48), "CASH", 20, s.Coin);
         garage.currencyText = ui.Label("GarageCurrency", box, Anchor.Right, new Vector2(-80, 0), new Vector2(140, 48), "0", 32, s.Coin, TextAlignment.Right);
         ui.Button("CarGarageClose", screen, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", () => { garage.Close(); menu.Refresh(); });
@@ -90,7 +92,7 @@ public static class RaceMenuScreens
 
     private static SceneObject BuildControls(UiBuilder ui, SceneObject parent)
     {
-        var screen = ui.Screen("RaceControlsPanel", parent, "RACE CONTROLS");
+        var screen = Opaque(ui, ui.Screen("RaceControlsPanel", parent, "RACE CONTROLS"));
         var controls = screen.AddComponent<RaceControlScreen>();
         ui.Label("SteeringCaption", screen, Anchor.Center, new Vector2(0, -150), new Vector2(600, 40), "STEERING", 28);
         string[] names = { "BUTTONS", "TILT" };
@@ -103,6 +105,13 @@ public static class RaceMenuScreens
         ui.Label("EffectsCaption", screen, Anchor.Center, new Vector2(0, 10), new Vector2(600, 40), "IMAGE EFFECTS", 28);
         controls.hqLightsEntry = Entry(ui, "RaceHQLights", screen, new Vector2(0, 70), "HQ LIGHTS", controls.ToggleHQLights);
         ui.Button("RaceControlsClose", screen, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", controls.Close);
+        return screen;
+    }
+
+    /// <summary>A screen opened over the race menu hides it completely.</summary>
+    private static SceneObject Opaque(UiBuilder ui, SceneObject screen)
+    {
+        screen.GetComponent<Image>()!.color = ui.Style.Panel with { a = 1f };
         return screen;
     }
 
