@@ -17,6 +17,19 @@ public sealed class RaceBenchmark : IBenchmark
 {
     public string Name => "race";
 
+    /// <summary>Counts the bytes allocated inside the physics step, between two systems around it.</summary>
+    private sealed class Bracket : EngineSystem
+    {
+        private readonly bool _start; private readonly long[] _b;
+        public Bracket(bool start, long[] b) { _start = start; _b = b; }
+        public override int Order => _start ? -1000 : 1000;
+        public override void FixedStep(EngineRuntime runtime, float dt)
+        {
+            if (_start) _b[1] = GC.GetAllocatedBytesForCurrentThread();
+            else _b[0] += GC.GetAllocatedBytesForCurrentThread() - _b[1];
+        }
+    }
+
     private static EngineRuntime CreateRace(string folder, int mode)
     {
         var rt = EngineBenchmark.CreateRuntime(folder);
@@ -45,6 +58,9 @@ public sealed class RaceBenchmark : IBenchmark
         var pool = rt.FindObjectOfType<ZR_TrafficPooling>()!;
         int realignedBefore = pool.realignCount;
 
+        var br = new long[2];
+        rt.AddSystem(new Bracket(true, br));
+        rt.AddSystem(new Bracket(false, br));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -81,6 +97,8 @@ public sealed class RaceBenchmark : IBenchmark
             ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 2),
             ["medianBytesPerFrame"] = frameBytes[frames / 2],
             ["allocatingFrames"] = frameBytes.Count(b => b > 0),
+            // Of those bytes, the ones the physics step allocated (the solver's new contacts).
+            ["physicsBytesPerFrame"] = Math.Round(br[0] / (double)frames, 2),
             ["realignmentsMeasured"] = pool.realignCount - realignedBefore,
             ["liveObjectsStart"] = objectsStart,
             ["liveObjectsEnd"] = objectsEnd,
