@@ -55,9 +55,11 @@ public sealed class RaceModeController : Component
     public static int ChosenMode(EngineRuntime runtime)
     {
         int mode = runtime.Settings.Values.ContainsKey("raceMode")
-            ? runtime.Settings.GetInt("raceMode")
+            ? runtime.Settings.GetInt("raceMode", -1)
             : runtime.Prefs.GetInt(PrefKeys.RaceMode);
-        return mode is >= 0 and < ModeCount ? mode : OneWay;
+        if (mode is >= 0 and < ModeCount) return mode;
+        runtime.Log.Error($"Race mode {mode} is not one of 0 to {ModeCount - 1}; the race runs one-way.");
+        return OneWay;
     }
 
     protected override void Start()
