@@ -106,6 +106,7 @@ public static class RaceScene
         car.input = root.AddComponent<CarInput>();
         car.input.autopilot = root.AddComponent<CarAutopilot>();
         root.AddComponent<NearMissCounter>().car = car;
+        root.AddComponent<CarAudio>();
         return car;
     }
 
