@@ -4,7 +4,6 @@ using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Platform.Racing;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Tests.Scenes;
 using Slipstream.Game.Vocabulary;
 using Slipstream.TestKit;
 
@@ -13,9 +12,24 @@ namespace Slipstream.Game.Tests.Platform.Racing;
 /// <summary>The race's menus in the garage, the car garage's purchases, the control-type screen, the image effects and the car's input.</summary>
 public class RaceMenuTests
 {
+    /// <summary>An engine with the game's build list; nothing loaded yet.</summary>
+    private static TestEngine Game(Action<Engine.Settings.GameSettings>? settings = null)
+    {
+        var te = new TestEngine(settings: settings);
+        GameScenes.Register(te.Runtime);
+        return te;
+    }
+
+    /// <summary>Clicks the active button called <paramref name="name"/>.</summary>
+    private static void Press(TestEngine te, string name)
+    {
+        var obj = te.Runtime.Find(name) ?? throw new InvalidOperationException($"No active '{name}' in {te.Runtime.Scenes.ActiveSceneName}.");
+        (obj.GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' is not a button.")).Click();
+    }
+
     private static TestEngine Garage(Action<Engine.Persistence.Prefs>? before = null)
     {
-        var te = GarageSceneTests.Game();
+        var te = Game();
         before?.Invoke(te.Runtime.Prefs);
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         te.Frames(2);
@@ -24,7 +38,7 @@ public class RaceMenuTests
 
     private static void Click(TestEngine te, string name)
     {
-        GarageSceneTests.Click(te, name);
+        Press(te, name);
         te.Frames();
     }
 
@@ -33,7 +47,7 @@ public class RaceMenuTests
     [Fact]
     public void The_race_is_build_index_3_after_the_three_scenes_it_leaves_in_place()
     {
-        using var te = GarageSceneTests.Game();
+        using var te = Game();
         Assert.Equal(new[] { "Start", "Garage", "GamePlay", "Race" }, te.Runtime.Scenes.BuildList.Take(4).Select(s => s.Name));
     }
 
@@ -200,7 +214,7 @@ public class RaceMenuTests
     [InlineData("To Garage", "Garage")]
     public void The_result_screen_races_again_or_goes_back_to_the_garage_with_game_time_running(string button, string scene)
     {
-        using var te = GarageSceneTests.Game(settings: s => s.Set("autopilot", "true"));
+        using var te = Game(s => s.Set("autopilot", "true"));
         te.Runtime.Scenes.LoadImmediately(GameScenes.Race);
         te.Frames(5);
         te.Runtime.FindObjectOfType<RaceModeController>()!.EndRace(RaceModeController.EndCrash);
@@ -208,7 +222,7 @@ public class RaceMenuTests
         te.Frames();
         Assert.NotNull(te.Runtime.Find("Result Screen"));
         Assert.Equal("CRASHED", te.Runtime.Find("Result Title")!.GetComponent<Text>()!.text);
-        GarageSceneTests.Click(te, button);
+        Press(te, button);
         te.Frames(3);
         Assert.Equal(scene, te.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(1f, te.Runtime.Time.TimeScale);
