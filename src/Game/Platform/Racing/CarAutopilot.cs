@@ -84,8 +84,10 @@ public sealed class CarAutopilot : Component
             if (v == null || !v.SceneObject.ActiveInHierarchy) continue;
             var q = v.Transform.Position;
             float ahead = q.Z - p.Z - halfLength - v.HalfLength;
-            if (ahead > lookAhead || ahead < -halfLength - v.HalfLength - 6f) continue;
             float vz = v.immobilised ? 0f : v.speed * (v.Transform.Forward.Z >= 0f ? 1f : -1f);
+            // Behind the car, a vehicle matters while it could reach the car during a lane change.
+            float behindReach = 2f * (halfLength + v.HalfLength) + 6f + MathF.Max(0f, vz - speed) * 2.5f;
+            if (ahead > lookAhead || -ahead > behindReach) continue;
             for (int i = 0; i < lines.Count; i++)
             {
                 if (MathF.Abs(q.X - lines[i].Transform.Position.X) >= corridor) continue;
@@ -99,20 +101,20 @@ public sealed class CarAutopilot : Component
             }
         }
 
-        if (gaps[targetLane] >= lookAhead * 0.75f) return;
+        if (gaps[targetLane] >= lookAhead) return;
         int best = targetLane;
         float bestRoom = Room(targetLane);
         for (int d = -1; d <= 1; d += 2)
         {
             int lane = current + d;
             if (lane < 0 || lane >= lines.Count || !Allowed(lines, lane, pool.RaceMode)) continue;
-            if (gaps[lane] > 0f && Room(lane) > bestRoom + 15f) { best = lane; bestRoom = Room(lane); }
+            if (gaps[lane] > 0f && Room(lane) > bestRoom + 10f) { best = lane; bestRoom = Room(lane); }
         }
         targetLane = best;
     }
 
     /// <summary>The room a lane offers: its gap, less what closing in on its vehicle costs.</summary>
-    private float Room(int lane) => gaps[lane] - MathF.Max(0f, closing[lane]) * 1.5f;
+    private float Room(int lane) => gaps[lane] - MathF.Max(0f, closing[lane]) * 3f;
 
     private static bool Allowed(List<SceneObject> lines, int lane, int mode) =>
         mode != RaceModeController.TwoWay || lines[lane].Transform.Position.X > 0f;
