@@ -52,8 +52,6 @@ public sealed class RaceTrafficVehicle : Component
     private float _nextLook;
     private float _blink;
     private float _rideHeight;
-    private bool _touching;
-    private float _leaderSpeed;
 
     public RigidBody? Body => _body;
 
@@ -82,7 +80,6 @@ public sealed class RaceTrafficVehicle : Component
         // vehicle placed just ahead of another is not a standing obstacle in its lane.
         speed = topSpeed;
         passedByPlayer = false;
-        _touching = false;
         _nextLook = 0f;
     }
 
@@ -126,8 +123,14 @@ public sealed class RaceTrafficVehicle : Component
         }
 
         speed = _targetSpeed > speed ? MathF.Min(_targetSpeed, speed + acceleration * dt) : MathF.Max(_targetSpeed, speed - braking * dt);
-        // Nose to tail with what is ahead: never faster than it, whatever the braking.
-        if (_touching && speed > _leaderSpeed) speed = MathF.Max(0f, _leaderSpeed);
+        if (pool != null)
+        {
+            // Close behind what is ahead (a vehicle just placed there, slower): never close in faster
+            // than the gap allows, whatever the braking, so the two boxes never meet.
+            float forwardSign = Transform.Forward.Z >= 0f ? 1f : -1f;
+            float gap = GapAhead(pool, p.X, p.Z, forwardSign, out float leaderSpeed);
+            if (gap < keepGap) speed = MathF.Min(speed, MathF.Max(0f, leaderSpeed + MathF.Max(0f, gap - 1f) * 1.5f));
+        }
         float laneX = lines != null && targetLane >= 0 && targetLane < lines.Count ? lines[targetLane].Transform.Position.X : p.X;
         float vx;
         if (changingLane)
@@ -152,8 +155,6 @@ public sealed class RaceTrafficVehicle : Component
         float forward = Transform.Forward.Z >= 0f ? 1f : -1f;
         float gap = GapAhead(pool, p.X, p.Z, forward, out float leaderSpeed);
         _targetSpeed = topSpeed;
-        _touching = gap < 1.5f;
-        _leaderSpeed = leaderSpeed;
         if (gap >= lookAhead) return;
         if (!changingLane && TryChangeLane(pool, p, forward)) return;
         // Follow: match the leader's speed, a little slower when too close.
@@ -178,8 +179,10 @@ public sealed class RaceTrafficVehicle : Component
             float ahead = (q.Z - z) * forward - half - other.HalfLength;
             if (ahead < -half || ahead >= best) continue;
             best = MathF.Max(0f, ahead);
+            // How fast it really moves along this one's way: a vehicle placed this frame stands still
+            // until its first drive step.
             float otherForward = other.Transform.Forward.Z >= 0f ? 1f : -1f;
-            leaderSpeed = other.immobilised ? 0f : other.speed * otherForward * forward;
+            leaderSpeed = other.immobilised ? 0f : other._body != null ? other._body.velocity.Z * forward : other.speed * otherForward * forward;
         }
         var player = RacePlayer;
         if (player != null)

@@ -28,13 +28,15 @@ public class RaceSceneTests
         MathF.Min(a.max.Z, b.max.Z) - MathF.Max(a.min.Z, b.min.Z) > depth;
 
     [Theory]
-    [InlineData(RaceModeController.OneWay)]
-    [InlineData(RaceModeController.TwoWay)]
-    [InlineData(RaceModeController.TimeAttack)]
-    [InlineData(RaceModeController.Bomb)]
-    public void Two_minutes_of_autopilot_race_recycle_the_pool_without_overlaps_or_growth(int mode)
+    [InlineData(RaceModeController.OneWay, 7)]
+    [InlineData(RaceModeController.TwoWay, 7)]
+    [InlineData(RaceModeController.TimeAttack, 7)]
+    [InlineData(RaceModeController.Bomb, 7)]
+    // A vehicle placed just ahead of a faster one stands still until its first drive step.
+    [InlineData(RaceModeController.OneWay, 68)]
+    public void Two_minutes_of_autopilot_race_recycle_the_pool_without_overlaps_or_growth(int mode, int seed)
     {
-        using var e = Race(mode);
+        using var e = Race(mode, seed);
         var rt = e.Runtime;
         var pool = rt.FindObjectOfType<ZR_TrafficPooling>()!;
         int liveAt80 = 0, worst = 0;
