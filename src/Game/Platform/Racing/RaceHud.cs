@@ -20,6 +20,8 @@ public sealed class RaceHud : Component
     public Text? modeText;
     public Text? modeValueText;
     public SceneObject? modePanel;
+    /// <summary>The flash over the screen when the bomb goes off.</summary>
+    public SceneObject? explosion;
 
     private const int MaxNumber = 1000;
     private static readonly string[] Kmh = Numbers(" KMH");
@@ -52,6 +54,7 @@ public sealed class RaceHud : Component
         }
         if (nearMisses != null) Show(nearMissText, ref _near, nearMisses.nearMisses, Plain);
         if (race == null) return;
+        if (race.raceOver && race.endReason == RaceModeController.EndBomb && explosion is { ActiveSelf: false }) explosion.SetActive(true);
 
         int count = race.gameStarted ? (race.raceTime < 1f ? 0 : -1) : (int)MathF.Ceiling(race.countdownLeft);
         if (count != _count && countdownText != null)

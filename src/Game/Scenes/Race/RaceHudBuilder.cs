@@ -41,6 +41,8 @@ public static class RaceHudBuilder
         b.Label("Mode Corner", hud, Anchor.TopRight, new Vector2(-150, 40), new Vector2(280, 40), RaceModeController.ModeNames[race.mode], 26, Color.White);
 
         view.countdownText = b.Label("Countdown", hud, Anchor.Center, new Vector2(0, -80), new Vector2(400, 160), "3", 120, s.Coin);
+        view.explosion = b.Panel("Explosion", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(1f, 0.45f, 0.05f, 0.45f)).SceneObject;
+        view.explosion.SetActive(false);
 
         return Result(b, hud, manager);
     }

@@ -210,6 +210,21 @@ public class RaceMenuTests
     }
 
     [Theory]
+    [InlineData(RaceModeController.EndBomb, true)]
+    [InlineData(RaceModeController.EndCrash, false)]
+    public void The_screen_flashes_when_the_bomb_goes_off(string reason, bool flash)
+    {
+        using var te = Game(s => s.Set("raceMode", "3"));
+        te.Runtime.Scenes.LoadImmediately(GameScenes.Race);
+        te.Frames(5);
+        Assert.Null(te.Runtime.Find("Explosion"));
+        te.Runtime.FindObjectOfType<RaceModeController>()!.EndRace(reason);
+        te.Frames();
+        Assert.Equal(flash, te.Runtime.Find("Explosion") != null);
+        Assert.NotNull(te.Runtime.Find("Result Screen"));
+    }
+
+    [Theory]
     [InlineData("Race Again", "Race")]
     [InlineData("To Garage", "Garage")]
     public void The_result_screen_races_again_or_goes_back_to_the_garage_with_game_time_running(string button, string scene)
