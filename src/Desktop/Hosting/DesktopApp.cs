@@ -72,7 +72,10 @@ public static class DesktopApp
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-        if (options.Autopilot) Console.WriteLine(Slipstream.Game.Run.RunReport.ToJson(runtime));
+        if (options.Autopilot)
+            Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
+                ? Slipstream.Game.Platform.Racing.RaceReport.ToJson(runtime)
+                : Slipstream.Game.Run.RunReport.ToJson(runtime));
         return ExitCodes.Ok;
     }
 

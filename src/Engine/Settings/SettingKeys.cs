@@ -39,6 +39,8 @@ public static class SettingKeys
     public const string Autopilot = "autopilot";
     public const string AutopilotRestart = "autopilotRestart";
     public const string AutopilotReckless = "autopilotReckless";
+    /// <summary>The car race's mode (0 one-way, 1 two-way, 2 time attack, 3 bomb) for runs started with --scene Race.</summary>
+    public const string RaceMode = "raceMode";
 
     /// <summary>The known keys, in the order help and error lines list them.</summary>
     public static IReadOnlyList<string> All { get; } = new[]
@@ -46,7 +48,7 @@ public static class SettingKeys
         PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
         PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
-        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless,
+        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless, RaceMode,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);

@@ -10,9 +10,11 @@ public static class GameScenes
     public const string Start = "Start";
     public const string Garage = "Garage";
     public const string GamePlay = "GamePlay";
+    public const string Race = Scenes.Race.RaceScene.Name;
 
     /// <summary>
-    /// Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run) and the stored
+    /// Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run, 3 the car
+    /// race) and the stored
     /// templates, and puts the "progress cannot be saved" notice in every scene that loads.
     /// </summary>
     public static void Register(EngineRuntime runtime)
@@ -21,6 +23,7 @@ public static class GameScenes
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
+        runtime.Scenes.Add(Race, Scenes.Race.RaceScene.Build);
         GamePlayScene.RegisterTemplates(runtime);
     }
 }

@@ -48,4 +48,12 @@ public static class PrefKeys
 
     private static readonly PrefKey[] PromoGameUrls = Enumerable.Range(1, PromoSlots).Select(n => new PrefKey("Game" + n + "Url")).ToArray();
     private static readonly PrefKey[] PromoImageUrls = Enumerable.Range(1, PromoSlots).Select(n => new PrefKey("Image" + n + "Url")).ToArray();
+
+    // The car race: its money, mode, cars and colours (owned: a stored flag per item), lights.
+    public static readonly PrefKey RaceMode = new("RaceMode");
+    public static readonly PrefKey SelectedRaceCar = new("SelectedRaceCar");
+    public static readonly PrefKey SelectedRaceColour = new("SelectedRaceColour");
+    public static readonly PrefKeyFamily RaceCar = new("RaceCar");
+    public static readonly PrefKeyFamily RaceColour = new("RaceColour");
+    public static readonly PrefKey HQLights = new("HQLights");
 }

@@ -65,6 +65,7 @@ public static class GarageScene
         var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
+        Race.RaceMenuScreens.Build(ui, canvas);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         AdPlacements.AddRewardPanel(ui, canvas, Click);

@@ -1,0 +1,132 @@
+using Slipstream.Engine.Core;
+using Slipstream.Game.Traffic;
+
+namespace Slipstream.Game.Platform.Racing;
+
+/// <summary>
+/// Drives the player's car unattended (demos, headless races, benchmarks): it keeps its lane, moves to
+/// a neighbouring lane with more room when the traffic ahead is close, and brakes when it cannot get
+/// by. In the two-way race it keeps to the lanes of its own direction (x &gt; 0). Engaged by the
+/// "autopilot" setting (<c>--autopilot</c>) or by the scene.
+/// </summary>
+public sealed class CarAutopilot : Component
+{
+    public bool engaged;
+    public bool forceEngaged;
+    public float lookAhead = 160f;
+    public float lookInterval = 0.1f;
+    /// <summary>Half the width of a lane's corridor, the vehicles' half widths included.</summary>
+    public float corridor = 2.9f;
+    /// <summary>Deceleration it plans with, a little under the car's own braking.</summary>
+    public float planBraking = 12f;
+
+    public int targetLane = -1;
+    /// <summary>Per lane: metres to the nearest box ahead, and how fast that one comes closer.</summary>
+    public float[] gaps = new float[8];
+    public float[] closing = new float[8];
+
+    private CarController? _car;
+    private float _nextLook;
+
+    protected override void Start()
+    {
+        engaged = forceEngaged || Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.Autopilot);
+        _car = GetComponent<CarController>();
+    }
+
+    /// <summary>Writes this frame's requests into the input.</summary>
+    public void Drive(CarInput input)
+    {
+        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
+        var p = Transform.Position;
+        float speed = _car?.currentSpeed ?? 0f;
+        if (pool == null || pool.lines.Count == 0)
+        {
+            input.throttle = true;
+            input.brake = false;
+            input.steer = 0f;
+            return;
+        }
+        var lines = pool.lines;
+        if (gaps.Length < lines.Count) { gaps = new float[lines.Count]; closing = new float[lines.Count]; }
+        if (targetLane < 0 || targetLane >= lines.Count) targetLane = NearestLane(lines, p.X, pool.RaceMode);
+
+        _nextLook -= Time.DeltaTime;
+        if (_nextLook <= 0f)
+        {
+            _nextLook = lookInterval;
+            Look(pool, p, speed);
+        }
+
+        float gap = gaps[targetLane];
+        float close = MathF.Max(0f, closing[targetLane]);
+        // Room needed to shed the closing speed, plus a margin that grows with it.
+        float needed = close * close / (2f * planBraking) + close * 0.4f + 6f;
+        input.brake = gap < needed;
+        input.throttle = !input.brake && gap > needed + 4f;
+
+        float error = lines[targetLane].Transform.Position.X - p.X;
+        float wanted = Math.Clamp(error / 1.5f, -1f, 1f);
+        float step = 5f * Time.DeltaTime;
+        input.steer = wanted > input.steer ? MathF.Min(wanted, input.steer + step) : MathF.Max(wanted, input.steer - step);
+    }
+
+    private void Look(ZR_TrafficPooling pool, System.Numerics.Vector3 p, float speed)
+    {
+        var lines = pool.lines;
+        var list = pool._trafficCars;
+        float halfLength = _car?.halfLength ?? 2f;
+        for (int i = 0; i < lines.Count; i++) { gaps[i] = lookAhead; closing[i] = 0f; }
+        int current = NearestLane(lines, p.X, -1);
+        for (int k = 0; k < list.Count; k++)
+        {
+            var v = list[k];
+            if (v == null || !v.SceneObject.ActiveInHierarchy) continue;
+            var q = v.Transform.Position;
+            float ahead = q.Z - p.Z - halfLength - v.HalfLength;
+            float vz = v.immobilised ? 0f : v.speed * (v.Transform.Forward.Z >= 0f ? 1f : -1f);
+            // Behind the car, a vehicle matters while it could reach the car during a lane change.
+            float behindReach = 2f * (halfLength + v.HalfLength) + 6f + MathF.Max(0f, vz - speed) * 2.5f;
+            if (ahead > lookAhead || -ahead > behindReach) continue;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                if (MathF.Abs(q.X - lines[i].Transform.Position.X) >= corridor) continue;
+                // Beside or just behind the car, a vehicle blocks a lane change into its lane.
+                float g = ahead < 0f ? (i == current ? lookAhead : 0f) : ahead;
+                if (g < gaps[i])
+                {
+                    gaps[i] = g;
+                    closing[i] = speed - vz;
+                }
+            }
+        }
+
+        if (gaps[targetLane] >= lookAhead) return;
+        int best = targetLane;
+        float bestRoom = Room(targetLane);
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int lane = current + d;
+            if (lane < 0 || lane >= lines.Count || !Allowed(lines, lane, pool.RaceMode)) continue;
+            if (gaps[lane] > 0f && Room(lane) > bestRoom + 10f) { best = lane; bestRoom = Room(lane); }
+        }
+        targetLane = best;
+    }
+
+    /// <summary>The room a lane offers: its gap, less what closing in on its vehicle costs.</summary>
+    private float Room(int lane) => gaps[lane] - MathF.Max(0f, closing[lane]) * 3f;
+
+    private static bool Allowed(List<SceneObject> lines, int lane, int mode) =>
+        mode != RaceModeController.TwoWay || lines[lane].Transform.Position.X > 0f;
+
+    private static int NearestLane(List<SceneObject> lines, float x, int mode)
+    {
+        int best = -1;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (mode >= 0 && !Allowed(lines, i, mode)) continue;
+            if (best < 0 || MathF.Abs(lines[i].Transform.Position.X - x) < MathF.Abs(lines[best].Transform.Position.X - x)) best = i;
+        }
+        return best < 0 ? 0 : best;
+    }
+}

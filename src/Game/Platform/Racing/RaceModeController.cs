@@ -1,0 +1,128 @@
+using Slipstream.Engine.Core;
+using Slipstream.Game.Vocabulary;
+
+namespace Slipstream.Game.Platform.Racing;
+
+/// <summary>
+/// Runs one race: a countdown, then the game-started flag the traffic pool waits for, then the rules
+/// of the mode until the race ends. Modes: 0 one-way, 1 two-way (traffic on the lanes at x &lt;= 0
+/// comes towards the player), 2 time attack (a clock that checkpoints top up; the race ends at 0),
+/// 3 bomb mode (once the car has reached <see cref="bombSpeedKmh"/> it must stay above it, or the bomb
+/// goes off). A hard crash ends any race. The race's clock runs on game time.
+/// </summary>
+public sealed class RaceModeController : Component
+{
+    public const int OneWay = 0;
+    public const int TwoWay = 1;
+    public const int TimeAttack = 2;
+    public const int Bomb = 3;
+    public const int ModeCount = 4;
+
+    public static readonly string[] ModeNames = { "ONE WAY", "TWO WAY", "TIME ATTACK", "BOMB" };
+
+    public const string EndTimeUp = "TIME UP";
+    public const string EndBomb = "BOOM";
+    public const string EndCrash = "CRASHED";
+
+    public int mode;
+    public float countdownSeconds = 3f;
+    /// <summary>Set when the countdown reaches zero; the traffic pool moves nothing before.</summary>
+    public bool gameStarted;
+    public float countdownLeft;
+    /// <summary>Game seconds since the start.</summary>
+    public float raceTime;
+
+    public float timeAttackStart = 45f;
+    /// <summary>Metres of road between two checkpoints of the time attack.</summary>
+    public float checkpointSpacing = 800f;
+    public float checkpointBonus = 20f;
+    public float timeLeft;
+    public int checkpointsPassed;
+    /// <summary>The drawn gate of the next checkpoint, moved on at each one.</summary>
+    public SceneObject? checkpointGate;
+
+    public float bombSpeedKmh = 60f;
+    /// <summary>True once the car has reached the bomb's limit.</summary>
+    public bool bombArmed;
+
+    public bool raceOver;
+    public string endReason = "";
+
+    public CarController? car;
+    public RaceResultScreen? resultScreen;
+
+    /// <summary>The mode a new race starts in: the "raceMode" setting (the command line) if given, else the stored choice.</summary>
+    public static int ChosenMode(EngineRuntime runtime)
+    {
+        int mode = runtime.Settings.Values.ContainsKey("raceMode")
+            ? runtime.Settings.GetInt(Slipstream.Engine.Settings.SettingKeys.RaceMode, -1)
+            : runtime.Prefs.GetInt(PrefKeys.RaceMode);
+        if (mode is >= 0 and < ModeCount) return mode;
+        runtime.Log.Error($"Race mode {mode} is not one of 0 to {ModeCount - 1}; the race runs one-way.");
+        return OneWay;
+    }
+
+    protected override void Start()
+    {
+        car ??= FindObjectOfType<CarController>();
+        resultScreen ??= Runtime.FindObjectOfType<RaceResultScreen>(includeInactive: true);
+        countdownLeft = countdownSeconds;
+        timeLeft = timeAttackStart;
+        PlaceGate();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (raceOver) return;
+        if (!gameStarted)
+        {
+            countdownLeft -= dt;
+            if (countdownLeft > 0f) return;
+            countdownLeft = 0f;
+            gameStarted = true;
+            return;
+        }
+        raceTime += dt;
+        float speedKmh = car?.SpeedKmh ?? 0f;
+        switch (mode)
+        {
+            case TimeAttack:
+                while (car != null && car.distance >= (checkpointsPassed + 1) * checkpointSpacing)
+                {
+                    checkpointsPassed++;
+                    timeLeft += checkpointBonus;
+                    PlaceGate();
+                }
+                timeLeft -= dt;
+                if (timeLeft <= 0f)
+                {
+                    timeLeft = 0f;
+                    EndRace(EndTimeUp);
+                }
+                break;
+            case Bomb:
+                if (!bombArmed && speedKmh >= bombSpeedKmh) bombArmed = true;
+                else if (bombArmed && speedKmh < bombSpeedKmh) EndRace(EndBomb);
+                break;
+        }
+    }
+
+    /// <summary>Ends the race once, for <paramref name="reason"/>, and shows the result screen.</summary>
+    public void EndRace(string reason)
+    {
+        if (raceOver) return;
+        raceOver = true;
+        endReason = reason;
+        resultScreen?.Show(this);
+    }
+
+    private void PlaceGate()
+    {
+        if (checkpointGate == null) return;
+        checkpointGate.SetActive(mode == TimeAttack);
+        if (mode != TimeAttack || car == null) return;
+        var p = checkpointGate.Transform.Position;
+        checkpointGate.Transform.Position = p with { Z = car.startZ + (checkpointsPassed + 1) * checkpointSpacing };
+    }
+}
