@@ -18,7 +18,7 @@ public static class RaceMenuScreens
     {
         var s = ui.Style;
         // The entry first, so the race menu covers it when open.
-        var entry = ui.Button("RaceButton", canvas, Anchor.Right, new Vector2(-130, 0), new Vector2(200, 76), "RACE", fontSize: 36);
+        var entry = ui.Button("RaceButton", canvas, Anchor.Left, new Vector2(120, 20), new Vector2(200, 76), "RACE", fontSize: 36);
         var panel = ui.Screen("RaceMenuPanel", canvas, "CAR RACE");
         var menu = panel.AddComponent<RaceMenu>();
         entry.onClick.AddListener(() => { CarGarage.Click(); panel.SetActive(true); });
