@@ -22,3 +22,67 @@ public static class FrameMeter
         return new Result(frames, Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2), Math.Round(bytes / (double)frames, 3));
     }
 }
+
+/// <summary>
+/// Every frame of a measured stretch, one by one: its time and its managed bytes, plus the live
+/// objects seen. Benchmarks of whole scenes report the typical frame and the slow ones from it.
+/// </summary>
+public sealed class FrameSeries
+{
+    private readonly long[] _ticks;
+    private readonly long[] _bytes;
+
+    private FrameSeries(int frames)
+    {
+        _ticks = new long[frames];
+        _bytes = new long[frames];
+    }
+
+    public int Frames => _ticks.Length;
+    public TimeSpan Elapsed { get; private set; }
+    public long TotalBytes { get; private set; }
+    public int ObjectsStart { get; private set; }
+    public int ObjectsEnd { get; private set; }
+    public int ObjectsMin { get; private set; } = int.MaxValue;
+    public int ObjectsMax { get; private set; }
+
+    /// <summary>Collects garbage first, then ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds.</summary>
+    public static FrameSeries Record(EngineRuntime rt, int frames, double step = 1.0 / 60.0)
+    {
+        var s = new FrameSeries(frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        s.ObjectsStart = rt.Objects.Count;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Tick(step);
+            s._ticks[i] = Stopwatch.GetTimestamp() - t0;
+            s._bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            int n = rt.Objects.Count;
+            if (n < s.ObjectsMin) s.ObjectsMin = n;
+            if (n > s.ObjectsMax) s.ObjectsMax = n;
+        }
+        sw.Stop();
+        s.Elapsed = sw.Elapsed;
+        s.TotalBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        s.ObjectsEnd = rt.Objects.Count;
+        Array.Sort(s._ticks);
+        Array.Sort(s._bytes);
+        return s;
+    }
+
+    public double SimulatedFps => Math.Round(Frames / Elapsed.TotalSeconds, 0);
+    public double MicrosecondsPerFrame => Math.Round(Elapsed.TotalMilliseconds * 1000.0 / Frames, 2);
+    public double MedianMicroseconds => Micros(_ticks[Frames / 2]);
+    public double P99Microseconds => Micros(_ticks[Frames * 99 / 100]);
+    public double BytesPerFrame(int digits) => Math.Round(TotalBytes / (double)Frames, digits);
+    public long MedianBytes => _bytes[Frames / 2];
+    public int AllocatingFrames => _bytes.Count(b => b > 0);
+
+    private static double Micros(long ticks) => Math.Round(ticks * 1e6 / Stopwatch.Frequency, 1);
+}

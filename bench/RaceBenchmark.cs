@@ -61,28 +61,7 @@ public sealed class RaceBenchmark : IBenchmark
         var br = new long[2];
         rt.AddSystem(new Bracket(true, br));
         rt.AddSystem(new Bracket(false, br));
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        int objectsStart = rt.Objects.Count;
-        var frameBytes = new long[frames];
-        var frameTicks = new long[frames];
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Tick(step);
-            frameTicks[i] = Stopwatch.GetTimestamp() - t0;
-            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        int objectsEnd = rt.Objects.Count;
-        Array.Sort(frameBytes);
-        Array.Sort(frameTicks);
-        double Micros(long t) => Math.Round(t * 1e6 / Stopwatch.Frequency, 1);
+        var series = FrameSeries.Record(rt, frames, step);
         var report = RaceReport.ToJson(rt);
 
         return new Dictionary<string, object>
@@ -90,18 +69,18 @@ public sealed class RaceBenchmark : IBenchmark
             ["frames"] = frames,
             ["mode"] = mode,
             ["pooled"] = pool._trafficCars.Count,
-            ["simulatedFps"] = Math.Round(frames / sw.Elapsed.TotalSeconds, 0),
-            ["microsecondsPerFrame"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2),
-            ["medianMicrosecondsPerFrame"] = Micros(frameTicks[frames / 2]),
-            ["p99MicrosecondsPerFrame"] = Micros(frameTicks[frames * 99 / 100]),
-            ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 2),
-            ["medianBytesPerFrame"] = frameBytes[frames / 2],
-            ["allocatingFrames"] = frameBytes.Count(b => b > 0),
+            ["simulatedFps"] = series.SimulatedFps,
+            ["microsecondsPerFrame"] = series.MicrosecondsPerFrame,
+            ["medianMicrosecondsPerFrame"] = series.MedianMicroseconds,
+            ["p99MicrosecondsPerFrame"] = series.P99Microseconds,
+            ["bytesPerFrame"] = series.BytesPerFrame(2),
+            ["medianBytesPerFrame"] = series.MedianBytes,
+            ["allocatingFrames"] = series.AllocatingFrames,
             // Of those bytes, the ones the physics step allocated (the solver's new contacts).
             ["physicsBytesPerFrame"] = Math.Round(br[0] / (double)frames, 2),
             ["realignmentsMeasured"] = pool.realignCount - realignedBefore,
-            ["liveObjectsStart"] = objectsStart,
-            ["liveObjectsEnd"] = objectsEnd,
+            ["liveObjectsStart"] = series.ObjectsStart,
+            ["liveObjectsEnd"] = series.ObjectsEnd,
             ["race"] = System.Text.Json.JsonDocument.Parse(report).RootElement.Clone(),
         };
     }

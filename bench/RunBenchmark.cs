@@ -68,52 +68,25 @@ public sealed class RunBenchmark : IBenchmark
         var physicsClock = new long[4];
         rt.AddSystem(new StepTimer(true, physicsClock));
         rt.AddSystem(new StepTimer(false, physicsClock));
-        int objectsMin = int.MaxValue, objectsMax = 0;
-
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        int objectsStart = rt.Objects.Count;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        var frameBytes = new long[frames];
-        var frameTicks = new long[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Tick(step);
-            frameTicks[i] = Stopwatch.GetTimestamp() - t0;
-            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            int n = rt.Objects.Count;
-            if (n < objectsMin) objectsMin = n;
-            if (n > objectsMax) objectsMax = n;
-        }
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        int objectsEnd = rt.Objects.Count;
-        Array.Sort(frameBytes);
-        Array.Sort(frameTicks);
-        double TickMicros(long t) => Math.Round(t * 1e6 / Stopwatch.Frequency, 1);
-        int allocatingFrames = frameBytes.Count(b => b > 0);
+        var series = FrameSeries.Record(rt, frames, step);
         var report = RunReport.ToJson(rt);
 
         return new Dictionary<string, object>
         {
             ["frames"] = frames,
-            ["simulatedFps"] = Math.Round(frames / sw.Elapsed.TotalSeconds, 0),
-            ["microsecondsPerFrame"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000.0 / frames, 2),
+            ["simulatedFps"] = series.SimulatedFps,
+            ["microsecondsPerFrame"] = series.MicrosecondsPerFrame,
             // The typical frame, and the slow ones: segments and vehicles being instanced and taken into the physics world.
-            ["medianMicrosecondsPerFrame"] = TickMicros(frameTicks[frames / 2]),
-            ["p99MicrosecondsPerFrame"] = TickMicros(frameTicks[frames * 99 / 100]),
-            ["bytesPerFrame"] = Math.Round(bytes / (double)frames, 1),
+            ["medianMicrosecondsPerFrame"] = series.MedianMicroseconds,
+            ["p99MicrosecondsPerFrame"] = series.P99Microseconds,
+            ["bytesPerFrame"] = series.BytesPerFrame(1),
             // Segments and vehicles are instanced from templates now and then; frames in between allocate nothing.
-            ["medianBytesPerFrame"] = frameBytes[frames / 2],
-            ["allocatingFrames"] = allocatingFrames,
-            ["liveObjectsStart"] = objectsStart,
-            ["liveObjectsEnd"] = objectsEnd,
-            ["liveObjectsMin"] = objectsMin,
-            ["liveObjectsMax"] = objectsMax,
+            ["medianBytesPerFrame"] = series.MedianBytes,
+            ["allocatingFrames"] = series.AllocatingFrames,
+            ["liveObjectsStart"] = series.ObjectsStart,
+            ["liveObjectsEnd"] = series.ObjectsEnd,
+            ["liveObjectsMin"] = series.ObjectsMin,
+            ["liveObjectsMax"] = series.ObjectsMax,
             ["physicsMicrosecondsPerFrame"] = Math.Round(physicsClock[0] * 1e6 / Stopwatch.Frequency / frames, 2),
             ["animationMicrosecondsPerFrame"] = Math.Round(physicsClock[2] * 1e6 / Stopwatch.Frequency / frames, 2),
             ["physicsBodies"] = rt.Physics.BodyCount,

@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Platform;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Vocabulary;
 
@@ -18,37 +17,22 @@ public static class RunReport
         var spawner = runtime.FindObjectOfType<TrafficSpawner>(includeInactive: true);
         stats?.Count();
 
-        var sb = new StringBuilder(256);
-        sb.Append('{');
-        Field(sb, "scene", runtime.Scenes.ActiveSceneName);
-        Field(sb, "frames", runtime.Time.FrameCount);
-        Field(sb, "gameSeconds", Math.Round(runtime.Time.GameTime, 2));
-        Field(sb, "coins", runtime.Prefs.GetInt(PrefKeys.Coins));
-        Field(sb, "score", manager?.totalScore ?? 0);
-        Field(sb, "crashes", rider?.CrashCount ?? 0);
-        Field(sb, "livesLeft", rider?.maxDead ?? 0);
-        Field(sb, "segmentsPlaced", stats?.segmentsPlaced ?? 0);
-        Field(sb, "segmentsRemoved", stats?.segmentsRemoved ?? 0);
-        Field(sb, "trafficSpawned", spawner is { IsDestroyed: false } ? spawner.spawnedCount : 0);
-        Field(sb, "trafficDriving", stats?.trafficDriving ?? 0);
-        Field(sb, "distanceKm", Math.Round((bike?.distance ?? 0f) / BikeController.UnitsPerKilometre, 3));
-        Field(sb, "speed", Math.Round(bike?.currentSpeed ?? 0f, 1));
-        Field(sb, "liveObjects", runtime.Objects.Count);
-        Field(sb, "runEnded", manager?.finishMenu is { ActiveSelf: true }, last: true);
-        sb.Append('}');
-        return sb.ToString();
-    }
-
-    private static void Field(StringBuilder sb, string name, object value, bool last = false)
-    {
-        sb.Append('"').Append(name).Append("\":");
-        switch (value)
-        {
-            case string s: sb.Append('"').Append(s.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append('"'); break;
-            case bool b: sb.Append(b ? "true" : "false"); break;
-            case IFormattable f: sb.Append(f.ToString(null, CultureInfo.InvariantCulture)); break;
-            default: sb.Append(value); break;
-        }
-        if (!last) sb.Append(',');
+        var line = new ReportLine();
+        line.Field("scene", runtime.Scenes.ActiveSceneName);
+        line.Field("frames", runtime.Time.FrameCount);
+        line.Field("gameSeconds", Math.Round(runtime.Time.GameTime, 2));
+        line.Field("coins", runtime.Prefs.GetInt(PrefKeys.Coins));
+        line.Field("score", manager?.totalScore ?? 0);
+        line.Field("crashes", rider?.CrashCount ?? 0);
+        line.Field("livesLeft", rider?.maxDead ?? 0);
+        line.Field("segmentsPlaced", stats?.segmentsPlaced ?? 0);
+        line.Field("segmentsRemoved", stats?.segmentsRemoved ?? 0);
+        line.Field("trafficSpawned", spawner is { IsDestroyed: false } ? spawner.spawnedCount : 0);
+        line.Field("trafficDriving", stats?.trafficDriving ?? 0);
+        line.Field("distanceKm", Math.Round((bike?.distance ?? 0f) / BikeController.UnitsPerKilometre, 3));
+        line.Field("speed", Math.Round(bike?.currentSpeed ?? 0f, 1));
+        line.Field("liveObjects", runtime.Objects.Count);
+        line.Field("runEnded", manager?.finishMenu is { ActiveSelf: true });
+        return line.ToString();
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Slipstream.Engine.Core;
 using Slipstream.Game.Traffic;
 using Slipstream.Game.Vocabulary;
@@ -21,46 +19,31 @@ public static class RaceReport
             foreach (var v in pool._trafficCars)
                 if (v != null && v.SceneObject.ActiveInHierarchy) active++;
 
-        var sb = new StringBuilder(320);
-        sb.Append('{');
-        Field(sb, "scene", runtime.Scenes.ActiveSceneName);
-        Field(sb, "frames", runtime.Time.FrameCount);
-        Field(sb, "gameSeconds", Math.Round(runtime.Time.GameTime, 2));
-        Field(sb, "mode", race?.mode ?? -1);
-        Field(sb, "modeName", race != null ? RaceModeController.ModeNames[race.mode] : "");
-        Field(sb, "raceStarted", race?.gameStarted ?? false);
-        Field(sb, "raceOver", race?.raceOver ?? false);
-        Field(sb, "endReason", race?.endReason ?? "");
-        Field(sb, "raceSeconds", Math.Round(race?.raceTime ?? 0f, 2));
-        Field(sb, "timeLeft", Math.Round(race?.timeLeft ?? 0f, 2));
-        Field(sb, "checkpoints", race?.checkpointsPassed ?? 0);
-        Field(sb, "bombArmed", race?.bombArmed ?? false);
-        Field(sb, "distanceKm", Math.Round((car?.distance ?? 0f) / 1000f, 3));
-        Field(sb, "speedKmh", Math.Round(car?.SpeedKmh ?? 0f, 1));
-        Field(sb, "topSpeedKmh", Math.Round(car?.TopSpeedKmh ?? 0f, 1));
-        Field(sb, "crashes", car?.crashes ?? 0);
-        Field(sb, "nearMisses", near?.nearMisses ?? 0);
-        Field(sb, "currency", runtime.Prefs.GetInt(PrefKeys.Currency));
-        Field(sb, "pooled", pool?._trafficCars.Count ?? 0);
-        Field(sb, "activeVehicles", active);
-        Field(sb, "realignments", pool?.realignCount ?? 0);
-        Field(sb, "parked", pool?.parkedCount ?? 0);
-        Field(sb, "roadTileMoves", road?.moves ?? 0);
-        Field(sb, "liveObjects", runtime.Objects.Count, last: true);
-        sb.Append('}');
-        return sb.ToString();
-    }
-
-    private static void Field(StringBuilder sb, string name, object value, bool last = false)
-    {
-        sb.Append('"').Append(name).Append("\":");
-        switch (value)
-        {
-            case string s: sb.Append('"').Append(s.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append('"'); break;
-            case bool b: sb.Append(b ? "true" : "false"); break;
-            case IFormattable f: sb.Append(f.ToString(null, CultureInfo.InvariantCulture)); break;
-            default: sb.Append(value); break;
-        }
-        if (!last) sb.Append(',');
+        var line = new ReportLine();
+        line.Field("scene", runtime.Scenes.ActiveSceneName);
+        line.Field("frames", runtime.Time.FrameCount);
+        line.Field("gameSeconds", Math.Round(runtime.Time.GameTime, 2));
+        line.Field("mode", race?.mode ?? -1);
+        line.Field("modeName", race != null ? RaceModeController.ModeNames[race.mode] : "");
+        line.Field("raceStarted", race?.gameStarted ?? false);
+        line.Field("raceOver", race?.raceOver ?? false);
+        line.Field("endReason", race?.endReason ?? "");
+        line.Field("raceSeconds", Math.Round(race?.raceTime ?? 0f, 2));
+        line.Field("timeLeft", Math.Round(race?.timeLeft ?? 0f, 2));
+        line.Field("checkpoints", race?.checkpointsPassed ?? 0);
+        line.Field("bombArmed", race?.bombArmed ?? false);
+        line.Field("distanceKm", Math.Round((car?.distance ?? 0f) / 1000f, 3));
+        line.Field("speedKmh", Math.Round(car?.SpeedKmh ?? 0f, 1));
+        line.Field("topSpeedKmh", Math.Round(car?.TopSpeedKmh ?? 0f, 1));
+        line.Field("crashes", car?.crashes ?? 0);
+        line.Field("nearMisses", near?.nearMisses ?? 0);
+        line.Field("currency", runtime.Prefs.GetInt(PrefKeys.Currency));
+        line.Field("pooled", pool?._trafficCars.Count ?? 0);
+        line.Field("activeVehicles", active);
+        line.Field("realignments", pool?.realignCount ?? 0);
+        line.Field("parked", pool?.parkedCount ?? 0);
+        line.Field("roadTileMoves", road?.moves ?? 0);
+        line.Field("liveObjects", runtime.Objects.Count);
+        return line.ToString();
     }
 }
