@@ -16,6 +16,7 @@ public static class RunReport
         var manager = runtime.FindObjectOfType<GameManager>(includeInactive: true);
         var bike = runtime.FindObjectOfType<BikeController>(includeInactive: true);
         var spawner = runtime.FindObjectOfType<TrafficSpawner>(includeInactive: true);
+        var audit = runtime.FindObjectOfType<FairPlayAudit>(includeInactive: true);
         stats?.Count();
 
         var sb = new StringBuilder(256);
@@ -34,6 +35,12 @@ public static class RunReport
         Field(sb, "distanceKm", Math.Round((bike?.distance ?? 0f) / BikeController.UnitsPerKilometre, 3));
         Field(sb, "speed", Math.Round(bike?.currentSpeed ?? 0f, 1));
         Field(sb, "liveObjects", runtime.Objects.Count);
+        Field(sb, "liveObjectsPeak", audit?.liveObjectsPeak ?? 0);
+        Field(sb, "barrierFrames", audit?.barrierFrames ?? 0);
+        Field(sb, "barrierVehicles", audit?.barrierVehicles ?? 0);
+        Field(sb, "respawns", audit?.respawns ?? 0);
+        Field(sb, "respawnsBlocked", audit?.respawnsBlocked ?? 0);
+        Field(sb, "quickCrashes", audit?.quickCrashes ?? 0);
         Field(sb, "runEnded", manager?.finishMenu is { ActiveSelf: true }, last: true);
         sb.Append('}');
         return sb.ToString();

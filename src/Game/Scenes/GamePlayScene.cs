@@ -33,6 +33,7 @@ public static class GamePlayScene
         manager.windSound = GameClips.Wind;
         managerObject.AddComponent<RoadManager>();
         managerObject.AddComponent<RunStats>();
+        managerObject.AddComponent<FairPlayAudit>();
         var pause = managerObject.AddComponent<PauseMenu>();
         var gameOver = managerObject.AddComponent<GameOverMenu>();
 
@@ -48,6 +49,7 @@ public static class GamePlayScene
         var spawner = spawnerObject.AddComponent<TrafficSpawner>();
         spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
         spawner.lanes = (float[])RoadSegments.Lanes.Clone();
+        spawnerObject.AddComponent<RespawnClearance>();
 
         RunHud.Build(new UiBuilder(b, UiStyle.Hud), manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
     }

@@ -18,6 +18,8 @@ public static class RoadSegments
     public const float Length = 300f;
     public const float RoadWidth = 44f;
     public const float BarrierX = 21f;
+    /// <summary>The stretch of road drawn, and barriered, beyond a segment's far end until the next one is placed.</summary>
+    public const float ApronLength = 320f;
     /// <summary>Lane centres, left to right; lanes are as wide as a traffic vehicle's lane change.</summary>
     public static readonly float[] Lanes = { -15f, -5f, 5f, 15f };
 
@@ -53,11 +55,18 @@ public static class RoadSegments
             Rails: false, Surface: false), seed: variant + 1);
 
         // Until the next segment is placed, a plain stretch beyond the far end keeps the horizon
-        // from showing the road's end; the next segment's surface covers it, a hair higher.
-        b.Shape("Apron", root, PrimitiveMesh.Plane, V(0f, -0.06f, half + 130f), V(RoadWidth, 1f, 260f), Asphalt);
-        b.Shape("Apron Ground", root, PrimitiveMesh.Plane, V(0f, -0.12f, half + 130f), V(400f, 1f, 260f), Ground(variant));
-        b.Box("Apron Barrier L", root, V(-BarrierX, 1.45f, half + 130f), V(1.9f, 2.9f, 260f), BarrierColor(variant));
-        b.Box("Apron Barrier R", root, V(BarrierX, 1.45f, half + 130f), V(1.9f, 2.9f, 260f), BarrierColor(variant));
+        // from showing the road's end; the next segment's surface covers it, a hair higher. Its
+        // barriers are solid: traffic appears up to a segment's length ahead of the rider, and a
+        // vehicle there must see a barrier beside it before it picks a lane to change to.
+        float apronMid = half + ApronLength / 2f;
+        b.Shape("Apron", root, PrimitiveMesh.Plane, V(0f, -0.06f, apronMid), V(RoadWidth, 1f, ApronLength), Asphalt);
+        b.Shape("Apron Ground", root, PrimitiveMesh.Plane, V(0f, -0.12f, apronMid), V(400f, 1f, ApronLength), Ground(variant));
+        foreach (var x in new[] { -BarrierX, BarrierX })
+        {
+            var apronBarrier = b.Box(x < 0 ? "Apron Barrier L" : "Apron Barrier R", root, V(x, 1.45f, apronMid), V(1.9f, 2.9f, ApronLength), BarrierColor(variant)).SceneObject;
+            apronBarrier.Tag = Tags.Road;
+            AddBox(apronBarrier, Vector3.Zero, Vector3.One);
+        }
 
         var vehicles = b.Node("Vehicles", root);
         trigger.vehicles = vehicles;

@@ -50,6 +50,7 @@ public static class TrafficTemplates
         driver.raycastUpdate = 0.2f;
         driver.isActive = active;
         root.AddComponent<DestroyByDistance>();
+        root.AddComponent<TrafficPlacementCheck>();
 
         // Drawn parts: the shared vehicle model fitted to this body, vans with a roof bar, cars with hazard lamps.
         const float scale = RiderBuilder.ModelScale;
