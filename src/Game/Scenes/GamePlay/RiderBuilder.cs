@@ -38,8 +38,10 @@ public static class RiderBuilder
         // The drawn bike and rider, at the run's larger-than-life scale; the bike's origin sits
         // between its wheels, so it is moved forward to put the rear axle on the pose's pivot.
         var bikeRoot = b.Node("Bike", model, V(0f, 0f, MotorbikeModel.HalfWheelbase * ModelScale));
-        var bikeParts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.Racer with { Scale = ModelScale }, wheelSpin: 25f);
-        var riderParts = RiderModel.Build(bikeRoot, bikeParts, RiderLook.Default);
+        // The garage's chosen bike, in its own build and colours, with the rider's suit to match.
+        var chosen = b.Runtime != null ? ShopCatalog.SelectedBike(b.Runtime.Prefs) : ShopCatalog.Bikes[0];
+        var bikeParts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.For(chosen, ModelScale), wheelSpin: 25f);
+        var riderParts = RiderModel.Build(bikeRoot, bikeParts, RiderLook.For(chosen));
 
         var scorePosition = b.Node("Score Position", rider, V(0f, 8f, 5f));
 
