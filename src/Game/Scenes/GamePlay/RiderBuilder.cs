@@ -63,14 +63,14 @@ public static class RiderBuilder
     }
 
     /// <summary>The follow camera: a root that slides along the road and a rig below it that leans.</summary>
-    public static SceneObject Camera(SceneBuilder b, SceneObject rider, float z)
+    public static SceneObject Camera(SceneBuilder b, SceneObject rider, float z, Color? sky = null)
     {
         var root = b.Node("Camera Root", null, V(0f, 15f, z - 34f));
         root.Transform.LocalEulerAngles = V(12f, 0f, 0f);
         var follow = root.AddComponent<CameraFollow>();
         follow.zOffset = -34f;
 
-        var cam = b.MainCamera("Main Camera", root, default, default, 55f, new Color(0.55f, 0.72f, 0.92f));
+        var cam = b.MainCamera("Main Camera", root, default, default, 55f, sky ?? new Color(0.55f, 0.72f, 0.92f));
         cam.farClipPlane = 900f;
         var rig = cam.SceneObject;
         rig.AddComponent<AudioListener>();
