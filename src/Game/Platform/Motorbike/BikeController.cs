@@ -48,7 +48,8 @@ public sealed class BikeController : Component
     public float rideHeight;
     /// <summary>A wheelie needs at least this speed.</summary>
     public float wheelieMinSpeed = 25f;
-    public float maxWheelieAngle = 28f;
+    /// <summary>Steep enough that the chase camera, behind and above, sees the front wheel come up.</summary>
+    public float maxWheelieAngle = 40f;
     public float wheelieAngle;
     /// <summary>How far a lean goes at full steering, degrees.</summary>
     public float maxLean = 18f;

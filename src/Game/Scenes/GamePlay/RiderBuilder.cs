@@ -56,6 +56,7 @@ public static class RiderBuilder
         crash.deadAnimation = riderParts.Animator;
         crash.scoreTemplate = floatingScore;
         crash.scorePosition = scorePosition;
+        rider.AddComponent<CrashFall>().pose = pose.Transform;
         var pilot = rider.AddComponent<BikeAutopilot>();
         pilot.lanes = (float[])RoadSegments.Lanes.Clone();
         input.autopilot = pilot;
