@@ -15,6 +15,7 @@ public static class RunReport
         var manager = runtime.FindObjectOfType<GameManager>(includeInactive: true);
         var bike = runtime.FindObjectOfType<BikeController>(includeInactive: true);
         var spawner = runtime.FindObjectOfType<TrafficSpawner>(includeInactive: true);
+        var audit = runtime.FindObjectOfType<FairPlayAudit>(includeInactive: true);
         stats?.Count();
 
         var line = new ReportLine();
@@ -32,6 +33,12 @@ public static class RunReport
         line.Field("distanceKm", Math.Round((bike?.distance ?? 0f) / BikeController.UnitsPerKilometre, 3));
         line.Field("speed", Math.Round(bike?.currentSpeed ?? 0f, 1));
         line.Field("liveObjects", runtime.Objects.Count);
+        line.Field("liveObjectsPeak", audit?.liveObjectsPeak ?? 0);
+        line.Field("barrierFrames", audit?.barrierFrames ?? 0);
+        line.Field("barrierVehicles", audit?.barrierVehicles ?? 0);
+        line.Field("respawns", audit?.respawns ?? 0);
+        line.Field("respawnsBlocked", audit?.respawnsBlocked ?? 0);
+        line.Field("quickCrashes", audit?.quickCrashes ?? 0);
         line.Field("runEnded", manager?.finishMenu is { ActiveSelf: true });
         return line.ToString();
     }

@@ -20,12 +20,16 @@ public static class GamePlayScene
     public static void Build(EngineRuntime runtime)
     {
         var b = SceneBuilder.Live(runtime);
+        // The chosen road: its sky, fog and light, and its own segments.
+        var level = ShopCatalog.SelectedLevel(runtime.Prefs);
         runtime.RenderSettings.fog = true;
-        runtime.RenderSettings.fogColor = new Color(0.7f, 0.8f, 0.92f);
-        runtime.RenderSettings.fogStartDistance = 120f;
-        runtime.RenderSettings.fogEndDistance = 480f;
+        runtime.RenderSettings.fogColor = level.Fog;
+        runtime.RenderSettings.fogStartDistance = level.FogStart;
+        runtime.RenderSettings.fogEndDistance = level.FogEnd;
+        runtime.RenderSettings.ambientLight = level.Ambient;
 
-        b.Light("Sun", null, LightType.Directional, 1f, new Vector3(50f, -30f, 0f), new Vector3(0f, 50f, 0f));
+        var sun = b.Light("Sun", null, LightType.Directional, level.SunIntensity, new Vector3(50f, -30f, 0f), new Vector3(0f, 50f, 0f));
+        sun.color = level.Sun;
 
         var managerObject = b.Node("Game Manager", null);
         var manager = managerObject.AddComponent<GameManager>();
@@ -33,21 +37,23 @@ public static class GamePlayScene
         manager.windSound = GameClips.Wind;
         managerObject.AddComponent<RoadManager>();
         managerObject.AddComponent<RunStats>();
+        managerObject.AddComponent<FairPlayAudit>();
         var pause = managerObject.AddComponent<PauseMenu>();
         var gameOver = managerObject.AddComponent<GameOverMenu>();
 
         // The first segment is placed by hand; each one's trigger places the next.
-        var first = runtime.Templates.Load(RoadSegments.Names[0]);
+        var first = runtime.Templates.Load(RoadSegments.NamesFor(level)[0]);
         if (first != null) runtime.Instantiate(first, Vector3.Zero, Quaternion.Identity);
 
         var floating = runtime.Templates.Load(FloatingScore) ?? RiderBuilder.FloatingScoreTemplate();
         var rider = RiderBuilder.Rider(b, StartZ, floating);
-        RiderBuilder.Camera(b, rider, StartZ);
+        RiderBuilder.Camera(b, rider, StartZ, level.Sky);
 
         var spawnerObject = b.Node("Traffic Spawner", null);
         var spawner = spawnerObject.AddComponent<TrafficSpawner>();
         spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
         spawner.lanes = (float[])RoadSegments.Lanes.Clone();
+        spawnerObject.AddComponent<RespawnClearance>();
 
         var hud = new UiBuilder(b, UiStyle.Hud);
         RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);

@@ -11,6 +11,9 @@ public static class PrefKeys
     public static readonly PrefKey SelectedLevel = new("SelectedLevel");
     public static readonly PrefKey SelectedBike = new("SelectedBike");
 
+    // Best distance in kilometres per drive type and level: "BestDistance" + drive type + "_" + level.
+    public static PrefKey BestDistance(int driveType, int level) => new("BestDistance" + driveType + "_" + level);
+
     // Unlocks: a stored flag per item.
     public static readonly PrefKeyFamily Bike = new("Bike");
     public static readonly PrefKeyFamily Level = new("Level");
@@ -27,6 +30,8 @@ public static class PrefKeys
     public static readonly PrefKey Vibrate = new("Vibrate");
     public static readonly PrefKey SteerSpeed = new("SteerSpeed");
     public static readonly PrefKey SteeringMode = new("SteeringMode");
+    /// <summary>Stored flag: the on-screen touch controls show in the run whatever the steering.</summary>
+    public static readonly PrefKey TouchControls = new("TouchControls");
     public static readonly PrefKey NativeWidth = new("NativeWidth");
     public static readonly PrefKey NativeHeight = new("NativeHeight");
 

@@ -71,6 +71,8 @@ public class GarageSceneTests
         te.ClickButton("BikeItem0");
         te.ClickButton("LevelItem0");
 
+        // A balance of exactly the price buys it.
+        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
         te.ClickButton("DriveTypeItem1");
         Assert.Equal("0", te.ShownCoins());
         Assert.Equal(3, te.Runtime.Prefs.GetInt("DriveType1"));

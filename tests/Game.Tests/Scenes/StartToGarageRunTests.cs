@@ -27,7 +27,8 @@ public class StartToGarageRunTests
         te.ClickButton("PlayButton");
         te.ClickButton("BikeItem0");
         te.ClickButton("LevelItem0");
-        te.ClickButton("DriveTypeItem1");   // bought with the grant
+        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
+        te.ClickButton("DriveTypeItem1");   // bought with exactly its price
         te.ClickButton("DriveTypeItem1");   // and ridden
         te.Frames(1);
         Assert.Equal(GameScenes.GamePlay, te.Runtime.Scenes.ActiveSceneName);

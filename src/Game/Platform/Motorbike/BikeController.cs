@@ -33,6 +33,10 @@ public sealed class BikeController : Component
     public float coastRate = 0.04f;
     /// <summary>Sideways speed at full steering, world units per second ("SteerSpeed").</summary>
     public float steerSpeed = 14f;
+    /// <summary>The ridden bike's handling: its factor on <see cref="steerSpeed"/>.</summary>
+    public float handling = 1f;
+    /// <summary>Name of the ridden bike, from the garage's catalogue.</summary>
+    public string bikeName = "";
     /// <summary>Manual throttle ("ThrottleMode" 1) opens only while held; automatic (0) is open unless braking.</summary>
     public bool manualThrottle;
     /// <summary>
@@ -44,7 +48,8 @@ public sealed class BikeController : Component
     public float rideHeight;
     /// <summary>A wheelie needs at least this speed.</summary>
     public float wheelieMinSpeed = 25f;
-    public float maxWheelieAngle = 28f;
+    /// <summary>Steep enough that the chase camera, behind and above, sees the front wheel come up.</summary>
+    public float maxWheelieAngle = 40f;
     public float wheelieAngle;
     /// <summary>How far a lean goes at full steering, degrees.</summary>
     public float maxLean = 18f;
@@ -71,6 +76,16 @@ public sealed class BikeController : Component
         manager ??= FindObjectOfType<GameManager>();
         manualThrottle = Prefs.GetInt(PrefKeys.ThrottleMode) == 1;
         if (Prefs.HasKey(PrefKeys.SteerSpeed)) steerSpeed = Prefs.GetFloat(PrefKeys.SteerSpeed, steerSpeed);
+        Ride(ShopCatalog.SelectedBike(Prefs));
+    }
+
+    /// <summary>Rides <paramref name="bike"/>: its top speed, throttle build-up and handling.</summary>
+    public void Ride(BikeItem bike)
+    {
+        bikeName = bike.Name;
+        maxSpeed = bike.Ride.TopSpeed;
+        throttleRate = bike.Ride.Acceleration;
+        handling = bike.Ride.Handling;
     }
 
     protected override void OnDisable()
@@ -99,7 +114,7 @@ public sealed class BikeController : Component
 
         float forward = speedFactor * maxSpeed;
         var p = Transform.Position;
-        float sideways = steerInput * steerSpeed * MathF.Min(1f, forward / 10f);
+        float sideways = steerInput * steerSpeed * handling * MathF.Min(1f, forward / 10f);
         if ((p.X >= roadHalfWidth && sideways > 0f) || (p.X <= -roadHalfWidth && sideways < 0f)) sideways = 0f;
         if (MathF.Abs(p.X) > roadHalfWidth) sideways = (MathF.CopySign(roadHalfWidth, p.X) - p.X) / MathF.Max(dt, 1e-4f);
         float lift = (rideHeight - p.Y) / MathF.Max(dt, 1e-4f) * 0.5f;

@@ -38,8 +38,10 @@ public static class RiderBuilder
         // The drawn bike and rider, at the run's larger-than-life scale; the bike's origin sits
         // between its wheels, so it is moved forward to put the rear axle on the pose's pivot.
         var bikeRoot = b.Node("Bike", model, V(0f, 0f, MotorbikeModel.HalfWheelbase * ModelScale));
-        var bikeParts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.Racer with { Scale = ModelScale }, wheelSpin: 25f);
-        var riderParts = RiderModel.Build(bikeRoot, bikeParts, RiderLook.Default);
+        // The garage's chosen bike, in its own build and colours, with the rider's suit to match.
+        var chosen = b.Runtime != null ? ShopCatalog.SelectedBike(b.Runtime.Prefs) : ShopCatalog.Bikes[0];
+        var bikeParts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.For(chosen, ModelScale), wheelSpin: 25f);
+        var riderParts = RiderModel.Build(bikeRoot, bikeParts, RiderLook.For(chosen));
 
         var scorePosition = b.Node("Score Position", rider, V(0f, 8f, 5f));
 
@@ -54,6 +56,7 @@ public static class RiderBuilder
         crash.deadAnimation = riderParts.Animator;
         crash.scoreTemplate = floatingScore;
         crash.scorePosition = scorePosition;
+        rider.AddComponent<CrashFall>().pose = pose.Transform;
         var pilot = rider.AddComponent<BikeAutopilot>();
         pilot.lanes = (float[])RoadSegments.Lanes.Clone();
         input.autopilot = pilot;
@@ -61,14 +64,14 @@ public static class RiderBuilder
     }
 
     /// <summary>The follow camera: a root that slides along the road and a rig below it that leans.</summary>
-    public static SceneObject Camera(SceneBuilder b, SceneObject rider, float z)
+    public static SceneObject Camera(SceneBuilder b, SceneObject rider, float z, Color? sky = null)
     {
         var root = b.Node("Camera Root", null, V(0f, 15f, z - 34f));
         root.Transform.LocalEulerAngles = V(12f, 0f, 0f);
         var follow = root.AddComponent<CameraFollow>();
         follow.zOffset = -34f;
 
-        var cam = b.MainCamera("Main Camera", root, default, default, 55f, new Color(0.55f, 0.72f, 0.92f));
+        var cam = b.MainCamera("Main Camera", root, default, default, 55f, sky ?? new Color(0.55f, 0.72f, 0.92f));
         cam.farClipPlane = 900f;
         var rig = cam.SceneObject;
         rig.AddComponent<AudioListener>();

@@ -15,30 +15,48 @@ public static class RunHud
     {
         var hud = b.Widget("HUD", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
 
-        // On-screen controls first: the overlays and menus draw over them.
+        // On-screen controls first: the overlays and menus draw over them. Small, in the lower corners,
+        // clear of the traffic ahead; the touch buttons show only when asked for (the view decides).
         var controls = b.Widget("Controls", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         input.controlsGroup = controls;
-        input.leftButton = Hold(b, controls, "Left", Anchor.BottomLeft, new Vector2(90, -90), "<");
-        input.rightButton = Hold(b, controls, "Right", Anchor.BottomLeft, new Vector2(230, -90), ">");
-        input.brakeButton = Hold(b, controls, "Brake", Anchor.BottomRight, new Vector2(-410, -90), "BRAKE");
-        input.throttleButton = Hold(b, controls, "Throttle", Anchor.BottomRight, new Vector2(-410, -210), "GAS");
-        input.wheelieButton = Hold(b, controls, "Wheelie", Anchor.BottomLeft, new Vector2(160, -220), "WHEELIE");
-        var wheel = b.Panel("Steering Wheel", controls, Anchor.Bottom, new Vector2(0, -80), new Vector2(360, 90), new Color(1f, 1f, 1f, 0.18f)).SceneObject;
+        var touch = b.Widget("Touch Controls", controls, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        input.leftButton = Hold(b, touch, "Left", Anchor.BottomLeft, new Vector2(60, -50), new Vector2(80, 64), "<", 30);
+        input.rightButton = Hold(b, touch, "Right", Anchor.BottomLeft, new Vector2(152, -50), new Vector2(80, 64), ">", 30);
+        input.brakeButton = Hold(b, touch, "Brake", Anchor.BottomRight, new Vector2(-152, -50), new Vector2(80, 64), "BRAKE", 18);
+        input.throttleButton = Hold(b, touch, "Throttle", Anchor.BottomRight, new Vector2(-60, -50), new Vector2(80, 64), "GAS", 20);
+        input.wheelieButton = Hold(b, touch, "Wheelie", Anchor.BottomRight, new Vector2(-106, -124), new Vector2(172, 52), "WHEELIE", 20);
+        var wheel = b.Panel("Steering Wheel", touch, Anchor.Bottom, new Vector2(0, -45), new Vector2(300, 60), new Color(1f, 1f, 1f, 0.18f)).SceneObject;
         input.steeringWheel = wheel.AddComponent<HoldButton>();
         wheel.SetActive(input.steeringMode == BikeInput.WheelSteering);
 
-        b.Panel("Score Backing", hud, Anchor.TopLeft, new Vector2(150, 50), new Vector2(260, 80), b.Style.Panel);
-        b.Label("Score Caption", hud, Anchor.TopLeft, new Vector2(150, 28), new Vector2(240, 30), "COINS", 20, Color.White);
-        manager.totalScoreText = b.Label("Score", hud, Anchor.TopLeft, new Vector2(150, 62), new Vector2(240, 44), "0", 38, b.Style.Coin);
+        var view = hud.AddComponent<RunHudView>();
+        view.manager = manager;
+        view.touchControls = touch;
 
-        b.Panel("Speed Backing", hud, Anchor.BottomRight, new Vector2(-150, -150), new Vector2(260, 110), b.Style.Panel);
-        manager.currentSpeedText = b.Label("Speed", hud, Anchor.BottomRight, new Vector2(-150, -170), new Vector2(240, 50), "0 KMH", 40, Color.White);
-        manager.distanceText = b.Label("Distance", hud, Anchor.BottomRight, new Vector2(-150, -125), new Vector2(240, 36), "0.00 KM", 26, Color.White);
+        b.Panel("Score Backing", hud, Anchor.TopLeft, new Vector2(130, 50), new Vector2(220, 80), b.Style.Panel);
+        var coin = b.Panel("Coin Icon", hud, Anchor.TopLeft, new Vector2(48, 62), new Vector2(34, 34), Color.White);
+        coin.sprite = Garage.CardPictures.Coin;
+        b.Label("Score Caption", hud, Anchor.TopLeft, new Vector2(140, 28), new Vector2(180, 30), "COINS", 20, Color.White);
+        manager.totalScoreText = b.Label("Score", hud, Anchor.TopLeft, new Vector2(150, 62), new Vector2(180, 44), "0", 36, b.Style.Coin);
 
-        var timeTrial = b.Panel("Time Trial", hud, Anchor.Top, new Vector2(0, 50), new Vector2(220, 80), b.Style.Panel).SceneObject;
-        b.Label("Time Caption", timeTrial, Anchor.Top, new Vector2(0, 16), new Vector2(200, 26), "CHECKPOINT", 18, Color.White);
-        manager.timeCountText = b.Label("Time Count", timeTrial, Anchor.Center, new Vector2(0, 12), new Vector2(200, 44), "30 s", 38, b.Style.Coin);
+        b.Panel("Lives Backing", hud, Anchor.TopLeft, new Vector2(130, 116), new Vector2(220, 40), b.Style.Panel);
+        b.Label("Lives Caption", hud, Anchor.TopLeft, new Vector2(70, 116), new Vector2(90, 30), "LIVES", 20, Color.White);
+        view.lifeMarks = new Image[3];
+        for (int i = 0; i < view.lifeMarks.Length; i++)
+            view.lifeMarks[i] = b.Panel("Life " + (i + 1), hud, Anchor.TopLeft, new Vector2(142 + i * 36, 116), new Vector2(26, 26), view.lifeLit);
+
+        b.Panel("Speed Backing", hud, Anchor.TopRight, new Vector2(-240, 50), new Vector2(200, 80), b.Style.Panel);
+        manager.currentSpeedText = b.Label("Speed", hud, Anchor.TopRight, new Vector2(-240, 38), new Vector2(190, 44), "0 KMH", 34, Color.White);
+        manager.distanceText = b.Label("Distance", hud, Anchor.TopRight, new Vector2(-240, 72), new Vector2(190, 30), "0.00 KM", 22, Color.White);
+
+        var timeTrial = b.Panel("Time Trial", hud, Anchor.Top, new Vector2(0, 50), new Vector2(240, 80), b.Style.Panel).SceneObject;
+        view.timeCaption = b.Label("Time Caption", timeTrial, Anchor.Top, new Vector2(0, 16), new Vector2(230, 26), "CHECKPOINT", 18, Color.White);
+        manager.timeCountText = b.Label("Time Count", timeTrial, Anchor.Center, new Vector2(0, 12), new Vector2(220, 44), "30 s", 38, b.Style.Coin);
         manager.timeTrialMenu = timeTrial;
+
+        var lastLife = b.Panel("Last Life", hud, Anchor.Top, new Vector2(0, 160), new Vector2(360, 64), new Color(0.7f, 0.05f, 0.05f, 0.8f)).SceneObject;
+        b.Label("Last Life Text", lastLife, Anchor.Center, Vector2.Zero, new Vector2(340, 56), "LAST LIFE", 40, Color.White);
+        view.lastLifeWarning = lastLife;
 
         var crash = b.Panel("Crash Overlay", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.8f, 0.05f, 0.05f, 0.35f)).SceneObject;
         b.Label("Crash Text", crash, Anchor.Center, new Vector2(0, -60), new Vector2(600, 90), "CRASHED!", 72, Color.White);
@@ -56,11 +74,32 @@ public static class RunHud
 
         // End of run.
         var finish = b.Panel("Finish Menu", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.75f)).SceneObject;
-        b.Label("Finish Title", finish, Anchor.Center, new Vector2(0, -190), new Vector2(700, 90), "RUN OVER", 72, Color.White);
-        b.Label("Finish Caption", finish, Anchor.Center, new Vector2(0, -100), new Vector2(500, 40), "COINS", 28, Color.White);
-        manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(0, -50), new Vector2(500, 70), "0", 60, b.Style.Coin);
-        gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 80), new Vector2(300, 80), "RIDE AGAIN");
-        gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 80), new Vector2(300, 80), "GARAGE");
+        b.Label("Finish Title", finish, Anchor.Center, new Vector2(0, -300), new Vector2(700, 64), "RUN OVER", 56, Color.White);
+        // On the always-active HUD, so it watches the whole run (top speed, the balance at the start).
+        var results = hud.AddComponent<RunResults>();
+        results.manager = manager;
+        var table = b.Panel("Results", finish, Anchor.Center, new Vector2(0, -130), new Vector2(640, 250), b.Style.Panel).SceneObject;
+        Text Row(string name, int row, string caption, Color? color = null)
+        {
+            float y = -100 + row * 40;
+            b.Label(name + " Caption", table, Anchor.Center, new Vector2(-140, y), new Vector2(300, 36), caption, 24, Color.White, TextAlignment.Left);
+            return b.Label(name, table, Anchor.Center, new Vector2(150, y), new Vector2(260, 36), "", 26, color ?? Color.White, TextAlignment.Right);
+        }
+        results.coinsLabel = Row("Run Coins", 0, "COINS THIS RUN", b.Style.Coin);
+        results.distanceLabel = Row("Run Distance", 1, "DISTANCE");
+        results.timeLabel = Row("Run Time", 2, "TIME");
+        results.topSpeedLabel = Row("Top Speed", 3, "TOP SPEED");
+        results.bestLabel = Row("Best Distance", 4, "BEST DISTANCE");
+        var newBest = b.Panel("New Best", table, Anchor.Center, new Vector2(0, 100), new Vector2(220, 36), new Color(0.2f, 0.75f, 0.3f)).SceneObject;
+        b.Label("New Best Text", newBest, Anchor.Center, Vector2.Zero, new Vector2(210, 32), "NEW BEST!", 24, Color.White);
+        results.newBestMark = newBest;
+        // The wallet total, as the game manager writes it.
+        b.Label("Finish Caption", finish, Anchor.Center, new Vector2(-150, 30), new Vector2(200, 40), "WALLET", 26, Color.White, TextAlignment.Right);
+        var walletCoin = b.Panel("Wallet Coin", finish, Anchor.Center, new Vector2(-20, 30), new Vector2(32, 32), Color.White);
+        walletCoin.sprite = Garage.CardPictures.Coin;
+        manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(110, 30), new Vector2(200, 50), "0", 40, b.Style.Coin, TextAlignment.Left);
+        gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
+        gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;
@@ -68,10 +107,10 @@ public static class RunHud
 
     }
 
-    private static HoldButton Hold(UiBuilder b, SceneObject parent, string name, Anchor anchor, Vector2 offset, string caption)
+    private static HoldButton Hold(UiBuilder b, SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, string caption, int font)
     {
-        var o = b.Panel(name, parent, anchor, offset, new Vector2(120, 100), new Color(1f, 1f, 1f, 0.22f)).SceneObject;
-        b.Label(name + " Text", o, Anchor.Center, Vector2.Zero, new Vector2(120, 100), caption, 26, Color.White);
+        var o = b.Panel(name, parent, anchor, offset, size, new Color(1f, 1f, 1f, 0.22f)).SceneObject;
+        b.Label(name + " Text", o, Anchor.Center, Vector2.Zero, size, caption, font, Color.White);
         return o.AddComponent<HoldButton>();
     }
 }

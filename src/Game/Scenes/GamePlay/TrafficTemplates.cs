@@ -50,15 +50,29 @@ public static class TrafficTemplates
         driver.raycastUpdate = 0.2f;
         driver.isActive = active;
         root.AddComponent<DestroyByDistance>();
+        root.AddComponent<TrafficPlacementCheck>();
 
         // Drawn parts: the shared vehicle model fitted to this body, vans with a roof bar, cars with hazard lamps.
         const float scale = RiderBuilder.ModelScale;
         var look = van ? VehicleDesign.Van(paint, FlashingLights.Beacons) : VehicleDesign.Car(paint);
         VehicleModel.Build(root, look with { Length = length / scale, Width = Width / scale, Height = height / scale, Scale = scale }, wheelSpin: 8f);
+        Lamps(root, length);
 
         // Beside the vehicle, one zone per side: the lane sensor for the driver, and a pass award for the rider.
         Side(b, root, driver, right: true, length);
         Side(b, root, driver, right: false, length);
+    }
+
+    /// <summary>Head and tail lights that light up on a night road.</summary>
+    private static void Lamps(SceneObject root, float length)
+    {
+        var lamps = new List<Light>(4);
+        foreach (var x in new[] { -2.3f, 2.3f })
+        {
+            lamps.Add(ModelKit.Lamp(root, "Head Lamp", V(x, 1.9f, length / 2f + 0.1f), 0.7f, new Color(1f, 0.95f, 0.8f), 0f, 40f));
+            lamps.Add(ModelKit.Lamp(root, "Tail Lamp", V(x, 2.2f, -length / 2f - 0.1f), 0.6f, new Color(1f, 0.12f, 0.06f), 0f, 9f));
+        }
+        root.AddComponent<NightLights>().lamps = lamps.ToArray();
     }
 
     private static void Side(SceneBuilder b, SceneObject root, TrafficCar driver, bool right, float length)

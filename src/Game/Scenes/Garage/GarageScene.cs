@@ -54,9 +54,9 @@ public static class GarageScene
         var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
         var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
-        var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike");
-        var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level");
-        var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType");
+        var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike", i => CardPictures.Bike(ShopCatalog.Bikes[i]));
+        var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level", i => CardPictures.Level(ShopCatalog.Levels[i]));
+        var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType", CardPictures.DriveType);
         bikeScreen.nextScreen = levels;
         levelScreen.previousScreen = bikes;
         levelScreen.nextScreen = driveTypes;

@@ -33,11 +33,14 @@ public static class Showroom
         return bikeModel;
     }
 
-    /// <summary>The run's motorbike model, turned so its length runs along x and the menu camera sees its side.</summary>
+    /// <summary>
+    /// The chosen bike's model, turned so its length runs along x and the menu camera sees its side;
+    /// it is built again whenever the choice changes.
+    /// </summary>
     public static void BuildBikeModel(SceneBuilder b, SceneObject parent)
     {
         var mount = b.Node("Bike Mount", parent, Vector3.Zero, new Vector3(0f, 90f, 0f));
-        MotorbikeModel.Build(mount, MotorbikeLook.Sport, wheelSpin: 0f);
+        mount.AddComponent<ShowroomBike>();
     }
 
     /// <summary>The turntable pivot and the camera rig it turns, the camera orbiting the bike.</summary>

@@ -3,6 +3,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Cameras;
+using Slipstream.Game.Platform.Motorbike;
 
 namespace Slipstream.Game.Scenes.Models;
 
@@ -20,9 +21,15 @@ public sealed record MotorbikeParts(
     Transform RightPeg,
     Vector3 SeatPoint);
 
-/// <summary>Colours and size of a motorbike; <see cref="Scale"/> scales the whole bike about its ground point.</summary>
-public sealed record MotorbikeLook(Color Body, Color Trim, float Scale = 1f)
+/// <summary>
+/// Colours, build and size of a motorbike; <see cref="Scale"/> scales the whole bike about its ground point,
+/// <see cref="Build"/> picks the bodywork (bare, faired, long and low).
+/// </summary>
+public sealed record MotorbikeLook(Color Body, Color Trim, float Scale = 1f, BikeBody Build = BikeBody.Sport)
 {
+    /// <summary>The look of a garage bike.</summary>
+    public static MotorbikeLook For(BikeItem bike, float scale = 1f) => new(bike.Paint, bike.Trim, scale, bike.Body);
+
     public static readonly MotorbikeLook Sport = new(new Color(0.85f, 0.12f, 0.1f), new Color(0.95f, 0.95f, 0.95f));
     public static readonly MotorbikeLook Racer = new(new Color(0.1f, 0.35f, 0.85f), new Color(0.95f, 0.8f, 0.1f));
     public static readonly MotorbikeLook Street = new(new Color(0.15f, 0.7f, 0.25f), new Color(0.1f, 0.1f, 0.1f));
@@ -59,9 +66,29 @@ public static class MotorbikeModel
         b.Box("Engine", root, new Vector3(0f, 0.46f, 0f), new Vector3(0.3f, 0.3f, 0.55f), Engine);
         b.Box("Tank", root, new Vector3(0f, 0.76f, 0.16f), new Vector3(0.34f, 0.2f, 0.46f), look.Body, new Vector3(-8f, 0f, 0f));
         b.Box("Seat", root, new Vector3(0f, 0.8f, -0.3f), new Vector3(0.28f, 0.07f, 0.5f), Seat);
-        b.Box("Tail", root, new Vector3(0f, 0.84f, -0.66f), new Vector3(0.24f, 0.14f, 0.36f), look.Body, new Vector3(-10f, 0f, 0f));
-        b.Box("Fairing", root, new Vector3(0f, 0.82f, 0.56f), new Vector3(0.42f, 0.36f, 0.22f), look.Body, new Vector3(-25f, 0f, 0f));
-        b.Box("Screen", root, new Vector3(0f, 1.04f, 0.5f), new Vector3(0.3f, 0.16f, 0.03f), new Color(0.3f, 0.4f, 0.5f), new Vector3(-35f, 0f, 0f));
+        switch (look.Build)
+        {
+            case BikeBody.Naked:
+                // Bare: a short tail, no fairing, a round lamp on the forks and wide bars.
+                b.Box("Tail", root, new Vector3(0f, 0.84f, -0.6f), new Vector3(0.2f, 0.1f, 0.26f), look.Body, new Vector3(-12f, 0f, 0f));
+                b.CylinderZ("LampShell", root, new Vector3(0f, 0.9f, 0.62f), 0.2f, 0.12f, look.Trim);
+                b.Box("FrameRail", root, new Vector3(0f, 0.62f, 0.02f), new Vector3(0.36f, 0.05f, 0.7f), look.Trim, new Vector3(-10f, 0f, 0f));
+                break;
+            case BikeBody.Hyper:
+                // Long and low: a stretched tail, a deep fairing with winglets, a low screen and a belly pan.
+                b.Box("Tail", root, new Vector3(0f, 0.82f, -0.74f), new Vector3(0.26f, 0.16f, 0.5f), look.Body, new Vector3(-8f, 0f, 0f));
+                b.Box("Fairing", root, new Vector3(0f, 0.74f, 0.58f), new Vector3(0.48f, 0.44f, 0.3f), look.Body, new Vector3(-30f, 0f, 0f));
+                b.Box("Screen", root, new Vector3(0f, 0.98f, 0.5f), new Vector3(0.32f, 0.1f, 0.03f), new Color(0.2f, 0.25f, 0.3f), new Vector3(-50f, 0f, 0f));
+                b.Box("WingLeft", root, new Vector3(-0.27f, 0.7f, 0.6f), new Vector3(0.08f, 0.03f, 0.16f), look.Trim, new Vector3(0f, 0f, 15f));
+                b.Box("WingRight", root, new Vector3(0.27f, 0.7f, 0.6f), new Vector3(0.08f, 0.03f, 0.16f), look.Trim, new Vector3(0f, 0f, -15f));
+                b.Box("BellyPan", root, new Vector3(0f, 0.3f, 0.12f), new Vector3(0.34f, 0.1f, 0.6f), look.Body);
+                break;
+            default:
+                b.Box("Tail", root, new Vector3(0f, 0.84f, -0.66f), new Vector3(0.24f, 0.14f, 0.36f), look.Body, new Vector3(-10f, 0f, 0f));
+                b.Box("Fairing", root, new Vector3(0f, 0.82f, 0.56f), new Vector3(0.42f, 0.36f, 0.22f), look.Body, new Vector3(-25f, 0f, 0f));
+                b.Box("Screen", root, new Vector3(0f, 1.04f, 0.5f), new Vector3(0.3f, 0.16f, 0.03f), new Color(0.3f, 0.4f, 0.5f), new Vector3(-35f, 0f, 0f));
+                break;
+        }
         b.Box("Stripe", root, new Vector3(0f, 0.87f, 0.16f), new Vector3(0.1f, 0.02f, 0.42f), look.Trim, new Vector3(-8f, 0f, 0f));
         b.Box("SideLeft", root, new Vector3(-0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
         b.Box("SideRight", root, new Vector3(0.19f, 0.6f, 0.32f), new Vector3(0.03f, 0.26f, 0.4f), look.Trim, new Vector3(-20f, 0f, 0f));
@@ -74,7 +101,7 @@ public static class MotorbikeModel
         }
         b.Box("Fender", root, new Vector3(0f, r * 2f + 0.04f, HalfWheelbase), new Vector3(0.16f, 0.03f, 0.4f), look.Body);
         b.CylinderZ("Exhaust", root, new Vector3(0.19f, 0.42f, -0.5f), 0.1f, 0.55f, Metal);
-        b.Box("Handlebar", root, new Vector3(0f, 0.98f, 0.46f), new Vector3(0.66f, 0.04f, 0.04f), Seat);
+        b.Box("Handlebar", root, new Vector3(0f, 0.98f, 0.46f), new Vector3(look.Build == BikeBody.Naked ? 0.76f : 0.66f, 0.04f, 0.04f), Seat);
 
         // Where the rider holds on and rests the feet.
         var leftGrip = b.Node("LeftGrip", root, new Vector3(-0.3f, 0.98f, 0.44f)).Transform;

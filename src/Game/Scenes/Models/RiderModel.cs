@@ -16,6 +16,9 @@ public sealed record RiderLook(Color Jacket, Color Trousers, Color Helmet, Color
     public static readonly RiderLook Default = new(
         new Color(0.12f, 0.12f, 0.14f), new Color(0.16f, 0.17f, 0.22f), new Color(0.95f, 0.95f, 0.95f), new Color(0.05f, 0.05f, 0.08f));
     public static readonly RiderLook Red = Default with { Jacket = new Color(0.75f, 0.1f, 0.08f), Helmet = new Color(0.85f, 0.1f, 0.08f) };
+
+    /// <summary>The suit and helmet that go with a garage bike.</summary>
+    public static RiderLook For(Slipstream.Game.Platform.Motorbike.BikeItem bike) => Default with { Jacket = bike.Jacket, Helmet = bike.Helmet };
 }
 
 /// <summary>

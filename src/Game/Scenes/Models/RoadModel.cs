@@ -2,6 +2,7 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Platform.Motorbike;
 
 namespace Slipstream.Game.Scenes.Models;
 
@@ -12,7 +13,7 @@ namespace Slipstream.Game.Scenes.Models;
 /// for scenes whose vehicles are built larger than life.
 /// </summary>
 public sealed record RoadLayout(float Length = 100f, int LaneCount = 4, float LaneWidth = 3.5f, float ShoulderWidth = 1.5f, bool Scenery = true,
-    float Scale = 1f, bool Rails = true, bool Surface = true)
+    float Scale = 1f, bool Rails = true, bool Surface = true, Roadside Side = Roadside.Fields, bool LampsLit = false, Color? Ground = null)
 {
     public float CarriagewayWidth => LaneCount * LaneWidth;
     public float TotalWidth => CarriagewayWidth + 2f * ShoulderWidth;
@@ -96,12 +97,17 @@ public static class RoadModel
 
     private static void BuildScenery(SceneObject root, RoadLayout layout, int seed, float edge)
     {
+        switch (layout.Side)
+        {
+            case Roadside.Desert: BuildDesert(root, layout, seed, edge); return;
+            case Roadside.City: BuildCity(root, layout, seed, edge); return;
+        }
         var b = SceneBuilder.For(root);
         float L = layout.Length;
         int n = 0;
         foreach (var side in Sides)
         {
-            b.Box("Ground", root, new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), Grass);
+            b.Box("Ground", root, new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), layout.Ground ?? Grass);
 
             // Marker posts with a reflector every 12.5 m.
             for (float z = -L / 2f + 6.25f; z < L / 2f; z += 12.5f)
@@ -118,6 +124,7 @@ public static class RoadModel
                 b.CylinderY("LampPole", root, new Vector3(x, 3.5f, z), 0.16f, 7f, Steel, minQuality: 1);
                 b.Box("LampArm", root, new Vector3(x - side * 1f, 7f, z), new Vector3(2f, 0.1f, 0.1f), Steel, minQuality: 1);
                 b.Box("LampHead", root, new Vector3(x - side * 1.9f, 6.92f, z), new Vector3(0.6f, 0.12f, 0.3f), new Color(1f, 0.95f, 0.75f), minQuality: 1);
+                if (layout.LampsLit) StreetLight(root, new Vector3(x - side * 1.9f, 6.7f, z));
             }
 
             // Trees scattered beyond the verge; the nearest row is always drawn, the rest from medium quality.
@@ -153,6 +160,105 @@ public static class RoadModel
                     b.Box("Windows", root, new Vector3(x, 2.5f + k * (h - 4f) / Math.Max(1, bands - 1), z), new Vector3(w * 1.01f, 1.1f, d * 1.01f),
                         new Color(0.2f, 0.26f, 0.34f), minQuality: 2);
                 b.Box("RoofEdge", root, new Vector3(x, h + 0.2f, z), new Vector3(w * 1.03f, 0.4f, d * 1.03f), ModelKit.Shade(wall, 0.7f), minQuality: 1);
+            }
+        }
+    }
+
+    private static readonly Color LampGlow = new(1f, 0.86f, 0.55f);
+
+    /// <summary>A lit street lamp: a point light under the lamp head that pools light on the road below.</summary>
+    private static void StreetLight(SceneObject root, Vector3 at)
+    {
+        var lamp = ModelKit.Lamp(root, "StreetLight", at, 0.3f, LampGlow, 1.6f, 18f * root.Transform.LossyScale.X);
+        lamp.bulbSize = 0.3f * root.Transform.LossyScale.X;
+    }
+
+    /// <summary>Desert roadside: sand to the horizon, cacti and rocks by the verge, flat-topped mesas far out.</summary>
+    private static void BuildDesert(SceneObject root, RoadLayout layout, int seed, float edge)
+    {
+        var b = SceneBuilder.For(root);
+        float L = layout.Length;
+        var sand = layout.Ground ?? new Color(0.84f, 0.68f, 0.42f);
+        var cactus = new Color(0.25f, 0.45f, 0.2f);
+        var rock = new Color(0.6f, 0.4f, 0.28f);
+        int n = 0;
+        foreach (var side in Sides)
+        {
+            b.Box("Ground", root, new Vector3(side * (edge + 60f), -0.08f, 0f), new Vector3(120f, 0.1f, L), sand);
+            for (float z = -L / 2f + 6.25f; z < L / 2f; z += 25f)
+                b.Box("MarkerPost", root, new Vector3(side * (edge + 0.8f), 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), Paint, minQuality: 1);
+            int plants = (int)(L / 14f);
+            for (int i = 0; i < plants; i++, n++)
+            {
+                float z = -L / 2f + (i + ModelKit.Hash01(seed, n * 3)) * (L / plants);
+                float x = side * (edge + 4f + ModelKit.Hash01(seed, n * 3 + 1) * 26f);
+                float h = 1.5f + 2.5f * ModelKit.Hash01(seed, n * 3 + 2);
+                if (ModelKit.Hash01(seed, n * 5 + 1) < 0.55f)
+                {
+                    b.CylinderY("Cactus", root, new Vector3(x, h / 2f, z), 0.45f, h, cactus, i % 2);
+                    b.CylinderY("CactusArm", root, new Vector3(x + 0.5f, h * 0.65f, z), 0.28f, h * 0.4f, cactus, 1);
+                    b.Box("CactusElbow", root, new Vector3(x + 0.3f, h * 0.45f, z), new Vector3(0.5f, 0.25f, 0.25f), cactus, minQuality: 1);
+                }
+                else
+                {
+                    float size = 0.8f + 2.2f * ModelKit.Hash01(seed, n * 7 + 4);
+                    b.Box("Rock", root, new Vector3(x, size * 0.35f, z), new Vector3(size * 1.4f, size * 0.8f, size), ModelKit.Shade(rock, 0.8f + 0.3f * ModelKit.Hash01(seed, n)),
+                        new Vector3(0f, 40f * ModelKit.Hash01(seed, n * 9), 8f));
+                }
+            }
+            // Mesas on the horizon: wide, flat-topped, in two tones of red rock.
+            for (int i = 0; i < 2; i++, n++)
+            {
+                float w = 30f + 30f * ModelKit.Hash01(seed, n * 13);
+                float h = 12f + 16f * ModelKit.Hash01(seed, n * 13 + 1);
+                float z = -L / 4f + i * L / 2f + (ModelKit.Hash01(seed, n * 13 + 2) - 0.5f) * 20f;
+                float x = side * (edge + 70f + 30f * ModelKit.Hash01(seed, n * 13 + 3));
+                b.Box("Mesa", root, new Vector3(x, h / 2f, z), new Vector3(w, h, w * 0.6f), rock);
+                b.Box("MesaCap", root, new Vector3(x, h + 0.6f, z), new Vector3(w * 0.9f, 1.2f, w * 0.55f), ModelKit.Shade(rock, 1.15f), minQuality: 1);
+            }
+        }
+    }
+
+    /// <summary>City roadside: pavements, lamp posts and a wall of towers close by, with window bands that glow at night.</summary>
+    private static void BuildCity(SceneObject root, RoadLayout layout, int seed, float edge)
+    {
+        var b = SceneBuilder.For(root);
+        float L = layout.Length;
+        var pavement = layout.Ground ?? new Color(0.3f, 0.3f, 0.32f);
+        var lit = layout.LampsLit ? new Color(1f, 0.82f, 0.42f) : new Color(0.2f, 0.26f, 0.34f);
+        int n = 0;
+        foreach (var side in Sides)
+        {
+            b.Box("Pavement", root, new Vector3(side * (edge + 60f), -0.04f, 0f), new Vector3(120f, 0.1f, L), pavement);
+            b.Box("Kerb", root, new Vector3(side * (edge + 0.3f), 0.1f, 0f), new Vector3(0.3f, 0.2f, L), ModelKit.Shade(pavement, 1.4f));
+            for (float z = -L / 2f + 15f; z < L / 2f; z += 30f)
+            {
+                float x = side * (edge + 1.2f);
+                b.CylinderY("LampPole", root, new Vector3(x, 3.5f, z), 0.16f, 7f, Steel);
+                b.Box("LampArm", root, new Vector3(x - side * 1f, 7f, z), new Vector3(2f, 0.1f, 0.1f), Steel);
+                b.Box("LampHead", root, new Vector3(x - side * 1.9f, 6.92f, z), new Vector3(0.6f, 0.12f, 0.3f), LampGlow);
+                if (layout.LampsLit) StreetLight(root, new Vector3(x - side * 1.9f, 6.7f, z));
+            }
+            // Towers shoulder to shoulder, the skyline rising behind them.
+            for (int row = 0; row < 2; row++)
+            {
+                float z = -L / 2f;
+                while (z < L / 2f)
+                {
+                    float w = 9f + 8f * ModelKit.Hash01(seed, n * 11);
+                    float d = 10f + 8f * ModelKit.Hash01(seed, n * 11 + 1);
+                    float h = (row == 0 ? 12f : 30f) + (row == 0 ? 28f : 60f) * ModelKit.Hash01(seed, n * 11 + 2);
+                    float x = side * (edge + 6f + row * 26f + d / 2f);
+                    float tone = 0.16f + 0.2f * ModelKit.Hash01(seed, n * 11 + 5);
+                    var wall = new Color(tone, tone, tone * 1.2f);
+                    b.Box("Tower", root, new Vector3(x, h / 2f, z + w / 2f), new Vector3(d, h, w), wall, minQuality: row);
+                    int bands = Math.Min(row == 0 ? 6 : 4, (int)((h - 3f) / 4f));
+                    for (int k = 0; k < bands; k++)
+                        b.Box("Windows", root, new Vector3(x, 3f + k * (h - 5f) / Math.Max(1, bands - 1), z + w / 2f), new Vector3(d * 1.01f, 1.3f, w * 0.9f),
+                            ModelKit.Hash01(seed, n * 17 + k) < 0.75f ? lit : ModelKit.Shade(wall, 0.7f), minQuality: row + 1);
+                    z += w + 1f + 4f * ModelKit.Hash01(seed, n * 11 + 3);
+                    n++;
+                }
             }
         }
     }

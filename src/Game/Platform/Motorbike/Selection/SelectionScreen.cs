@@ -22,6 +22,10 @@ public abstract class SelectionScreen : Component
     public SceneObject[] lockMarks = Array.Empty<SceneObject>();
     /// <summary>Per item: the price while locked, a plain word once unlocked.</summary>
     public Text[] priceLabels = Array.Empty<Text>();
+    /// <summary>Per item: the coin beside the price, shown while the item is locked.</summary>
+    public SceneObject[] priceIcons = Array.Empty<SceneObject>();
+    /// <summary>Per item: shown on the item that is the current choice (the stored index).</summary>
+    public SceneObject[] currentMarks = Array.Empty<SceneObject>();
     /// <summary>The menu whose coin label and shop window this screen uses.</summary>
     public MainMenu? menu;
     /// <summary>Screen opened after a choice; when empty, <see cref="sceneToLoad"/> is loaded instead.</summary>
@@ -38,13 +42,26 @@ public abstract class SelectionScreen : Component
 
     public bool IsUnlocked(int i) => Prefs.GetFlag(unlockKeys[i]);
 
-    /// <summary>Shows each item's lock and price as the store has them now.</summary>
+    /// <summary>The item chosen now: the stored index when it names an unlocked item, else the first.</summary>
+    public int CurrentIndex
+    {
+        get
+        {
+            int i = selectedKey is { } key ? Prefs.GetInt(key) : 0;
+            return i > 0 && i < Count && IsUnlocked(i) ? i : 0;
+        }
+    }
+
+    /// <summary>Shows each item's lock, price and the current choice's mark as the store has them now.</summary>
     public void Refresh()
     {
+        int current = CurrentIndex;
         for (int i = 0; i < Count; i++)
         {
             var unlocked = IsUnlocked(i);
             if (i < lockMarks.Length && lockMarks[i] != null) lockMarks[i].SetActive(!unlocked);
+            if (i < priceIcons.Length && priceIcons[i] != null) priceIcons[i].SetActive(!unlocked);
+            if (i < currentMarks.Length && currentMarks[i] != null) currentMarks[i].SetActive(i == current);
             if (i < priceLabels.Length && priceLabels[i] != null)
                 priceLabels[i].text = unlocked ? "UNLOCKED" : prices[i].ToString(CultureInfo.InvariantCulture) + " COINS";
         }
@@ -81,6 +98,7 @@ public abstract class SelectionScreen : Component
     {
         selectedIndex = i;
         if (selectedKey is { } key) Prefs.SetInt(key, i);
+        Refresh();
         if (nextScreen != null)
         {
             nextScreen.SetActive(true);
