@@ -46,15 +46,24 @@ internal sealed class LightGatherer
         PointCount = Math.Min(_points.Count, LightingShader.MaxPointLights);
     }
 
-    /// <summary>Hands the gathered lights, the ambient light and the fog to the shader for this frame.</summary>
-    public void Apply(LightingShader shader, Vector3 eye, RenderSettings settings, bool fog, float fogStart, float fogEnd)
+    /// <summary>Writes the gathered lights, the ambient light and the fog into this frame's lighting.</summary>
+    public void Fill(LightingFrame frame, Vector3 eye, RenderSettings settings, bool fog, float fogStart, float fogEnd)
     {
         for (int i = 0; i < PointCount; i++)
         {
             var l = _points[i].Light;
-            shader.SetPointLight(i, WorldSpace.ToRaylib(l.Transform.Position), RaylibConvert.Rgb(l.color) * l.intensity, MathF.Max(l.range, 0.01f));
+            frame.PointPositions[i] = WorldSpace.ToRaylib(l.Transform.Position);
+            frame.PointColors[i] = RaylibConvert.Rgb(l.color) * l.intensity;
+            frame.PointRanges[i] = MathF.Max(l.range, 0.01f);
         }
-        shader.SetFrame(WorldSpace.ToRaylib(eye), RaylibConvert.Rgb(settings.ambientLight), SunDirection, SunColor, PointCount,
-            fog, RaylibConvert.Rgb(settings.fogColor), fogStart, fogEnd);
+        frame.PointCount = PointCount;
+        frame.Eye = WorldSpace.ToRaylib(eye);
+        frame.Ambient = RaylibConvert.Rgb(settings.ambientLight);
+        frame.SunDirection = Vector3.Normalize(SunDirection);
+        frame.SunColor = SunColor;
+        frame.Fog = fog;
+        frame.FogColor = RaylibConvert.Rgb(settings.fogColor);
+        frame.FogStart = fogStart;
+        frame.FogEnd = fogEnd;
     }
 }

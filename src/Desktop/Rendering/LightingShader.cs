@@ -76,9 +76,6 @@ void main()
 
     private readonly int _viewPos, _ambient, _sunDir, _sunColor, _lightCount, _lightPos, _lightColor, _lightRange,
         _fogOn, _fogColor, _fogStart, _fogEnd, _emissive;
-    private readonly Vector3[] _positions = new Vector3[MaxPointLights];
-    private readonly Vector3[] _colors = new Vector3[MaxPointLights];
-    private readonly float[] _ranges = new float[MaxPointLights];
     private float _lastEmissive = -1f;
 
     private LightingShader(Shader shader)
@@ -113,35 +110,27 @@ void main()
         return new LightingShader(shader);
     }
 
-    public void SetFrame(Vector3 viewPos, Vector3 ambient, Vector3 sunDir, Vector3 sunColor, int lightCount,
-        bool fog, Vector3 fogColor, float fogStart, float fogEnd)
+    /// <summary>Sets the frame's lights, ambient light and fog.</summary>
+    public void Apply(LightingFrame f)
     {
-        Set(_viewPos, viewPos);
-        Set(_ambient, ambient);
-        Set(_sunDir, Vector3.Normalize(sunDir));
-        Set(_sunColor, sunColor);
-        int count = Math.Min(lightCount, MaxPointLights);
+        Set(_viewPos, f.Eye);
+        Set(_ambient, f.Ambient);
+        Set(_sunDir, f.SunDirection);
+        Set(_sunColor, f.SunColor);
+        int count = Math.Min(f.PointCount, MaxPointLights);
         Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            fixed (Vector3* p = _positions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = _colors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = _ranges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, count);
+            fixed (Vector3* p = f.PointPositions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = f.PointColors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = f.PointRanges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, count);
         }
-        Raylib.SetShaderValue(Shader, _fogOn, fog ? 1 : 0, ShaderUniformDataType.Int);
-        Set(_fogColor, fogColor);
-        Raylib.SetShaderValue(Shader, _fogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _fogEnd, fogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogOn, f.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Set(_fogColor, f.FogColor);
+        Raylib.SetShaderValue(Shader, _fogStart, f.FogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogEnd, f.FogEnd, ShaderUniformDataType.Float);
         _lastEmissive = -1f;
         SetEmissive(0f);
-    }
-
-    /// <summary>Point light i for the next <see cref="SetFrame"/> (positions in the renderer's mirrored space).</summary>
-    public void SetPointLight(int i, Vector3 position, Vector3 color, float range)
-    {
-        _positions[i] = position;
-        _colors[i] = color;
-        _ranges[i] = range;
     }
 
     public void SetEmissive(float value)

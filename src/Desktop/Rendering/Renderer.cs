@@ -8,8 +8,9 @@ namespace Slipstream.Desktop.Rendering;
 /// <summary>
 /// Draws a frame in three passes: the main camera's view of the world letterboxed into the window
 /// (<see cref="WorldPass"/>), 3D text that faces the camera (<see cref="TextPass"/>), then the widgets
-/// as the UI system laid them out (<see cref="UiPass"/>). The window host opens the frame's drawing
-/// before the runtime's tick and presents it after (<see cref="Hosting.WindowHost"/>).
+/// as the UI system laid them out (<see cref="UiPass"/>). Each frame is first worked out into draw lists
+/// (<see cref="Prepare"/>), then handed to the GPU (<see cref="Submit"/>). The window host opens the
+/// frame's drawing before the runtime's tick and presents it after (<see cref="Hosting.WindowHost"/>).
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -37,19 +38,41 @@ internal sealed class Renderer : IDisposable
     /// <summary>Meshes drawn in the last frame (after detail and distance culling).</summary>
     public int DrawnMeshes => _world.DrawnMeshes;
 
-    /// <summary>The runtime's render callback: draws everything into the frame the host opened.</summary>
+    internal WorldPass World => _world;
+    internal WorldDrawList WorldList => _world.DrawList;
+    internal UiDrawList UiList { get; } = new();
+    internal TextFont Font => _font;
+
+    /// <summary>The runtime's render callback: works out the frame and draws it into the frame the host opened.</summary>
     public void Render(EngineRuntime runtime)
     {
-        Raylib.ClearBackground(RColor.Black);
+        Prepare(runtime);
+        Submit();
+    }
+
+    /// <summary>Works out the frame's draw lists; nothing is drawn yet.</summary>
+    public void Prepare(EngineRuntime runtime)
+    {
+        UiList.Clear();
         var cam = runtime.MainCamera;
         if (cam != null && CameraView.TryCreate(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 runtime.Quality.Current.DrawDistance, out var view))
         {
-            _world.Draw(view);
-            _text.Draw(view);
+            _world.Prepare(view);
+            _text.Prepare(view, UiList);
         }
-        _ui.Draw(runtime);
+        else _world.DrawList.Clear();
+        _ui.Prepare(runtime, UiList);
+    }
+
+    /// <summary>Draws the prepared lists.</summary>
+    public void Submit()
+    {
+        Raylib.ClearBackground(RColor.Black);
+        _world.Submit();
+        UiList.Submit(_font.Font);
         _textures.EndFrame();
+        _world.Meshes.EndFrame();
     }
 
     public void Dispose()

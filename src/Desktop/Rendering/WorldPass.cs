@@ -8,9 +8,10 @@ using RColor = Raylib_cs.Color;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// Draws the main camera's view of the world into its picture area: the camera's background, every
-/// active mesh of the quality level (lit by the scene's lights, fogged, cut at the draw distance),
-/// opaque meshes first and see-through ones back to front, then the light bulbs.
+/// The main camera's view of the world, in two steps: <see cref="Prepare"/> works out the frame's
+/// <see cref="WorldDrawList"/> (the background, every active mesh of the quality level that the view
+/// sees, opaque meshes first and see-through ones back to front, then the light bulbs, and the lights
+/// and fog), and <see cref="Submit"/> hands that list to the GPU.
 /// </summary>
 internal sealed unsafe class WorldPass : IDisposable
 {
@@ -18,7 +19,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly RenderList _list;
     private readonly TextureCache _textures;
     private readonly bool _multisampleWindow;
-    private readonly PrimitiveMeshes _meshes = new();
+    private readonly MeshStore _meshes = new(new PrimitiveMeshes());
     private readonly LightingShader? _shader;
     private readonly LightGatherer _lights = new();
     private readonly TransparentQueue _transparent = new();
@@ -42,41 +43,85 @@ internal sealed unsafe class WorldPass : IDisposable
 
     public bool Lit => _shader != null;
 
+    /// <summary>The frame's list, as last prepared.</summary>
+    public WorldDrawList DrawList { get; } = new();
+
+    public MeshStore Meshes => _meshes;
+    public LightingShader? Shader => _shader;
+    public Material Material => _material;
+
     /// <summary>Meshes drawn in the last frame (after detail and distance culling).</summary>
-    public int DrawnMeshes { get; private set; }
+    public int DrawnMeshes => DrawList.Count;
 
-    public void Draw(in CameraView view)
+    /// <summary>Works out what the camera's view shows this frame.</summary>
+    public void Prepare(in CameraView view)
     {
+        var list = DrawList;
+        list.Clear();
         var preset = _runtime.Quality.Current;
-        ApplyAntiAliasing(preset.AntiAliasing);
-
-        // The picture area is the camera's background; the bars around it stay black.
-        Raylib.DrawRectangle(view.X, view.Top, view.Width, view.Height, RaylibConvert.ToRaylib(view.Camera.backgroundColor));
-
-        var rs = _runtime.RenderSettings;
+        list.HasView = true;
+        list.X = view.X; list.Y = view.Y; list.Top = view.Top; list.Width = view.Width; list.Height = view.Height;
+        list.Background = RaylibConvert.ToRaylib(view.Camera.backgroundColor);
+        list.Projection = view.Projection;
+        list.View = view.View;
+        list.Lit = _shader != null;
+        list.AntiAliasing = preset.AntiAliasing;
         if (_shader != null)
         {
+            var rs = _runtime.RenderSettings;
             bool fog = rs.fog && preset.Fog;
             float fogEnd = MathF.Min(rs.fogEndDistance, view.Far);
             float fogStart = MathF.Min(rs.fogStartDistance, fogEnd * 0.9f);
             _lights.Gather(_list.Lights, view.Position);
-            _lights.Apply(_shader, view.Position, rs, fog, fogStart, fogEnd);
+            _lights.Fill(list.Lighting, view.Position, rs, fog, fogStart, fogEnd);
         }
+        PrepareMeshes(view, _runtime.Quality.Level);
+        PrepareBulbs(view);
+    }
+
+    /// <summary>Draws the prepared list into the frame the host opened.</summary>
+    public void Submit() => Submit(DrawList, _meshes, _shader, ref _material, _white, this);
+
+    /// <summary>
+    /// Draws <paramref name="list"/>: the background of the picture area, then the meshes with the camera's
+    /// matrices. Shared with replays of recorded lists; <paramref name="pass"/> (when given) switches multisampling.
+    /// </summary>
+    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, Texture2D white, WorldPass? pass)
+    {
+        if (!list.HasView) return;
+        pass?.ApplyAntiAliasing(list.AntiAliasing);
+        // The picture area is the camera's background; the bars around it stay black.
+        Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
+        if (shader != null && list.Lit) shader.Apply(list.Lighting);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
+        Rlgl.Viewport(list.X, list.Y, list.Width, list.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.Projection);
+        Rlgl.MultMatrixf(list.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.View);
+        Rlgl.MultMatrixf(list.View);
         Rlgl.EnableDepthTest();
         try
         {
-            DrawMeshes(view, _runtime.Quality.Level);
-            DrawBulbs(view);
+            int i = 0;
+            for (; i < list.OpaqueEnd; i++) DrawItem(list, i, meshes, ref material);
+            if (list.TransparentEnd > list.OpaqueEnd)
+            {
+                // See-through meshes blend over what is behind them and leave the depth buffer to the opaque ones.
+                Rlgl.DisableDepthMask();
+                for (; i < list.TransparentEnd; i++) DrawItem(list, i, meshes, ref material);
+                Rlgl.EnableDepthMask();
+            }
+            if (i < list.Count)
+            {
+                // Lit bulbs glow in their own colour.
+                shader?.SetEmissive(1f);
+                for (; i < list.Count; i++) DrawItem(list, i, meshes, ref material);
+                shader?.SetEmissive(0f);
+            }
         }
         finally
         {
@@ -88,6 +133,15 @@ internal sealed unsafe class WorldPass : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
+        _ = white;
+    }
+
+    private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, ref Material material)
+    {
+        ref var item = ref list[i];
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+        Raylib.DrawMesh(meshes[item.Mesh], material, item.Model);
     }
 
     private void ApplyAntiAliasing(bool on)
@@ -97,9 +151,9 @@ internal sealed unsafe class WorldPass : IDisposable
         GlMultisample.Set(on);
     }
 
-    private void DrawMeshes(in CameraView view, int level)
+    private void PrepareMeshes(in CameraView view, int level)
     {
-        int drawn = 0;
+        var list = DrawList;
         _transparent.Begin(view.Position, view.Forward);
         var meshes = _list.Meshes;
         for (int i = 0; i < meshes.Count; i++)
@@ -109,23 +163,19 @@ internal sealed unsafe class WorldPass : IDisposable
             var world = m.Transform.LocalToWorld;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
-            DrawMesh(m, world);
-            drawn++;
+            list.Add(Item(m, world));
         }
+        list.EndOpaque();
         if (_transparent.Count > 0)
         {
-            // See-through meshes blend over what is behind them and leave the depth buffer to the opaque ones.
             _transparent.SortBackToFront();
-            Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var m = _transparent[i];
-                DrawMesh(m, m.Transform.LocalToWorld);
-                drawn++;
+                list.Add(Item(m, m.Transform.LocalToWorld));
             }
-            Rlgl.EnableDepthMask();
         }
-        DrawnMeshes = drawn;
+        list.EndTransparent();
     }
 
     private static bool InView(in Matrix4x4 world, in CameraView view)
@@ -139,35 +189,45 @@ internal sealed unsafe class WorldPass : IDisposable
         return !(toMesh.Length() - radius > view.Far || Vector3.Dot(toMesh, view.Forward) < -radius);
     }
 
-    private void DrawMesh(MeshRenderer m, Matrix4x4 world)
+    private DrawItem Item(MeshRenderer m, Matrix4x4 world)
     {
-        if (_meshes.HasOffset(m.mesh)) world = _meshes.Offset(m.mesh) * world;
+        var primitives = _meshes.Primitives;
+        if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
         if (m.picture != null && _textures.TryGet(m.picture, out var t)) tex = t;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(m.color);
-        Raylib.DrawMesh(_meshes[m.mesh], _material, WorldSpace.Model(world));
+        return new DrawItem
+        {
+            Mesh = (int)m.mesh,
+            Model = WorldSpace.Model(world),
+            Color = RaylibConvert.ToRaylib(m.color),
+            Texture = tex,
+            Triangles = primitives[m.mesh].TriangleCount,
+        };
     }
 
-    private void DrawBulbs(in CameraView view)
+    private void PrepareBulbs(in CameraView view)
     {
-        // Lit bulbs glow in their own colour, and grow with their intensity, so a flashing light is seen flashing.
-        bool any = false;
+        // Bulbs grow with their light's intensity, so a flashing light is seen flashing.
+        var list = DrawList;
         var lights = _list.Lights;
+        int sphereTriangles = _meshes.Primitives[PrimitiveMesh.Sphere].TriangleCount;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.type == LightType.Directional || !l.drawBulb || l.intensity <= 0f) continue;
             var p = l.Transform.Position;
             if (Vector3.Distance(p, view.Position) > view.Far) continue;
-            if (!any) { _shader?.SetEmissive(1f); any = true; }
             float size = l.bulbSize * MathF.Min(0.5f + 0.5f * l.intensity, 3f);
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(l.color);
-            Raylib.DrawMesh(_meshes[PrimitiveMesh.Sphere], _material, WorldSpace.Model(world));
+            list.Add(new DrawItem
+            {
+                Mesh = (int)PrimitiveMesh.Sphere,
+                Model = WorldSpace.Model(world),
+                Color = RaylibConvert.ToRaylib(l.color),
+                Texture = _white,
+                Triangles = sphereTriangles,
+            });
         }
-        if (any) _shader?.SetEmissive(0f);
     }
 
     public void Dispose()
