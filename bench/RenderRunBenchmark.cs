@@ -21,7 +21,8 @@ namespace Slipstream.Bench;
 /// replays exactly those frames (the same meshes, matrices, colours, shader and texts) with nothing of
 /// the engine. The two sides alternate which runs first (see PairedBlocks); the ratio of their frame
 /// times says what the engine adds to the GPU's work. Needs a display.
-/// Arguments: [frames per block, default 30] [blocks, default 10] [--scene NAME] [--level N] [--no-msaa].
+/// Arguments: [frames per block, default 30] [blocks, default 10] [--scene NAME] [--level N]
+/// [--msaa-window] (a multisampled window, as the game opened before) [--screenshots DIR] (one PNG per scene and level).
 /// </summary>
 public sealed class RenderRunBenchmark : IBenchmark
 {
@@ -34,11 +35,13 @@ public sealed class RenderRunBenchmark : IBenchmark
         var positional = args.Where(a => !a.StartsWith("--")).ToList();
         string? onlyScene = Option(args, "--scene");
         string? onlyLevel = Option(args, "--level");
+        string? shots = Option(args, "--screenshots");
         positional.Remove(onlyScene ?? "\0");
         positional.Remove(onlyLevel ?? "\0");
+        positional.Remove(shots ?? "\0");
         int frames = positional.Count > 0 ? int.Parse(positional[0]) : 30;
         int blocks = positional.Count > 1 ? int.Parse(positional[1]) : 10;
-        bool msaa = !args.Contains("--no-msaa");
+        bool msaa = args.Contains("--msaa-window");
         var log = new Log();
         using var host = new WindowHost(log, vsync: false, msaa: msaa);
         var results = new Dictionary<string, object>
@@ -57,11 +60,22 @@ public sealed class RenderRunBenchmark : IBenchmark
             {
                 if (onlyLevel != null && int.Parse(onlyLevel) != level) continue;
                 results[scene + "/" + Engine.Rendering.QualitySettings.Presets[level].Name] =
-                    Measure(host, scene, level, frames, blocks, warmupSeconds: first ? 8 : 3);
+                    Measure(host, scene, level, frames, blocks, warmupSeconds: first ? 8 : 3, shots);
                 first = false;
             }
         }
         return results;
+    }
+
+    private static void Screenshot(WindowHost host, EngineRuntime runtime, string path)
+    {
+        host.BeginFrame(runtime);
+        runtime.Tick(Step);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        host.EndFrame(runtime);
     }
 
     private static string? Option(string[] args, string name)
@@ -70,7 +84,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static Dictionary<string, object> Measure(WindowHost host, string scene, int level, int frames, int blocks, double warmupSeconds)
+    private static Dictionary<string, object> Measure(WindowHost host, string scene, int level, int frames, int blocks, double warmupSeconds, string? shots)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slipstream-bench-render-run-" + Guid.NewGuid().ToString("N"));
         var log = new Log();
@@ -79,12 +93,13 @@ public sealed class RenderRunBenchmark : IBenchmark
         runtime.Settings.Set(SettingKeys.Autopilot, "true");
         runtime.Settings.Set(SettingKeys.AutopilotRestart, "true");
         using var renderer = new Renderer(runtime, log, host.Multisampled);
+        if (shots != null) Directory.CreateDirectory(shots);
         var meter = new PhaseMeter(renderer, frames);
         runtime.RenderCallback = meter.Render;
         GameScenes.Register(runtime);
         runtime.Scenes.LoadImmediately(scene);
         runtime.Quality.SetQualityLevel(level);
-        using var bare = new BareReplay(renderer);
+        using var bare = new BareReplay(renderer, host.Multisampled);
 
         // Warm-up: the first segments and traffic, texture and glyph uploads, the JIT and its tiering; both sides.
         var warm = JitSettle.Run(() =>
@@ -94,6 +109,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         }, minSteps: 240, quietSeconds: 0.5, maxSeconds: warmupSeconds);
 
         long allocated = 0;
+        meter.RenderBytes = 0;
         var phases = new PhaseMeter.Totals();
         var measured = PairedBlocks.Run(blocks, () =>
         {
@@ -105,6 +121,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             return t.FrameSeconds / frames;
         }, () => bare.Replay(meter.Recorded, frames) / frames);
 
+        if (shots != null) Screenshot(host, runtime, Path.Combine(shots, $"{scene}-{Engine.Rendering.QualitySettings.Presets[level].Name}.png"));
         var engine = measured.EngineSpread;
         var baseline = measured.BaselineSpread;
         int total = frames * blocks;
@@ -127,6 +144,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             ["median_block_ratio"] = Math.Round(measured.RatioSpread.Median, 3),
             ["block_ratio_quartiles"] = measured.RatioSpread.Range(),
             ["bytes_per_frame"] = Math.Round(allocated / (double)total, 1),
+            ["renderer_bytes_per_frame"] = Math.Round(meter.RenderBytes / (double)total, 1),
         };
     }
 
@@ -138,6 +156,8 @@ public sealed class RenderRunBenchmark : IBenchmark
     {
         private readonly Renderer _renderer;
         private long _prepare, _submit, _copy;
+        /// <summary>Managed bytes allocated inside the renderer's two steps.</summary>
+        public long RenderBytes;
         private bool _record;
         private int _slot;
 
@@ -166,9 +186,11 @@ public sealed class RenderRunBenchmark : IBenchmark
 
         public void Render(EngineRuntime runtime)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             _renderer.Prepare(runtime);
             long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             if (_record)
             {
                 var slot = Recorded[_slot++ % Recorded.Length];
@@ -176,8 +198,10 @@ public sealed class RenderRunBenchmark : IBenchmark
                 _renderer.UiList.CopyTo(slot.Ui);
             }
             long t2 = Stopwatch.GetTimestamp();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Submit();
             long t3 = Stopwatch.GetTimestamp();
+            RenderBytes += (b1 - b0) + (GC.GetAllocatedBytesForCurrentThread() - b2);
             _prepare += t1 - t0;
             _copy += t2 - t1;
             _submit += t3 - t2;
@@ -229,9 +253,11 @@ public sealed class RenderRunBenchmark : IBenchmark
         private readonly LightingShader? _shader = LightingShader.TryLoad(new Log());
         private readonly Font _font;
         private Material _material = Raylib.LoadMaterialDefault();
+        private readonly MultisampleTarget? _offscreen;
 
-        public BareReplay(Renderer renderer)
+        public BareReplay(Renderer renderer, bool multisampledWindow)
         {
+            if (!multisampledWindow) _offscreen = new MultisampleTarget(new Log());
             _meshes = renderer.World.Meshes;
             _font = renderer.Font.Font;
             if (_shader != null) _material.Shader = _shader.Shader;
@@ -255,6 +281,8 @@ public sealed class RenderRunBenchmark : IBenchmark
         private void DrawWorld(WorldDrawList w)
         {
             if (!w.HasView) return;
+            if (w.RenderScale < 1f) { DrawScaled(w); return; }
+            bool offscreen = w.AntiAliasing && _offscreen != null && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.DrawRectangle(w.X, w.Top, w.Width, w.Height, w.Background);
             bool lit = _shader != null && w.Lit;
             if (lit) _shader!.Apply(w.Lighting);
@@ -277,6 +305,7 @@ public sealed class RenderRunBenchmark : IBenchmark
                     if (lit) _shader!.SetEmissive(1f);
                 }
                 ref var item = ref w[i];
+                if (lit) _shader!.SetTextured(item.Textured);
                 _material.Maps[0].Texture = item.Texture;
                 _material.Maps[0].Color = item.Color;
                 Raylib.DrawMesh(_meshes[item.Mesh], _material, item.Model);
@@ -290,6 +319,32 @@ public sealed class RenderRunBenchmark : IBenchmark
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (offscreen) _offscreen!.End(w.X, w.Y, w.Width, w.Height);
+        }
+
+        private RenderTexture2D _scaled;
+
+        private void DrawScaled(WorldDrawList w)
+        {
+            int sw = Math.Max(1, (int)MathF.Round(w.Width * w.RenderScale)), sh = Math.Max(1, (int)MathF.Round(w.Height * w.RenderScale));
+            if (_scaled.Id == 0 || _scaled.Texture.Width != sw || _scaled.Texture.Height != sh)
+            {
+                if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+                _scaled = Raylib.LoadRenderTexture(sw, sh);
+                Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            }
+            int x = w.X, y = w.Y, top = w.Top, width = w.Width, height = w.Height;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_scaled);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            w.X = w.Y = w.Top = 0; w.Width = sw; w.Height = sh;
+            float scale = w.RenderScale;
+            w.RenderScale = 1f;
+            DrawWorld(w);
+            w.RenderScale = scale;
+            w.X = x; w.Y = y; w.Top = top; w.Width = width; w.Height = height;
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(x, top, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
 
         private void DrawUi(UiDrawList ui)
@@ -310,6 +365,11 @@ public sealed class RenderRunBenchmark : IBenchmark
             }
         }
 
-        public void Dispose() => _shader?.Dispose();
+        public void Dispose()
+        {
+            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+            _offscreen?.Dispose();
+            _shader?.Dispose();
+        }
     }
 }

@@ -23,7 +23,15 @@ internal sealed class LightGatherer
 
     public Light Point(int index) => _points[index].Light;
 
-    public void Gather(IReadOnlyList<Light> lights, Vector3 eye)
+    public void Gather(IReadOnlyList<Light> lights, Vector3 eye) => Gather(lights, eye, LightingShader.MaxPointLights, null);
+
+    /// <summary>
+    /// Gathers for <paramref name="view"/>: a point light whose reach lies wholly outside the view lights
+    /// nothing that is seen and gets no slot; at most <paramref name="maxPoints"/> take one (the quality level's budget).
+    /// </summary>
+    public void Gather(IReadOnlyList<Light> lights, in CameraView view, int maxPoints) => Gather(lights, view.Position, maxPoints, view);
+
+    private void Gather(IReadOnlyList<Light> lights, Vector3 eye, int maxPoints, CameraView? view)
     {
         SunDirection = DefaultSunDirection;
         SunColor = DefaultSunColor;
@@ -40,10 +48,15 @@ internal sealed class LightGatherer
                 SunDirection = WorldSpace.ToRaylib(l.Transform.Forward);
                 SunColor = RaylibConvert.Rgb(l.color) * l.intensity;
             }
-            else _points.Add((l, Vector3.Distance(l.Transform.Position, eye)));
+            else
+            {
+                var p = l.Transform.Position;
+                if (view is { } v && !v.Sees(p, MathF.Max(l.range, 0.01f))) continue;
+                _points.Add((l, Vector3.Distance(p, eye)));
+            }
         }
         _points.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        PointCount = Math.Min(_points.Count, LightingShader.MaxPointLights);
+        PointCount = Math.Clamp(Math.Min(_points.Count, maxPoints), 0, LightingShader.MaxPointLights);
     }
 
     /// <summary>Writes the gathered lights, the ambient light and the fog into this frame's lighting.</summary>

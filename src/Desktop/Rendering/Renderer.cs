@@ -21,11 +21,13 @@ internal sealed class Renderer : IDisposable
     private readonly TextPass _text;
     private readonly UiPass _ui;
 
-    public Renderer(EngineRuntime runtime, Log log, bool multisampleWindow)
+    /// <param name="multisampleWindow">The window was opened with a multisampled framebuffer.</param>
+    /// <param name="antiAliasing">False: no anti-aliasing at any level (else the levels that ask for it draw multisampled).</param>
+    public Renderer(EngineRuntime runtime, Log log, bool multisampleWindow, bool antiAliasing = true)
     {
         runtime.AddSystem(_list);
         _textures = new TextureCache(log);
-        _world = new WorldPass(runtime, _list, _textures, log, multisampleWindow);
+        _world = new WorldPass(runtime, _list, _textures, log, multisampleWindow, antiAliasing);
         _font = FontLoader.Load();
         _text = new TextPass(_list, _font);
         _ui = new UiPass(_textures, _font);

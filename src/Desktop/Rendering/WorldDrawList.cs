@@ -11,7 +11,11 @@ internal struct DrawItem
     public Matrix4x4 Model;
     public RColor Color;
     public Texture2D Texture;
+    /// <summary>False for the blank texture: the shader then skips sampling it.</summary>
+    public bool Textured;
     public int Triangles;
+    /// <summary>Distance along the view; opaque items are drawn nearest first, so hidden pixels are not shaded.</summary>
+    public float Depth;
 }
 
 /// <summary>
@@ -23,6 +27,7 @@ internal struct DrawItem
 internal sealed class WorldDrawList
 {
     private DrawItem[] _items = new DrawItem[256];
+    private float[] _keys = new float[256];
 
     /// <summary>False when there is no camera view this frame (nothing of the world is drawn).</summary>
     public bool HasView;
@@ -32,6 +37,8 @@ internal sealed class WorldDrawList
     /// <summary>True when the lighting shader draws the meshes (else Raylib's default shader).</summary>
     public bool Lit;
     public bool AntiAliasing;
+    /// <summary>The world's resolution as a share of the picture area's (1: full resolution).</summary>
+    public float RenderScale = 1f;
     public readonly LightingFrame Lighting = new();
 
     public int Count { get; private set; }
@@ -51,13 +58,22 @@ internal sealed class WorldDrawList
 
     public void Add(in DrawItem item)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _items.Length);
+        }
+        _keys[Count] = item.Depth;
         _items[Count++] = item;
         Triangles += item.Triangles;
     }
 
-    /// <summary>Ends the opaque items (see-through ones follow).</summary>
-    public void EndOpaque() => OpaqueEnd = TransparentEnd = Count;
+    /// <summary>Ends the opaque items (see-through ones follow) and orders them nearest first.</summary>
+    public void EndOpaque()
+    {
+        OpaqueEnd = TransparentEnd = Count;
+        Array.Sort(_keys, _items, 0, Count);
+    }
 
     /// <summary>Ends the see-through items (light bulbs follow).</summary>
     public void EndTransparent() => TransparentEnd = Count;
@@ -73,6 +89,7 @@ internal sealed class WorldDrawList
         other.View = View;
         other.Lit = Lit;
         other.AntiAliasing = AntiAliasing;
+        other.RenderScale = RenderScale;
         Lighting.CopyTo(other.Lighting);
         for (int i = 0; i < Count; i++) other.Add(_items[i]);
         other.OpaqueEnd = OpaqueEnd;

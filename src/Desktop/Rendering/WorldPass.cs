@@ -26,9 +26,13 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Texture2D _white;
     private Material _material;
     private bool? _antiAliasing;
+    private readonly MultisampleTarget? _offscreen;
 
-    public WorldPass(EngineRuntime runtime, RenderList list, TextureCache textures, Log log, bool multisampleWindow)
+    /// <param name="multisampleWindow">The window's own framebuffer is multisampled: anti-aliasing is switched on it.</param>
+    /// <param name="offscreenMultisample">Else, levels with anti-aliasing draw into an off-screen multisampled framebuffer.</param>
+    public WorldPass(EngineRuntime runtime, RenderList list, TextureCache textures, Log log, bool multisampleWindow, bool offscreenMultisample = true)
     {
+        if (!multisampleWindow && offscreenMultisample) _offscreen = new MultisampleTarget(log);
         _runtime = runtime;
         _list = list;
         _textures = textures;
@@ -66,13 +70,14 @@ internal sealed unsafe class WorldPass : IDisposable
         list.View = view.View;
         list.Lit = _shader != null;
         list.AntiAliasing = preset.AntiAliasing;
+        list.RenderScale = Math.Clamp(preset.RenderScale, 0.25f, 1f);
         if (_shader != null)
         {
             var rs = _runtime.RenderSettings;
             bool fog = rs.fog && preset.Fog;
             float fogEnd = MathF.Min(rs.fogEndDistance, view.Far);
             float fogStart = MathF.Min(rs.fogStartDistance, fogEnd * 0.9f);
-            _lights.Gather(_list.Lights, view.Position);
+            _lights.Gather(_list.Lights, view, preset.PointLights);
             _lights.Fill(list.Lighting, view.Position, rs, fog, fogStart, fogEnd);
         }
         PrepareMeshes(view, _runtime.Quality.Level);
@@ -80,7 +85,48 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>Draws the prepared list into the frame the host opened.</summary>
-    public void Submit() => Submit(DrawList, _meshes, _shader, ref _material, _white, this);
+    public void Submit()
+    {
+        var list = DrawList;
+        if (list.HasView && list.RenderScale < 1f) { SubmitScaled(list); return; }
+        bool offscreen = list.HasView && list.AntiAliasing && _offscreen != null
+            && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Submit(list, _meshes, _shader, ref _material, _white, this);
+        if (offscreen) _offscreen!.End(list.X, list.Y, list.Width, list.Height);
+    }
+
+    private RenderTexture2D _scaled;
+
+    /// <summary>Draws the world into a smaller texture, then stretches it over the picture area (smoothly).</summary>
+    private void SubmitScaled(WorldDrawList list)
+    {
+        int w = Math.Max(1, (int)MathF.Round(list.Width * list.RenderScale)), h = Math.Max(1, (int)MathF.Round(list.Height * list.RenderScale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        int x = list.X, y = list.Y, top = list.Top, width = list.Width, height = list.Height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_scaled);
+        Raylib.ClearBackground(RColor.Black);
+        list.X = list.Y = list.Top = 0;
+        list.Width = w;
+        list.Height = h;
+        try { Submit(list, _meshes, _shader, ref _material, _white, this); }
+        finally
+        {
+            list.X = x; list.Y = y; list.Top = top; list.Width = width; list.Height = height;
+            Raylib.EndTextureMode();
+        }
+        // A render texture is stored bottom up: its source rectangle is flipped.
+        Raylib.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(x, top, width, height),
+            Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>True when the last frame's anti-aliasing was drawn off screen.</summary>
+    public bool OffscreenAntiAliasing => _offscreen is { Available: true } && DrawList.AntiAliasing;
 
     /// <summary>
     /// Draws <paramref name="list"/>: the background of the picture area, then the meshes with the camera's
@@ -107,19 +153,19 @@ internal sealed unsafe class WorldPass : IDisposable
         try
         {
             int i = 0;
-            for (; i < list.OpaqueEnd; i++) DrawItem(list, i, meshes, ref material);
+            for (; i < list.OpaqueEnd; i++) DrawItem(list, i, meshes, shader, ref material);
             if (list.TransparentEnd > list.OpaqueEnd)
             {
                 // See-through meshes blend over what is behind them and leave the depth buffer to the opaque ones.
                 Rlgl.DisableDepthMask();
-                for (; i < list.TransparentEnd; i++) DrawItem(list, i, meshes, ref material);
+                for (; i < list.TransparentEnd; i++) DrawItem(list, i, meshes, shader, ref material);
                 Rlgl.EnableDepthMask();
             }
             if (i < list.Count)
             {
                 // Lit bulbs glow in their own colour.
                 shader?.SetEmissive(1f);
-                for (; i < list.Count; i++) DrawItem(list, i, meshes, ref material);
+                for (; i < list.Count; i++) DrawItem(list, i, meshes, shader, ref material);
                 shader?.SetEmissive(0f);
             }
         }
@@ -136,9 +182,10 @@ internal sealed unsafe class WorldPass : IDisposable
         _ = white;
     }
 
-    private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, ref Material material)
+    private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
     {
         ref var item = ref list[i];
+        shader?.SetTextured(item.Textured);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
         Raylib.DrawMesh(meshes[item.Mesh], material, item.Model);
@@ -163,7 +210,7 @@ internal sealed unsafe class WorldPass : IDisposable
             var world = m.Transform.LocalToWorld;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
-            list.Add(Item(m, world));
+            list.Add(Item(m, world, Vector3.Dot(world.Translation - view.Position, view.Forward)));
         }
         list.EndOpaque();
         if (_transparent.Count > 0)
@@ -172,32 +219,35 @@ internal sealed unsafe class WorldPass : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var m = _transparent[i];
-                list.Add(Item(m, m.Transform.LocalToWorld));
+                list.Add(Item(m, m.Transform.LocalToWorld, 0f));
             }
         }
         list.EndTransparent();
     }
 
-    private static bool InView(in Matrix4x4 world, in CameraView view)
+    /// <summary>True when the view may see the unit mesh under <paramref name="world"/>, bounded by a sphere of half
+    /// the length of its three scaled axes.</summary>
+    internal static bool InView(in Matrix4x4 world, in CameraView view)
     {
-        // A sphere around the unit mesh: half the length of the three scaled axes.
         float radius = 0.5f * MathF.Sqrt(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
             new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
             new Vector3(world.M31, world.M32, world.M33).LengthSquared());
-        var toMesh = world.Translation - view.Position;
-        return !(toMesh.Length() - radius > view.Far || Vector3.Dot(toMesh, view.Forward) < -radius);
+        return view.Sees(world.Translation, radius);
     }
 
-    private DrawItem Item(MeshRenderer m, Matrix4x4 world)
+    private DrawItem Item(MeshRenderer m, Matrix4x4 world, float depth)
     {
         var primitives = _meshes.Primitives;
         if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
-        if (m.picture != null && _textures.TryGet(m.picture, out var t)) tex = t;
+        bool textured = false;
+        if (m.picture != null && _textures.TryGet(m.picture, out var t)) { tex = t; textured = true; }
         return new DrawItem
         {
             Mesh = (int)m.mesh,
+            Textured = textured,
+            Depth = depth,
             Model = WorldSpace.Model(world),
             Color = RaylibConvert.ToRaylib(m.color),
             Texture = tex,
@@ -216,8 +266,8 @@ internal sealed unsafe class WorldPass : IDisposable
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.type == LightType.Directional || !l.drawBulb || l.intensity <= 0f) continue;
             var p = l.Transform.Position;
-            if (Vector3.Distance(p, view.Position) > view.Far) continue;
             float size = l.bulbSize * MathF.Min(0.5f + 0.5f * l.intensity, 3f);
+            if (!view.Sees(p, size)) continue;
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
             list.Add(new DrawItem
             {
@@ -226,12 +276,15 @@ internal sealed unsafe class WorldPass : IDisposable
                 Color = RaylibConvert.ToRaylib(l.color),
                 Texture = _white,
                 Triangles = sphereTriangles,
+                Depth = Vector3.Dot(p - view.Position, view.Forward),
             });
         }
     }
 
     public void Dispose()
     {
+        _offscreen?.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _meshes.Dispose();
         _shader?.Dispose();
         Raylib.UnloadTexture(_white);
