@@ -74,7 +74,7 @@ internal sealed class Renderer : IDisposable
         _world.Submit();
         UiList.Submit(_font.Font);
         _textures.EndFrame();
-        _world.Meshes.EndFrame();
+        _world.EndFrame();
     }
 
     public void Dispose()

@@ -23,6 +23,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly LightingShader? _shader;
     private readonly LightGatherer _lights = new();
     private readonly TransparentQueue _transparent = new();
+    private readonly StaticBatcher _batcher = new();
     private readonly Texture2D _white;
     private Material _material;
     private bool? _antiAliasing;
@@ -202,15 +203,43 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         var list = DrawList;
         _transparent.Begin(view.Position, view.Forward);
-        var meshes = _list.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
-            var m = meshes[i];
-            if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
+            var e = entries[i];
+            var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
+            if (e.Batch != null)
+            {
+                if (e.MatchesBatch(world)) continue;
+                // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
+                if (m.IsActiveAndEnabled) e.Dynamic = true;
+                e.Batch.Break();
+            }
+            _batcher.Track(e, world);
+            if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
             list.Add(Item(m, world, Vector3.Dot(world.Translation - view.Position, view.Forward)));
+        }
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Broken || b.MinQuality > level || !view.Sees(b.Centre, b.Radius)) continue;
+            var tex = _white;
+            bool textured = b.Picture != null && _textures.TryGet(b.Picture, out tex);
+            if (!textured) tex = _white;
+            list.Add(new DrawItem
+            {
+                Mesh = b.Mesh,
+                Model = Matrix4x4.Identity,
+                Color = RColor.White,
+                Texture = tex,
+                Textured = textured,
+                Triangles = b.Triangles,
+                Depth = Vector3.Dot(b.Centre - view.Position, view.Forward),
+            });
         }
         list.EndOpaque();
         if (_transparent.Count > 0)
@@ -224,6 +253,15 @@ internal sealed unsafe class WorldPass : IDisposable
         }
         list.EndTransparent();
     }
+
+    /// <summary>Merges the scenery that settled this frame (after the frame's list is drawn).</summary>
+    public void EndFrame()
+    {
+        _batcher.EndFrame(_meshes);
+        _meshes.EndFrame();
+    }
+
+    public StaticBatcher Batcher => _batcher;
 
     /// <summary>True when the view may see the unit mesh under <paramref name="world"/>, bounded by a sphere of half
     /// the length of its three scaled axes.</summary>
