@@ -20,6 +20,7 @@ internal sealed class Renderer : IDisposable
     private readonly WorldPass _world;
     private readonly TextPass _text;
     private readonly UiPass _ui;
+    private readonly FrameRateReadout _fps;
 
     /// <param name="multisampleWindow">The window was opened with a multisampled framebuffer.</param>
     /// <param name="antiAliasing">False: no anti-aliasing at any level (else the levels that ask for it draw multisampled).</param>
@@ -31,6 +32,7 @@ internal sealed class Renderer : IDisposable
         _font = FontLoader.Load();
         _text = new TextPass(_list, _font);
         _ui = new UiPass(_textures, _font);
+        _fps = new FrameRateReadout(runtime.Settings.GetBool(Engine.Settings.SettingKeys.ShowFps));
         log.Info($"Renderer: OpenGL {Rlgl.GetVersion()}, {(Lit ? "lit" : "unlit")}, font {(_font.IsSystemFont ? "system" : "built-in")}.");
     }
 
@@ -65,7 +67,22 @@ internal sealed class Renderer : IDisposable
         }
         else _world.DrawList.Clear();
         _ui.Prepare(runtime, UiList);
+        _fps.Update(Raylib.IsKeyPressed(KeyboardKey.F3), Raylib.GetFrameTime());
+        if (_fps.Visible) QueueReadout(Raylib.GetScreenHeight());
     }
+
+    /// <summary>The frame-rate readout, in the bottom-left corner below the game's own widgets.</summary>
+    private void QueueReadout(int screenHeight)
+    {
+        const float size = 18f;
+        var text = _fps.Text;
+        var measure = _font.Measure(text, size);
+        var box = new Rectangle(4, screenHeight - measure.Y - 8, measure.X + 12, measure.Y + 6);
+        UiList.Rect(box, new RColor(0, 0, 0, 160));
+        _font.Queue(UiList, text, new System.Numerics.Vector2(box.X + 6, box.Y + 3), size, new RColor(255, 255, 120, 255));
+    }
+
+    internal FrameRateReadout FrameRate => _fps;
 
     /// <summary>Draws the prepared lists.</summary>
     public void Submit()

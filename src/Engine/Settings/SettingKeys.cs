@@ -35,6 +35,8 @@ public static class SettingKeys
     public const string Autopilot = "autopilot";
     public const string AutopilotRestart = "autopilotRestart";
     public const string AutopilotReckless = "autopilotReckless";
+    /// <summary>Shows the frame-rate readout from the start (F3 shows and hides it in the window).</summary>
+    public const string ShowFps = "showFps";
 
     /// <summary>The known keys, in the order help and error lines list them.</summary>
     public static IReadOnlyList<string> All { get; } = new[]
@@ -42,7 +44,7 @@ public static class SettingKeys
         PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
         PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
-        AppLovinSdkKey, OrvelAdsId, Autopilot, AutopilotRestart, AutopilotReckless,
+        AppLovinSdkKey, OrvelAdsId, Autopilot, AutopilotRestart, AutopilotReckless, ShowFps,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);
