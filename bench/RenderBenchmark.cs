@@ -151,8 +151,11 @@ public sealed class RenderBenchmark : IBenchmark
             if (_shader != null)
             {
                 _material.Shader = _shader.Shader;
-                _shader.SetFrame(new Vector3(0, 8, -12), new Vector3(0.45f), new Vector3(0.3f, -1f, 0.5f), new Vector3(0.8f), 0, true,
-                    new Vector3(0.7f, 0.78f, 0.9f), 60f, 300f);
+                _shader.Apply(new LightingFrame
+                {
+                    Eye = new Vector3(0, 8, -12), Ambient = new Vector3(0.45f), SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)),
+                    SunColor = new Vector3(0.8f), Fog = true, FogColor = new Vector3(0.7f, 0.78f, 0.9f), FogStart = 60f, FogEnd = 300f,
+                });
             }
             for (int i = 0; i < Boxes; i++)
             {

@@ -27,7 +27,9 @@ public static class DesktopApp
         WindowHost host;
         try
         {
-            host = new WindowHost(log, vsync: !window.NoVsync, msaa: !window.NoMsaa, options.Screenshot, options.Frames);
+            // A plain window: a multisampled one costs time on every frame, even at the levels without anti-aliasing;
+            // the renderer draws those that have it into an off-screen multisampled framebuffer.
+            host = new WindowHost(log, vsync: !window.NoVsync, msaa: false, options.Screenshot, options.Frames);
         }
         catch (InvalidOperationException e)
         {
@@ -47,7 +49,7 @@ public static class DesktopApp
                 // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
                 using var runtime = new EngineRuntime(services);
                 EmbeddedService.FetchRemoteSettings(runtime);
-                using var renderer = new Renderer(runtime, log, host.Multisampled);
+                using var renderer = new Renderer(runtime, log, host.Multisampled, antiAliasing: !window.NoMsaa);
                 runtime.RenderCallback = renderer.Render;
                 host.UpdateScreen(runtime);
                 if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;

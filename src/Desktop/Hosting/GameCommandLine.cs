@@ -22,7 +22,7 @@ public sealed class GameCommandLine
     };
 
     private readonly Option<bool> _noVsync = new("--no-vsync") { Description = "No frame-rate cap." };
-    private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "A window without a multisampled framebuffer." };
+    private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No anti-aliasing, even at the High quality level." };
 
     private GameCommandLine()
     {

@@ -5,8 +5,8 @@ namespace Slipstream.Desktop.Hosting;
 /// <summary>
 /// The window-only switches (<see cref="GameCommandLine"/> reads them): <c>--script-click X,Y@FRAME</c>
 /// (a primary click at window pixel X,Y, origin top left, pressed on frame FRAME and released on the
-/// next; may repeat), <c>--no-vsync</c> (no frame-rate cap) and <c>--no-msaa</c> (a window without a
-/// multisampled framebuffer).
+/// next; may repeat), <c>--no-vsync</c> (no frame-rate cap) and <c>--no-msaa</c> (no anti-aliasing, even
+/// at the High quality level).
 /// </summary>
 public sealed class WindowOptions
 {

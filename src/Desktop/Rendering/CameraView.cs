@@ -12,6 +12,12 @@ internal readonly struct CameraView
     public Camera Camera { get; init; }
     public Vector3 Position { get; init; }
     public Vector3 Forward { get; init; }
+    public Vector3 Up { get; init; }
+    public Vector3 Right { get; init; }
+    /// <summary>Tangent of half the vertical field of view, and width over height of the picture.</summary>
+    public float TanHalfFov { get; init; }
+    public float Aspect { get; init; }
+    public float Near { get; init; }
     /// <summary>The nearer of the camera's far plane and the quality preset's draw distance.</summary>
     public float Far { get; init; }
     public Matrix4x4 View { get; init; }
@@ -41,6 +47,11 @@ internal readonly struct CameraView
             Camera = camera,
             Position = position,
             Forward = forward,
+            Up = t.Up,
+            Right = t.Right,
+            TanHalfFov = MathF.Tan(camera.fieldOfView * MathF.PI / 360f),
+            Aspect = vw / vh,
+            Near = near,
             Far = far,
             View = WorldSpace.View(position, forward, t.Up),
             // The aspect of the unrounded area, so the picture does not stretch by a rounding pixel.
@@ -51,6 +62,22 @@ internal readonly struct CameraView
             Width = iw,
             Height = ih,
         };
+        return true;
+    }
+
+    /// <summary>True when a sphere at <paramref name="centre"/> of <paramref name="radius"/> may be seen: not beyond the
+    /// far plane or the draw distance, not behind the camera, not outside the four sides of the view.</summary>
+    public bool Sees(Vector3 centre, float radius)
+    {
+        var d = centre - Position;
+        if (d.LengthSquared() > (Far + radius) * (Far + radius)) return false;
+        float z = Vector3.Dot(d, Forward);
+        if (z < Near - radius || z > Far + radius) return false;
+        // Each side plane through the eye: its outward normal is (cos, -sin) in the plane of that axis and forward.
+        float x = MathF.Abs(Vector3.Dot(d, Right)), y = MathF.Abs(Vector3.Dot(d, Up));
+        float ty = TanHalfFov, tx = TanHalfFov * Aspect;
+        if ((y - z * ty) > radius * MathF.Sqrt(1f + ty * ty)) return false;
+        if ((x - z * tx) > radius * MathF.Sqrt(1f + tx * tx)) return false;
         return true;
     }
 }

@@ -23,7 +23,15 @@ internal sealed class LightGatherer
 
     public Light Point(int index) => _points[index].Light;
 
-    public void Gather(IReadOnlyList<Light> lights, Vector3 eye)
+    public void Gather(IReadOnlyList<Light> lights, Vector3 eye) => Gather(lights, eye, LightingShader.MaxPointLights, null);
+
+    /// <summary>
+    /// Gathers for <paramref name="view"/>: a point light whose reach lies wholly outside the view lights
+    /// nothing that is seen and gets no slot; at most <paramref name="maxPoints"/> take one (the quality level's budget).
+    /// </summary>
+    public void Gather(IReadOnlyList<Light> lights, in CameraView view, int maxPoints) => Gather(lights, view.Position, maxPoints, view);
+
+    private void Gather(IReadOnlyList<Light> lights, Vector3 eye, int maxPoints, CameraView? view)
     {
         SunDirection = DefaultSunDirection;
         SunColor = DefaultSunColor;
@@ -40,21 +48,35 @@ internal sealed class LightGatherer
                 SunDirection = WorldSpace.ToRaylib(l.Transform.Forward);
                 SunColor = RaylibConvert.Rgb(l.color) * l.intensity;
             }
-            else _points.Add((l, Vector3.Distance(l.Transform.Position, eye)));
+            else
+            {
+                var p = l.Transform.Position;
+                if (view is { } v && !v.Sees(p, MathF.Max(l.range, 0.01f))) continue;
+                _points.Add((l, Vector3.Distance(p, eye)));
+            }
         }
         _points.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        PointCount = Math.Min(_points.Count, LightingShader.MaxPointLights);
+        PointCount = Math.Clamp(Math.Min(_points.Count, maxPoints), 0, LightingShader.MaxPointLights);
     }
 
-    /// <summary>Hands the gathered lights, the ambient light and the fog to the shader for this frame.</summary>
-    public void Apply(LightingShader shader, Vector3 eye, RenderSettings settings, bool fog, float fogStart, float fogEnd)
+    /// <summary>Writes the gathered lights, the ambient light and the fog into this frame's lighting.</summary>
+    public void Fill(LightingFrame frame, Vector3 eye, RenderSettings settings, bool fog, float fogStart, float fogEnd)
     {
         for (int i = 0; i < PointCount; i++)
         {
             var l = _points[i].Light;
-            shader.SetPointLight(i, WorldSpace.ToRaylib(l.Transform.Position), RaylibConvert.Rgb(l.color) * l.intensity, MathF.Max(l.range, 0.01f));
+            frame.PointPositions[i] = WorldSpace.ToRaylib(l.Transform.Position);
+            frame.PointColors[i] = RaylibConvert.Rgb(l.color) * l.intensity;
+            frame.PointRanges[i] = MathF.Max(l.range, 0.01f);
         }
-        shader.SetFrame(WorldSpace.ToRaylib(eye), RaylibConvert.Rgb(settings.ambientLight), SunDirection, SunColor, PointCount,
-            fog, RaylibConvert.Rgb(settings.fogColor), fogStart, fogEnd);
+        frame.PointCount = PointCount;
+        frame.Eye = WorldSpace.ToRaylib(eye);
+        frame.Ambient = RaylibConvert.Rgb(settings.ambientLight);
+        frame.SunDirection = Vector3.Normalize(SunDirection);
+        frame.SunColor = SunColor;
+        frame.Fog = fog;
+        frame.FogColor = RaylibConvert.Rgb(settings.fogColor);
+        frame.FogStart = fogStart;
+        frame.FogEnd = fogEnd;
     }
 }

@@ -6,8 +6,10 @@ namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
 /// Per-pixel lighting for the primitive meshes: one directional light, up to <see cref="MaxPointLights"/>
-/// point lights with a smooth range falloff, ambient light, linear distance fog and an emissive switch
-/// for light bulbs. GLSL 330 keeps it working on software GL (Mesa llvmpipe under Xvfb).
+/// point lights with a smooth range falloff (a pixel beyond a light's range skips it), ambient light,
+/// linear distance fog and an emissive switch for light bulbs. The albedo is the material colour times
+/// the vertex colour (white unless a merged mesh carries its pieces' colours), times the picture only
+/// for meshes that have one. GLSL 330 keeps it working on software GL (Mesa llvmpipe under Xvfb).
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
 {
@@ -17,14 +19,17 @@ internal sealed unsafe class LightingShader : IDisposable
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
+out vec4 fragColor;
 void main()
 {
+    fragColor = vertexColor;
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -35,7 +40,9 @@ void main()
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in vec4 fragColor;
 uniform sampler2D texture0;
+uniform int textured;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec3 ambient;
@@ -53,19 +60,25 @@ uniform float emissive;
 out vec4 finalColor;
 void main()
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-    vec3 n = normalize(fragNormal);
-    vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-    for (int i = 0; i < 8; i++)
+    // Most meshes have no picture: sampling the blank texture would only cost time on a software renderer.
+    vec4 albedo = colDiffuse * fragColor;
+    if (textured == 1) albedo *= texture(texture0, fragTexCoord);
+    vec3 rgb = albedo.rgb;
+    if (emissive < 0.5)
     {
-        if (i >= lightCount) break;
-        vec3 d = lightPos[i] - fragPosition;
-        float dist = length(d);
-        float t = clamp(1.0 - dist / max(lightRange[i], 0.001), 0.0, 1.0);
-        float wrap = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0);
-        light += lightColor[i] * t * t * wrap;
+        vec3 n = normalize(fragNormal);
+        vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+        for (int i = 0; i < lightCount; i++)
+        {
+            vec3 d = lightPos[i] - fragPosition;
+            float dist = length(d);
+            if (dist >= lightRange[i]) continue;
+            float t = 1.0 - dist / lightRange[i];
+            float wrap = 0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0);
+            light += lightColor[i] * t * t * wrap;
+        }
+        rgb *= light;
     }
-    vec3 rgb = mix(albedo.rgb * light, albedo.rgb, clamp(emissive, 0.0, 1.0));
     if (fogOn == 1)
     {
         float f = clamp((length(fragPosition - viewPos) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
@@ -75,10 +88,8 @@ void main()
 }";
 
     private readonly int _viewPos, _ambient, _sunDir, _sunColor, _lightCount, _lightPos, _lightColor, _lightRange,
-        _fogOn, _fogColor, _fogStart, _fogEnd, _emissive;
-    private readonly Vector3[] _positions = new Vector3[MaxPointLights];
-    private readonly Vector3[] _colors = new Vector3[MaxPointLights];
-    private readonly float[] _ranges = new float[MaxPointLights];
+        _fogOn, _fogColor, _fogStart, _fogEnd, _emissive, _textured;
+    private int _lastTextured = -1;
     private float _lastEmissive = -1f;
 
     private LightingShader(Shader shader)
@@ -97,6 +108,7 @@ void main()
         _fogStart = Raylib.GetShaderLocation(shader, "fogStart");
         _fogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
         _emissive = Raylib.GetShaderLocation(shader, "emissive");
+        _textured = Raylib.GetShaderLocation(shader, "textured");
     }
 
     public Shader Shader { get; }
@@ -113,35 +125,38 @@ void main()
         return new LightingShader(shader);
     }
 
-    public void SetFrame(Vector3 viewPos, Vector3 ambient, Vector3 sunDir, Vector3 sunColor, int lightCount,
-        bool fog, Vector3 fogColor, float fogStart, float fogEnd)
+    /// <summary>Sets the frame's lights, ambient light and fog.</summary>
+    public void Apply(LightingFrame f)
     {
-        Set(_viewPos, viewPos);
-        Set(_ambient, ambient);
-        Set(_sunDir, Vector3.Normalize(sunDir));
-        Set(_sunColor, sunColor);
-        int count = Math.Min(lightCount, MaxPointLights);
+        Set(_viewPos, f.Eye);
+        Set(_ambient, f.Ambient);
+        Set(_sunDir, f.SunDirection);
+        Set(_sunColor, f.SunColor);
+        int count = Math.Min(f.PointCount, MaxPointLights);
         Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            fixed (Vector3* p = _positions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = _colors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = _ranges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, count);
+            fixed (Vector3* p = f.PointPositions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = f.PointColors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = f.PointRanges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, count);
         }
-        Raylib.SetShaderValue(Shader, _fogOn, fog ? 1 : 0, ShaderUniformDataType.Int);
-        Set(_fogColor, fogColor);
-        Raylib.SetShaderValue(Shader, _fogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _fogEnd, fogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogOn, f.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Set(_fogColor, f.FogColor);
+        Raylib.SetShaderValue(Shader, _fogStart, f.FogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogEnd, f.FogEnd, ShaderUniformDataType.Float);
         _lastEmissive = -1f;
         SetEmissive(0f);
+        _lastTextured = -1;
+        SetTextured(false);
     }
 
-    /// <summary>Point light i for the next <see cref="SetFrame"/> (positions in the renderer's mirrored space).</summary>
-    public void SetPointLight(int i, Vector3 position, Vector3 color, float range)
+    /// <summary>Whether the next meshes sample their picture (else their colour alone is their albedo).</summary>
+    public void SetTextured(bool on)
     {
-        _positions[i] = position;
-        _colors[i] = color;
-        _ranges[i] = range;
+        int value = on ? 1 : 0;
+        if (value == _lastTextured) return;
+        _lastTextured = value;
+        Raylib.SetShaderValue(Shader, _textured, value, ShaderUniformDataType.Int);
     }
 
     public void SetEmissive(float value)

@@ -26,6 +26,12 @@ internal sealed class TextFont : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, RColor color) =>
         Raylib.DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
 
+    /// <summary>Queues the text at <paramref name="topLeft"/> in <paramref name="list"/> instead of drawing it now.</summary>
+    public void Queue(UiDrawList list, string text, Vector2 topLeft, float size, RColor color) =>
+        list.Text(text, topLeft, size, Spacing(size), color);
+
+    public Font Font => _font;
+
     public void Dispose()
     {
         if (IsSystemFont) Raylib.UnloadFont(_font);

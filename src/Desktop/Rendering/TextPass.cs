@@ -6,6 +6,7 @@ namespace Slipstream.Desktop.Rendering;
 /// <summary>
 /// Draws each active <see cref="Slipstream.Engine.Rendering.TextMesh"/> as flat text facing the camera,
 /// centred on its projected position and sized by its distance, clipped to the camera's picture area.
+/// It queues the texts in the frame's <see cref="UiDrawList"/>; they are drawn with the widgets.
 /// </summary>
 internal sealed class TextPass
 {
@@ -21,14 +22,13 @@ internal sealed class TextPass
         _font = font;
     }
 
-    public void Draw(in CameraView view)
+    public void Prepare(in CameraView view, UiDrawList list)
     {
         var texts = _list.Texts;
         if (texts.Count == 0) return;
         var viewProj = view.Projection * view.View;
         float pixelsPerUnitAtOne = view.Height / (2f * MathF.Tan(view.Camera.fieldOfView * MathF.PI / 360f));
-        Raylib.BeginScissorMode(view.X, view.Top, view.Width, view.Height);
-        try
+        list.ClipBegin(new Raylib_cs.Rectangle(view.X, view.Top, view.Width, view.Height));
         {
             for (int i = 0; i < texts.Count; i++)
             {
@@ -43,9 +43,9 @@ internal sealed class TextPass
                 float sx = view.X + (ndc.X * 0.5f + 0.5f) * view.Width;
                 float sy = view.Top + (0.5f - ndc.Y * 0.5f) * view.Height;
                 var measure = _font.Measure(t.text, size);
-                _font.Draw(t.text, new Vector2(sx - measure.X / 2, sy - measure.Y / 2), size, RaylibConvert.ToRaylib(t.color));
+                _font.Queue(list, t.text, new Vector2(sx - measure.X / 2, sy - measure.Y / 2), size, RaylibConvert.ToRaylib(t.color));
             }
         }
-        finally { Raylib.EndScissorMode(); }
+        list.ClipEnd();
     }
 }

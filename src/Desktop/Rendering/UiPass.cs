@@ -10,7 +10,8 @@ namespace Slipstream.Desktop.Rendering;
 /// <summary>
 /// Draws the widgets in the <see cref="UiSystem"/>'s own layout (<see cref="UiSystem.NodesToDraw"/>), in
 /// its draw order: images (tinted while a button is pressed, hovered or not interactable), then their
-/// labels. The renderer lays nothing out itself: what is drawn is what the pointer hits.
+/// labels. The renderer lays nothing out itself: what is drawn is what the pointer hits. The pass queues
+/// its drawing in the frame's <see cref="UiDrawList"/>.
 /// </summary>
 internal sealed class UiPass
 {
@@ -23,7 +24,7 @@ internal sealed class UiPass
         _font = font;
     }
 
-    public void Draw(EngineRuntime runtime)
+    public void Prepare(EngineRuntime runtime, UiDrawList list)
     {
         var ui = runtime.UI;
         var nodes = ui.NodesToDraw(runtime);
@@ -38,11 +39,11 @@ internal sealed class UiPass
                 else if (n.Toggle != null && !n.Toggle.interactable) c = Tint(c, false, false, false);
                 var pic = n.Image.ActivePicture;
                 if (pic != null && _textures.TryGet(pic, out var tex))
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, RaylibConvert.ToRaylib(c));
+                    list.Texture(tex, rect, RaylibConvert.ToRaylib(c));
                 else
-                    Raylib.DrawRectangleRec(rect, RaylibConvert.ToRaylib(c));
+                    list.Rect(rect, RaylibConvert.ToRaylib(c));
             }
-            if (n.Text != null && !string.IsNullOrEmpty(n.Text.text)) DrawLabel(n.Text, rect, n.Scale);
+            if (n.Text != null && !string.IsNullOrEmpty(n.Text.text)) QueueLabel(list, n.Text, rect, n.Scale);
         }
     }
 
@@ -52,7 +53,7 @@ internal sealed class UiPass
         return new EColor(c.r * k, c.g * k, c.b * k, interactable ? c.a : c.a * 0.8f);
     }
 
-    private void DrawLabel(Text t, Rectangle rect, float scale)
+    private void QueueLabel(UiDrawList list, Text t, Rectangle rect, float scale)
     {
         float size = MathF.Max(1f, t.fontSize * scale);
         var measure = _font.Measure(t.text, size);
@@ -63,6 +64,6 @@ internal sealed class UiPass
             _ => rect.X + (rect.Width - measure.X) / 2f,
         };
         float y = rect.Y + (rect.Height - measure.Y) / 2f;
-        _font.Draw(t.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, RaylibConvert.ToRaylib(t.color));
+        _font.Queue(list, t.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, RaylibConvert.ToRaylib(t.color));
     }
 }

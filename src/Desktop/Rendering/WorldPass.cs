@@ -8,9 +8,10 @@ using RColor = Raylib_cs.Color;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// Draws the main camera's view of the world into its picture area: the camera's background, every
-/// active mesh of the quality level (lit by the scene's lights, fogged, cut at the draw distance),
-/// opaque meshes first and see-through ones back to front, then the light bulbs.
+/// The main camera's view of the world, in two steps: <see cref="Prepare"/> works out the frame's
+/// <see cref="WorldDrawList"/> (the background, every active mesh of the quality level that the view
+/// sees, opaque meshes first and see-through ones back to front, then the light bulbs, and the lights
+/// and fog), and <see cref="Submit"/> hands that list to the GPU.
 /// </summary>
 internal sealed unsafe class WorldPass : IDisposable
 {
@@ -18,16 +19,21 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly RenderList _list;
     private readonly TextureCache _textures;
     private readonly bool _multisampleWindow;
-    private readonly PrimitiveMeshes _meshes = new();
+    private readonly MeshStore _meshes = new(new PrimitiveMeshes());
     private readonly LightingShader? _shader;
     private readonly LightGatherer _lights = new();
     private readonly TransparentQueue _transparent = new();
+    private readonly StaticBatcher _batcher = new();
     private readonly Texture2D _white;
     private Material _material;
     private bool? _antiAliasing;
+    private readonly MultisampleTarget? _offscreen;
 
-    public WorldPass(EngineRuntime runtime, RenderList list, TextureCache textures, Log log, bool multisampleWindow)
+    /// <param name="multisampleWindow">The window's own framebuffer is multisampled: anti-aliasing is switched on it.</param>
+    /// <param name="offscreenMultisample">Else, levels with anti-aliasing draw into an off-screen multisampled framebuffer.</param>
+    public WorldPass(EngineRuntime runtime, RenderList list, TextureCache textures, Log log, bool multisampleWindow, bool offscreenMultisample = true)
     {
+        if (!multisampleWindow && offscreenMultisample) _offscreen = new MultisampleTarget(log);
         _runtime = runtime;
         _list = list;
         _textures = textures;
@@ -42,41 +48,127 @@ internal sealed unsafe class WorldPass : IDisposable
 
     public bool Lit => _shader != null;
 
+    /// <summary>The frame's list, as last prepared.</summary>
+    public WorldDrawList DrawList { get; } = new();
+
+    public MeshStore Meshes => _meshes;
+    public LightingShader? Shader => _shader;
+    public Material Material => _material;
+
     /// <summary>Meshes drawn in the last frame (after detail and distance culling).</summary>
-    public int DrawnMeshes { get; private set; }
+    public int DrawnMeshes => DrawList.Count;
 
-    public void Draw(in CameraView view)
+    /// <summary>Works out what the camera's view shows this frame.</summary>
+    public void Prepare(in CameraView view)
     {
+        var list = DrawList;
+        list.Clear();
         var preset = _runtime.Quality.Current;
-        ApplyAntiAliasing(preset.AntiAliasing);
-
-        // The picture area is the camera's background; the bars around it stay black.
-        Raylib.DrawRectangle(view.X, view.Top, view.Width, view.Height, RaylibConvert.ToRaylib(view.Camera.backgroundColor));
-
-        var rs = _runtime.RenderSettings;
+        list.HasView = true;
+        list.X = view.X; list.Y = view.Y; list.Top = view.Top; list.Width = view.Width; list.Height = view.Height;
+        list.Background = RaylibConvert.ToRaylib(view.Camera.backgroundColor);
+        list.Projection = view.Projection;
+        list.View = view.View;
+        list.Lit = _shader != null;
+        list.AntiAliasing = preset.AntiAliasing;
+        list.RenderScale = Math.Clamp(preset.RenderScale, 0.25f, 1f);
         if (_shader != null)
         {
+            var rs = _runtime.RenderSettings;
             bool fog = rs.fog && preset.Fog;
             float fogEnd = MathF.Min(rs.fogEndDistance, view.Far);
             float fogStart = MathF.Min(rs.fogStartDistance, fogEnd * 0.9f);
-            _lights.Gather(_list.Lights, view.Position);
-            _lights.Apply(_shader, view.Position, rs, fog, fogStart, fogEnd);
+            _lights.Gather(_list.Lights, view, preset.PointLights);
+            _lights.Fill(list.Lighting, view.Position, rs, fog, fogStart, fogEnd);
         }
+        PrepareMeshes(view, _runtime.Quality.Level);
+        PrepareBulbs(view);
+    }
+
+    /// <summary>Draws the prepared list into the frame the host opened.</summary>
+    public void Submit()
+    {
+        var list = DrawList;
+        if (list.HasView && list.RenderScale < 1f) { SubmitScaled(list); return; }
+        bool offscreen = list.HasView && list.AntiAliasing && _offscreen != null
+            && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Submit(list, _meshes, _shader, ref _material, _white, this);
+        if (offscreen) _offscreen!.End(list.X, list.Y, list.Width, list.Height);
+    }
+
+    private RenderTexture2D _scaled;
+
+    /// <summary>Draws the world into a smaller texture, then stretches it over the picture area (smoothly).</summary>
+    private void SubmitScaled(WorldDrawList list)
+    {
+        int w = Math.Max(1, (int)MathF.Round(list.Width * list.RenderScale)), h = Math.Max(1, (int)MathF.Round(list.Height * list.RenderScale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        int x = list.X, y = list.Y, top = list.Top, width = list.Width, height = list.Height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_scaled);
+        Raylib.ClearBackground(RColor.Black);
+        list.X = list.Y = list.Top = 0;
+        list.Width = w;
+        list.Height = h;
+        try { Submit(list, _meshes, _shader, ref _material, _white, this); }
+        finally
+        {
+            list.X = x; list.Y = y; list.Top = top; list.Width = width; list.Height = height;
+            Raylib.EndTextureMode();
+        }
+        // A render texture is stored bottom up: its source rectangle is flipped.
+        Raylib.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(x, top, width, height),
+            Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>True when the last frame's anti-aliasing was drawn off screen.</summary>
+    public bool OffscreenAntiAliasing => _offscreen is { Available: true } && DrawList.AntiAliasing;
+
+    /// <summary>
+    /// Draws <paramref name="list"/>: the background of the picture area, then the meshes with the camera's
+    /// matrices. Shared with replays of recorded lists; <paramref name="pass"/> (when given) switches multisampling.
+    /// </summary>
+    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, Texture2D white, WorldPass? pass)
+    {
+        if (!list.HasView) return;
+        pass?.ApplyAntiAliasing(list.AntiAliasing);
+        // The picture area is the camera's background; the bars around it stay black.
+        Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
+        if (shader != null && list.Lit) shader.Apply(list.Lighting);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
+        Rlgl.Viewport(list.X, list.Y, list.Width, list.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.Projection);
+        Rlgl.MultMatrixf(list.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.View);
+        Rlgl.MultMatrixf(list.View);
         Rlgl.EnableDepthTest();
         try
         {
-            DrawMeshes(view, _runtime.Quality.Level);
-            DrawBulbs(view);
+            int i = 0;
+            for (; i < list.OpaqueEnd; i++) DrawItem(list, i, meshes, shader, ref material);
+            if (list.TransparentEnd > list.OpaqueEnd)
+            {
+                // See-through meshes blend over what is behind them and leave the depth buffer to the opaque ones.
+                Rlgl.DisableDepthMask();
+                for (; i < list.TransparentEnd; i++) DrawItem(list, i, meshes, shader, ref material);
+                Rlgl.EnableDepthMask();
+            }
+            if (i < list.Count)
+            {
+                // Lit bulbs glow in their own colour.
+                shader?.SetEmissive(1f);
+                for (; i < list.Count; i++) DrawItem(list, i, meshes, shader, ref material);
+                shader?.SetEmissive(0f);
+            }
         }
         finally
         {
@@ -88,6 +180,16 @@ internal sealed unsafe class WorldPass : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
+        _ = white;
+    }
+
+    private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
+    {
+        ref var item = ref list[i];
+        shader?.SetTextured(item.Textured);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+        Raylib.DrawMesh(meshes[item.Mesh], material, item.Model);
     }
 
     private void ApplyAntiAliasing(bool on)
@@ -97,81 +199,130 @@ internal sealed unsafe class WorldPass : IDisposable
         GlMultisample.Set(on);
     }
 
-    private void DrawMeshes(in CameraView view, int level)
+    private void PrepareMeshes(in CameraView view, int level)
     {
-        int drawn = 0;
+        var list = DrawList;
         _transparent.Begin(view.Position, view.Forward);
-        var meshes = _list.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
-            var m = meshes[i];
-            if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
+            var e = entries[i];
+            var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
+            if (e.Batch != null)
+            {
+                if (e.MatchesBatch(world)) continue;
+                // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
+                if (m.IsActiveAndEnabled) e.Dynamic = true;
+                e.Batch.Break();
+            }
+            _batcher.Track(e, world);
+            if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
-            DrawMesh(m, world);
-            drawn++;
+            list.Add(Item(m, world, Vector3.Dot(world.Translation - view.Position, view.Forward)));
         }
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Broken || b.MinQuality > level || !view.Sees(b.Centre, b.Radius)) continue;
+            var tex = _white;
+            bool textured = b.Picture != null && _textures.TryGet(b.Picture, out tex);
+            if (!textured) tex = _white;
+            list.Add(new DrawItem
+            {
+                Mesh = b.Mesh,
+                Model = Matrix4x4.Identity,
+                Color = RColor.White,
+                Texture = tex,
+                Textured = textured,
+                Triangles = b.Triangles,
+                Depth = Vector3.Dot(b.Centre - view.Position, view.Forward),
+            });
+        }
+        list.EndOpaque();
         if (_transparent.Count > 0)
         {
-            // See-through meshes blend over what is behind them and leave the depth buffer to the opaque ones.
             _transparent.SortBackToFront();
-            Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var m = _transparent[i];
-                DrawMesh(m, m.Transform.LocalToWorld);
-                drawn++;
+                list.Add(Item(m, m.Transform.LocalToWorld, 0f));
             }
-            Rlgl.EnableDepthMask();
         }
-        DrawnMeshes = drawn;
+        list.EndTransparent();
     }
 
-    private static bool InView(in Matrix4x4 world, in CameraView view)
+    /// <summary>Merges the scenery that settled this frame (after the frame's list is drawn).</summary>
+    public void EndFrame()
     {
-        // A sphere around the unit mesh: half the length of the three scaled axes.
+        _batcher.EndFrame(_meshes);
+        _meshes.EndFrame();
+    }
+
+    public StaticBatcher Batcher => _batcher;
+
+    /// <summary>True when the view may see the unit mesh under <paramref name="world"/>, bounded by a sphere of half
+    /// the length of its three scaled axes.</summary>
+    internal static bool InView(in Matrix4x4 world, in CameraView view)
+    {
         float radius = 0.5f * MathF.Sqrt(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
             new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
             new Vector3(world.M31, world.M32, world.M33).LengthSquared());
-        var toMesh = world.Translation - view.Position;
-        return !(toMesh.Length() - radius > view.Far || Vector3.Dot(toMesh, view.Forward) < -radius);
+        return view.Sees(world.Translation, radius);
     }
 
-    private void DrawMesh(MeshRenderer m, Matrix4x4 world)
+    private DrawItem Item(MeshRenderer m, Matrix4x4 world, float depth)
     {
-        if (_meshes.HasOffset(m.mesh)) world = _meshes.Offset(m.mesh) * world;
+        var primitives = _meshes.Primitives;
+        if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
-        if (m.picture != null && _textures.TryGet(m.picture, out var t)) tex = t;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(m.color);
-        Raylib.DrawMesh(_meshes[m.mesh], _material, WorldSpace.Model(world));
+        bool textured = false;
+        if (m.picture != null && _textures.TryGet(m.picture, out var t)) { tex = t; textured = true; }
+        return new DrawItem
+        {
+            Mesh = (int)m.mesh,
+            Textured = textured,
+            Depth = depth,
+            Model = WorldSpace.Model(world),
+            Color = RaylibConvert.ToRaylib(m.color),
+            Texture = tex,
+            Triangles = primitives[m.mesh].TriangleCount,
+        };
     }
 
-    private void DrawBulbs(in CameraView view)
+    private void PrepareBulbs(in CameraView view)
     {
-        // Lit bulbs glow in their own colour, and grow with their intensity, so a flashing light is seen flashing.
-        bool any = false;
+        // Bulbs grow with their light's intensity, so a flashing light is seen flashing.
+        var list = DrawList;
         var lights = _list.Lights;
+        int sphereTriangles = _meshes.Primitives[PrimitiveMesh.Sphere].TriangleCount;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.type == LightType.Directional || !l.drawBulb || l.intensity <= 0f) continue;
             var p = l.Transform.Position;
-            if (Vector3.Distance(p, view.Position) > view.Far) continue;
-            if (!any) { _shader?.SetEmissive(1f); any = true; }
             float size = l.bulbSize * MathF.Min(0.5f + 0.5f * l.intensity, 3f);
+            if (!view.Sees(p, size)) continue;
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(l.color);
-            Raylib.DrawMesh(_meshes[PrimitiveMesh.Sphere], _material, WorldSpace.Model(world));
+            list.Add(new DrawItem
+            {
+                Mesh = (int)PrimitiveMesh.Sphere,
+                Model = WorldSpace.Model(world),
+                Color = RaylibConvert.ToRaylib(l.color),
+                Texture = _white,
+                Triangles = sphereTriangles,
+                Depth = Vector3.Dot(p - view.Position, view.Forward),
+            });
         }
-        if (any) _shader?.SetEmissive(0f);
     }
 
     public void Dispose()
     {
+        _offscreen?.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _meshes.Dispose();
         _shader?.Dispose();
         Raylib.UnloadTexture(_white);

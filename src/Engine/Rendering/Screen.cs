@@ -19,17 +19,24 @@ public sealed class Screen
     }
 }
 
-/// <summary>One quality preset: what the renderer draws at that level.</summary>
-public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAliasing, int Detail, bool Fog);
+/// <summary>
+/// One quality preset: what the renderer draws at that level. <paramref name="DrawDistance"/> cuts the view,
+/// <paramref name="Detail"/> is the highest <see cref="MeshRenderer.minQuality"/> drawn, <paramref name="PointLights"/>
+/// is how many point lights (the nearest that reach the view) light each pixel, <paramref name="RenderScale"/> the
+/// world's resolution as a share of the window's (below 1 the world is drawn smaller and scaled up).
+/// </summary>
+public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAliasing, int Detail, bool Fog, int PointLights = 8, float RenderScale = 1f);
 
 /// <summary>The quality presets Low, Medium and High, selected by index; selecting applies all of a preset at once.</summary>
 public sealed class QualitySettings
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 150f, false, 0, false),
-        new("Medium", 300f, false, 1, true),
-        new("High", 600f, true, 2, true),
+        // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
+        // drawn at a lower resolution (a software renderer's time goes into pixels).
+        new("Low", 150f, false, 0, false, PointLights: 0, RenderScale: 0.6f),
+        new("Medium", 300f, false, 1, true, PointLights: 4),
+        new("High", 600f, true, 2, true, PointLights: 8),
     };
 
     public int Level { get; private set; } = 1;

@@ -41,6 +41,8 @@ public static class SettingKeys
     public const string AutopilotReckless = "autopilotReckless";
     /// <summary>The car race's mode (0 one-way, 1 two-way, 2 time attack, 3 bomb) for runs started with --scene Race.</summary>
     public const string RaceMode = "raceMode";
+    /// <summary>Shows the frame-rate readout from the start (F3 shows and hides it in the window).</summary>
+    public const string ShowFps = "showFps";
 
     /// <summary>The known keys, in the order help and error lines list them.</summary>
     public static IReadOnlyList<string> All { get; } = new[]
@@ -48,7 +50,7 @@ public static class SettingKeys
         PackageIdentifier, StoreWebHost, DeveloperId, DebugKeys, Platform, RemoteSettingsUrl,
         PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
-        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless, RaceMode,
+        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless, RaceMode, ShowFps,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);

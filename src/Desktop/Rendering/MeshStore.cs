@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// The meshes the world pass draws, by number: the unit primitives first (their <see cref="Engine.Rendering.PrimitiveMesh"/>
+/// values), then the merged scenery meshes. A merged mesh given back is released only after
+/// <see cref="RetireAfterFrames"/> frames, so a recorded frame that still names it can be replayed.
+/// </summary>
+internal sealed unsafe class MeshStore : IDisposable
+{
+    public const int RetireAfterFrames = 300;
+
+    private readonly PrimitiveMeshes _primitives;
+    private Mesh[] _meshes = new Mesh[64];
+    private readonly Stack<int> _free = new();
+    private readonly Queue<(int Id, int Frame)> _retired = new();
+    private int _count;
+    private int _frame;
+
+    public MeshStore(PrimitiveMeshes primitives)
+    {
+        _primitives = primitives;
+        _count = 4;
+        for (int i = 0; i < 4; i++) _meshes[i] = primitives[(Engine.Rendering.PrimitiveMesh)i];
+    }
+
+    public PrimitiveMeshes Primitives => _primitives;
+
+    /// <summary>Merged meshes in use.</summary>
+    public int MergedCount { get; private set; }
+
+    public ref Mesh this[int id] => ref _meshes[id];
+
+    /// <summary>Takes an uploaded mesh; the store unloads it when it is retired or at the end.</summary>
+    public int Add(in Mesh mesh)
+    {
+        int id;
+        if (_free.Count > 0) id = _free.Pop();
+        else
+        {
+            if (_count == _meshes.Length) Array.Resize(ref _meshes, _meshes.Length * 2);
+            id = _count++;
+        }
+        _meshes[id] = mesh;
+        MergedCount++;
+        return id;
+    }
+
+    /// <summary>Gives a merged mesh back; it is unloaded <see cref="RetireAfterFrames"/> frames later.</summary>
+    public void Retire(int id)
+    {
+        _retired.Enqueue((id, _frame));
+        MergedCount--;
+    }
+
+    public void EndFrame()
+    {
+        _frame++;
+        while (_retired.Count > 0 && _frame - _retired.Peek().Frame > RetireAfterFrames)
+        {
+            var (id, _) = _retired.Dequeue();
+            Raylib.UnloadMesh(_meshes[id]);
+            _meshes[id] = default;
+            _free.Push(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        while (_retired.Count > 0) _free.Push(_retired.Dequeue().Id);
+        for (int i = 4; i < _count; i++)
+            if (_meshes[i].VaoId != 0 || _meshes[i].VertexCount != 0) Raylib.UnloadMesh(_meshes[i]);
+        _primitives.Dispose();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+using EColor = Slipstream.Engine.Rendering.Color;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// What the renderer keeps of one mesh renderer between frames: where it stood and in which colour, how
+/// many frames it has kept still, and the merged scenery mesh it belongs to, if any.
+/// </summary>
+internal sealed class MeshEntry
+{
+    public readonly MeshRenderer Renderer;
+    public Matrix4x4 LastWorld;
+    public EColor LastColor;
+    public int StillFrames;
+    /// <summary>The batch this mesh is merged into, or null while it is drawn on its own.</summary>
+    public StaticBatch? Batch;
+    /// <summary>Set once the mesh moved or changed colour inside a batch: it is never merged again.</summary>
+    public bool Dynamic;
+    // What the batch baked: a change of any of these takes the mesh out.
+    public PrimitiveMesh BakedMesh;
+    public Picture? BakedPicture;
+    public int BakedMinQuality;
+
+    public MeshEntry(MeshRenderer renderer) => Renderer = renderer;
+
+    /// <summary>True while the mesh is drawn exactly as its batch baked it.</summary>
+    public bool MatchesBatch(in Matrix4x4 world) =>
+        Renderer.IsActiveAndEnabled && world.Equals(LastWorld) && SameColor(Renderer.color, LastColor)
+        && Renderer.mesh == BakedMesh && ReferenceEquals(Renderer.picture, BakedPicture) && Renderer.minQuality == BakedMinQuality;
+
+    public static bool SameColor(EColor a, EColor b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+
+    /// <summary>The object at the top of this mesh's hierarchy: meshes are merged only with others under the same one.</summary>
+    public SceneObject Root
+    {
+        get
+        {
+            var t = Renderer.Transform;
+            while (t.Parent != null) t = t.Parent;
+            return t.SceneObject;
+        }
+    }
+}
+
+/// <summary>
+/// Opaque meshes that have stood still under one root object, with one picture (or none) and one detail
+/// level, merged into a single mesh with their colours in its vertices: one draw call instead of many.
+/// Any member that moves, changes, is switched off or removed breaks the batch; the others are merged
+/// again once they have stood still for a while.
+/// </summary>
+internal sealed class StaticBatch
+{
+    public StaticBatch(List<MeshEntry> members, int mesh, int triangles, Vector3 centre, float radius, Picture? picture, int minQuality)
+    {
+        Members = members;
+        Mesh = mesh;
+        Triangles = triangles;
+        Centre = centre;
+        Radius = radius;
+        Picture = picture;
+        MinQuality = minQuality;
+        foreach (var m in members)
+        {
+            m.Batch = this;
+            m.BakedMesh = m.Renderer.mesh;
+            m.BakedPicture = m.Renderer.picture;
+            m.BakedMinQuality = m.Renderer.minQuality;
+        }
+    }
+
+    public List<MeshEntry> Members { get; }
+    /// <summary>The merged mesh's number in the <see cref="MeshStore"/>.</summary>
+    public int Mesh { get; }
+    public int Triangles { get; }
+    /// <summary>A world-space sphere around every member.</summary>
+    public Vector3 Centre { get; }
+    public float Radius { get; }
+    public Picture? Picture { get; }
+    public int MinQuality { get; }
+    public bool Broken { get; private set; }
+
+    /// <summary>Takes every member out; the owner releases the merged mesh.</summary>
+    public void Break()
+    {
+        if (Broken) return;
+        Broken = true;
+        foreach (var m in Members)
+        {
+            m.Batch = null;
+            m.StillFrames = 0;
+        }
+    }
+}

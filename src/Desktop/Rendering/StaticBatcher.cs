@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using Slipstream.Engine.Rendering;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// Merges the scenery that stands still: an opaque mesh that has kept its place and colour for
+/// <see cref="SettleFrames"/> frames waits to be merged; at the end of the frame the waiting meshes are
+/// grouped by root object, picture and detail level, and each group of two or more becomes one
+/// <see cref="StaticBatch"/> drawn with one call. Nothing in the scenes marks what is static: a road
+/// segment's pieces settle the frame after it is placed, a moving vehicle's never do.
+/// </summary>
+internal sealed unsafe class StaticBatcher
+{
+    public const int SettleFrames = 10;
+
+    private readonly List<MeshEntry> _pending = new();
+    private readonly List<MeshEntry> _group = new();
+    private readonly List<StaticBatch> _batches = new();
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>Follows one unbatched entry this frame: counts its still frames and queues it for merging once settled.</summary>
+    public void Track(MeshEntry e, in Matrix4x4 world)
+    {
+        var m = e.Renderer;
+        if (e.Dynamic || e.Batch != null) return;
+        if (!m.IsActiveAndEnabled || m.color.a < 1f) { e.StillFrames = 0; return; }
+        if (world.Equals(e.LastWorld) && MeshEntry.SameColor(m.color, e.LastColor))
+        {
+            if (++e.StillFrames == SettleFrames) _pending.Add(e);
+        }
+        else
+        {
+            e.StillFrames = 0;
+            e.LastWorld = world;
+            e.LastColor = m.color;
+        }
+    }
+
+    /// <summary>Moves the first waiting entry and every waiting entry that may share its mesh into <paramref name="group"/>.</summary>
+    internal static void TakeGroup(List<MeshEntry> pending, List<MeshEntry> group)
+    {
+        group.Clear();
+        if (pending.Count == 0) return;
+        var first = pending[0];
+        var root = first.Root;
+        var picture = first.Renderer.picture;
+        int quality = first.Renderer.minQuality;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            if (ReferenceEquals(e.Renderer.picture, picture) && e.Renderer.minQuality == quality && ReferenceEquals(e.Root, root))
+            {
+                group.Add(e);
+                pending[i] = pending[^1];
+                pending.RemoveAt(pending.Count - 1);
+                i--;
+            }
+        }
+    }
+
+    /// <summary>Drops broken batches (their meshes go back to the store) and merges what settled this frame.</summary>
+    public void EndFrame(MeshStore meshes)
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (!_batches[i].Broken) continue;
+            meshes.Retire(_batches[i].Mesh);
+            _batches.RemoveAt(i);
+        }
+        while (_pending.Count > 0)
+        {
+            TakeGroup(_pending, _group);
+            // A group may hold an entry that changed since it settled (or left); those wait for another turn.
+            _group.RemoveAll(static e => e.Batch != null || e.Dynamic || e.StillFrames < SettleFrames || !e.Renderer.IsActiveAndEnabled);
+            if (_group.Count < 2) continue;
+            _batches.Add(Merge(new List<MeshEntry>(_group), meshes));
+        }
+    }
+
+    private static StaticBatch Merge(List<MeshEntry> members, MeshStore meshes)
+    {
+        var primitives = meshes.Primitives;
+        int vertices = 0;
+        foreach (var e in members)
+        {
+            ref var src = ref primitives[e.Renderer.mesh];
+            vertices += src.Indices != null ? src.TriangleCount * 3 : src.VertexCount;
+        }
+        var mesh = new Mesh
+        {
+            VertexCount = vertices,
+            TriangleCount = vertices / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+        };
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int v = 0;
+        foreach (var e in members)
+        {
+            var m = e.Renderer;
+            ref var src = ref primitives[m.mesh];
+            var world = e.LastWorld;
+            if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
+            // Raylib's space (x mirrored on both sides, as every drawn model matrix is), in row-vector form.
+            var model = Matrix4x4.Transpose(WorldSpace.Model(world));
+            if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var color = RaylibConvert.ToRaylib(m.color);
+            int count = src.Indices != null ? src.TriangleCount * 3 : src.VertexCount;
+            for (int k = 0; k < count; k++, v++)
+            {
+                int s = src.Indices != null ? src.Indices[k] : k;
+                var p = Vector3.Transform(new Vector3(src.Vertices[s * 3], src.Vertices[s * 3 + 1], src.Vertices[s * 3 + 2]), model);
+                var n = src.Normals != null
+                    ? Vector3.Normalize(Vector3.TransformNormal(new Vector3(src.Normals[s * 3], src.Normals[s * 3 + 1], src.Normals[s * 3 + 2]), normalMatrix))
+                    : Vector3.UnitY;
+                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
+                mesh.TexCoords[v * 2] = src.TexCoords != null ? src.TexCoords[s * 2] : 0f;
+                mesh.TexCoords[v * 2 + 1] = src.TexCoords != null ? src.TexCoords[s * 2 + 1] : 0f;
+                mesh.Colors[v * 4] = color.R; mesh.Colors[v * 4 + 1] = color.G; mesh.Colors[v * 4 + 2] = color.B; mesh.Colors[v * 4 + 3] = color.A;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // The GPU holds the vertices now; the CPU copies are not needed again.
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        int id = meshes.Add(mesh);
+        // The bounds in the world's space (Raylib's x mirrored back).
+        var centre = WorldSpace.ToRaylib((min + max) * 0.5f);
+        float radius = (max - min).Length() * 0.5f;
+        var first = members[0].Renderer;
+        return new StaticBatch(members, id, vertices / 3, centre, radius, first.picture, first.minQuality);
+    }
+}
