@@ -68,6 +68,8 @@ public static class GarageScene
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
+        var confirm = MenuBars.BuildPurchaseConfirmation(ui, canvas);
+        bikeScreen.confirmation = levelScreen.confirmation = driveScreen.confirmation = confirm;
     }
 
     /// <summary>The shared click of every menu button.</summary>
