@@ -75,6 +75,19 @@ public static class MenuBars
         return confirm;
     }
 
+    /// <summary>The "quit?" question that Escape at the top menu opens; starts hidden.</summary>
+    public static SceneObject BuildQuitQuestion(UiBuilder ui, SceneObject canvas, MainMenu menu)
+    {
+        var s = ui.Style;
+        var shade = ui.Shade("QuitWindow", canvas, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
+        var box = ui.Panel("QuitBox", shade, Anchor.Center, Vector2.Zero, new Vector2(560, 260), s.Panel).SceneObject;
+        ui.Label("QuitTitle", box, Anchor.Top, new Vector2(0, 60), new Vector2(520, 50), "QUIT THE GAME?", 36, s.Coin);
+        ui.Button("QuitYes", box, Anchor.Bottom, new Vector2(-120, -60), new Vector2(200, 64), "QUIT", menu.Exit, new Color(0.45f, 0.12f, 0.12f));
+        ui.Button("QuitNo", box, Anchor.Bottom, new Vector2(120, -60), new Vector2(200, 64), "STAY", () => { GarageScene.Click(); shade.SetActive(false); }, s.Secondary);
+        shade.SetActive(false);
+        return shade;
+    }
+
     /// <summary>The "not enough coins" window over everything; starts hidden.</summary>
     public static SceneObject BuildShopWindow(UiBuilder ui, SceneObject canvas)
     {
