@@ -56,6 +56,8 @@ public sealed class BikeInput : Component
         easeKeyboardSteering = Prefs.GetInt(PrefKeys.SteerEasing, StoredFlag.Yes) == StoredFlag.Yes;
         // The menu's control type: 1 steers by tilt, 0 by the on-screen buttons.
         if (Prefs.HasKey(PrefKeys.ControllerType)) steeringMode = Prefs.GetInt(PrefKeys.ControllerType) == 1 ? TiltSteering : ButtonSteering;
+        // The ride settings' bike steering, once the player has chosen one, wins over the race car's control type.
+        if (Prefs.HasKey(PrefKeys.SteeringMode)) steeringMode = Math.Clamp(Prefs.GetInt(PrefKeys.SteeringMode), TiltSteering, WheelSteering);
         steeringWheel?.SceneObject.SetActive(steeringMode == WheelSteering);
     }
 
