@@ -27,7 +27,45 @@ internal sealed class RaylibInputDevice : IInputDevice
         state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         state.ScrollDelta = Raylib.GetMouseWheelMove();
         state.Acceleration = EmulatedAcceleration(state, mouse.X, Raylib.GetScreenWidth());
+        PollGamepad(state);
     }
+
+    private static readonly (Raylib_cs.GamepadButton Device, Engine.Input.GamepadButton Engine)[] Buttons =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.Input.GamepadButton.FaceDown),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.Input.GamepadButton.FaceRight),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.Input.GamepadButton.FaceLeft),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.Input.GamepadButton.FaceUp),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.Input.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Engine.Input.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.Input.GamepadButton.Back),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.Input.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.Input.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.Input.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.Input.GamepadButton.DpadRight),
+    };
+
+    /// <summary>The first gamepad through Raylib: sticks as they are, triggers from -1..1 to 0..1.</summary>
+    private static void PollGamepad(InputState state)
+    {
+        state.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (!state.GamepadConnected)
+        {
+            Array.Clear(state.GamepadAxes);
+            Array.Clear(state.GamepadButtons);
+            return;
+        }
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.LeftY] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.RightY] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger));
+        state.GamepadAxes[(int)Engine.Input.GamepadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger));
+        foreach (var (device, engine) in Buttons) state.GamepadButtons[(int)engine] = Raylib.IsGamepadButtonDown(0, device);
+    }
+
+    private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 
     /// <summary>The tilt a desktop player asks for with Q/E or the right mouse button.</summary>
     public static Vector3 EmulatedAcceleration(InputState state, float mouseX, int screenWidth)

@@ -13,6 +13,15 @@ public enum KeyCode
     Count,
 }
 
+/// <summary>The first gamepad's analogue axes: sticks -1..1 (y down is +1), triggers 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
+/// <summary>The first gamepad's buttons, named by their place: the four face buttons, shoulders, the middle pair, the pad.</summary>
+public enum GamepadButton
+{
+    FaceDown, FaceRight, FaceLeft, FaceUp, LeftShoulder, RightShoulder, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight, Count,
+}
+
 /// <summary>Everything the input device reports for one frame.</summary>
 public sealed class InputState
 {
@@ -23,9 +32,16 @@ public sealed class InputState
     /// <summary>Device acceleration in g; on a desktop it is emulated from keys or the mouse.</summary>
     public Vector3 Acceleration = new(0f, -1f, 0f);
     public float ScrollDelta;
+    /// <summary>True while a gamepad is connected; its axes and buttons read 0 and up otherwise.</summary>
+    public bool GamepadConnected;
+    public readonly float[] GamepadAxes = new float[(int)GamepadAxis.Count];
+    public readonly bool[] GamepadButtons = new bool[(int)GamepadButton.Count];
 
     public void CopyFrom(InputState other)
     {
+        GamepadConnected = other.GamepadConnected;
+        Array.Copy(other.GamepadAxes, GamepadAxes, GamepadAxes.Length);
+        Array.Copy(other.GamepadButtons, GamepadButtons, GamepadButtons.Length);
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
         PointerPosition = other.PointerPosition;
@@ -56,6 +72,18 @@ public sealed class ManualInputDevice : IInputDevice
     public void Release(KeyCode key) => State.Keys[(int)key] = false;
     public void SetPointer(float x, float y) => State.PointerPosition = new Vector2(x, y);
     public void SetButton(int button, bool down) => State.MouseButtons[button] = down;
+    /// <summary>Moves a gamepad axis (connecting the gamepad).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        State.GamepadConnected = true;
+        State.GamepadAxes[(int)axis] = value;
+    }
+    /// <summary>Presses or releases a gamepad button (connecting the gamepad).</summary>
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        State.GamepadConnected = true;
+        State.GamepadButtons[(int)button] = down;
+    }
 }
 
 /// <summary>A touch, mirrored from the primary pointer.</summary>
@@ -105,6 +133,19 @@ public sealed class InputService
     }
 
     public Vector3 Acceleration => _now.Acceleration;
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadConnected => _now.GamepadConnected;
+
+    /// <summary>A gamepad axis as the device reports it (sticks -1..1, triggers 0..1); 0 without a gamepad.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => _now.GamepadConnected ? _now.GamepadAxes[(int)axis] : 0f;
+
+    /// <summary>True while the gamepad button is held.</summary>
+    public bool GetGamepadButton(GamepadButton button) => _now.GamepadConnected && _now.GamepadButtons[(int)button];
+
+    /// <summary>True on the frame the gamepad button went down.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) =>
+        _now.GamepadConnected && _now.GamepadButtons[(int)button] && !_before.GamepadButtons[(int)button];
 
     /// <summary>
     /// Named axes: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), each -1..1, and

@@ -30,6 +30,10 @@ public static class PrefKeys
     public static readonly PrefKey Vibrate = new("Vibrate");
     public static readonly PrefKey SteerSpeed = new("SteerSpeed");
     public static readonly PrefKey SteeringMode = new("SteeringMode");
+    /// <summary>Float 1..3: the gamepad stick's sensitivity curve (1 linear).</summary>
+    public static readonly PrefKey GamepadCurve = new("GamepadCurve");
+    /// <summary>Stored flag, on when absent: keyboard steering eases at high speed.</summary>
+    public static readonly PrefKey SteerEasing = new("SteerEasing");
     /// <summary>Stored flag: the on-screen touch controls show in the run whatever the steering.</summary>
     public static readonly PrefKey TouchControls = new("TouchControls");
     public static readonly PrefKey NativeWidth = new("NativeWidth");

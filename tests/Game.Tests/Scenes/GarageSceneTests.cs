@@ -74,6 +74,7 @@ public class GarageSceneTests
         // A balance of exactly the price buys it.
         te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
         te.ClickButton("DriveTypeItem1");
+        te.ClickButton("ConfirmYes");
         Assert.Equal("0", te.ShownCoins());
         Assert.Equal(3, te.Runtime.Prefs.GetInt("DriveType1"));
         Assert.Null(te.Runtime.Find("ShopWindow"));

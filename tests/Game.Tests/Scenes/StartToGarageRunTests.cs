@@ -28,7 +28,8 @@ public class StartToGarageRunTests
         te.ClickButton("BikeItem0");
         te.ClickButton("LevelItem0");
         te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
-        te.ClickButton("DriveTypeItem1");   // bought with exactly its price
+        te.ClickButton("DriveTypeItem1");   // asks
+        te.ClickButton("ConfirmYes");       // bought with exactly its price
         te.ClickButton("DriveTypeItem1");   // and ridden
         te.Frames(1);
         Assert.Equal(GameScenes.GamePlay, te.Runtime.Scenes.ActiveSceneName);

@@ -30,8 +30,8 @@ public sealed record LevelItem(string Name, int Price, Roadside Side, Color Sky,
 
 /// <summary>
 /// What the garage sells: the bikes, the roads and the drive types, in screen order (the stored index).
-/// Prices are set so that a steady rider (the autopilot earns about 9,600 coins a minute on the
-/// highway) needs many runs for the whole garage: see the README's table of minutes per item.
+/// Prices are set so that a steady rider (the autopilot on the highway on the first bike, about 8,500 coins a minute) needs many runs for the whole garage:
+/// see the README for the minutes of riding each item costs.
 /// </summary>
 public static class ShopCatalog
 {

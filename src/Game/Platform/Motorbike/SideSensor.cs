@@ -23,6 +23,14 @@ public sealed class SideSensor : Component
     /// <summary>Whether a "Road" collider (a barrier) also blocks the side.</summary>
     public bool watchesRoad = true;
 
+    /// <summary>
+    /// Where the barriers' inner faces stand, each side of the centre line (0: not known). A side
+    /// whose lane would lie beyond them is blocked even where no barrier piece stands beside the
+    /// vehicle at that moment: behind the rider the road is removed piece by piece, and a vehicle
+    /// left on a stretch with one piece gone must not turn into the other.
+    /// </summary>
+    public float roadEdge;
+
     private readonly List<Collider> _inside = new(4);
 
     /// <summary>Watched colliders inside the sensor now.</summary>
@@ -34,8 +42,11 @@ public sealed class SideSensor : Component
     // start sets both sides free: while something is inside, the side stays blocked.
     protected override void Update()
     {
-        if (_inside.Count > 0) Set(false);
+        if (_inside.Count > 0 || BeyondTheRoad()) Set(false);
     }
+
+    /// <summary>True when the lane on this side lies beyond the barriers.</summary>
+    public bool BeyondTheRoad() => roadEdge > 0f && MathF.Abs(Transform.Position.X) > roadEdge - 1f;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -84,6 +84,7 @@ public static class TrafficTemplates
         sensor.rightSide = right;
         // Both sides watch the barriers, so no vehicle changes lane through them.
         sensor.watchesRoad = true;
+        sensor.roadEdge = RoadSegments.BarrierX - 1f;
         side.AddComponent<ScoreTrigger>();
     }
 }

@@ -74,6 +74,22 @@ public static class GarageScene
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
         AdPlacements.AddListener(rt);
         AdPlacements.AddMainMenu(ui);
+        var confirm = MenuBars.BuildPurchaseConfirmation(ui, canvas);
+        bikeScreen.confirmation = levelScreen.confirmation = driveScreen.confirmation = confirm;
+        var quit = MenuBars.BuildQuitQuestion(ui, canvas, menu);
+
+        // The keyboard: the top-most open window takes the keys; Escape goes back, and at the top asks before quitting.
+        var keys = canvas.AddComponent<MenuKeyboard>();
+        keys.focusMark = MenuKeyboard.BuildMark(ui, canvas);
+        keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No));
+        keys.layers.Add(new MenuKeyboard.Layer(menu.shopWindow, () => menu.shopWindow.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back));
+        keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back));
+        keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back));
+        keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true)));
     }
 
     /// <summary>The shared click of every menu button.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
@@ -54,8 +55,37 @@ public static class MenuBars
     {
         var s = ui.Style;
         var coinBox = ui.Panel("CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
-        ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), s.Coin);
+        var icon = ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), Color.White);
+        icon.sprite = CardPictures.Coin;
         menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-90, 0), new Vector2(160, 48), "0", 32, s.Coin, TextAlignment.Right);
+    }
+
+    /// <summary>The "buy this?" window of the selection screens; starts hidden.</summary>
+    public static PurchaseConfirmation BuildPurchaseConfirmation(UiBuilder ui, SceneObject canvas)
+    {
+        var s = ui.Style;
+        var shade = ui.Shade("ConfirmWindow", canvas, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
+        var box = ui.Panel("ConfirmBox", shade, Anchor.Center, Vector2.Zero, new Vector2(640, 300), s.Panel).SceneObject;
+        var confirm = shade.AddComponent<PurchaseConfirmation>();
+        ui.Label("ConfirmTitle", box, Anchor.Top, new Vector2(0, 50), new Vector2(580, 50), "CONFIRM PURCHASE", 34, s.Coin);
+        confirm.question = ui.Label("ConfirmText", box, Anchor.Center, new Vector2(0, -15), new Vector2(600, 60), "", 28);
+        ui.Button("ConfirmYes", box, Anchor.Bottom, new Vector2(-130, -60), new Vector2(220, 64), "BUY", () => { GarageScene.Click(); confirm.Yes(); });
+        ui.Button("ConfirmNo", box, Anchor.Bottom, new Vector2(130, -60), new Vector2(220, 64), "CANCEL", () => { GarageScene.Click(); confirm.No(); }, s.Secondary);
+        shade.SetActive(false);
+        return confirm;
+    }
+
+    /// <summary>The "quit?" question that Escape at the top menu opens; starts hidden.</summary>
+    public static SceneObject BuildQuitQuestion(UiBuilder ui, SceneObject canvas, MainMenu menu)
+    {
+        var s = ui.Style;
+        var shade = ui.Shade("QuitWindow", canvas, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
+        var box = ui.Panel("QuitBox", shade, Anchor.Center, Vector2.Zero, new Vector2(560, 260), s.Panel).SceneObject;
+        ui.Label("QuitTitle", box, Anchor.Top, new Vector2(0, 60), new Vector2(520, 50), "QUIT THE GAME?", 36, s.Coin);
+        ui.Button("QuitYes", box, Anchor.Bottom, new Vector2(-120, -60), new Vector2(200, 64), "QUIT", menu.Exit, new Color(0.45f, 0.12f, 0.12f));
+        ui.Button("QuitNo", box, Anchor.Bottom, new Vector2(120, -60), new Vector2(200, 64), "STAY", () => { GarageScene.Click(); shade.SetActive(false); }, s.Secondary);
+        shade.SetActive(false);
+        return shade;
     }
 
     /// <summary>The "not enough coins" window over everything; starts hidden.</summary>

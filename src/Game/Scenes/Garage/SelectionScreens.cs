@@ -27,6 +27,7 @@ public static class SelectionScreens
         var screen = panel.AddComponent<T>();
         screen.menu = menu;
         screen.prices = items.Select(i => i.Price).ToArray();
+        screen.names = items.Select(i => i.Name).ToArray();
         screen.lockMarks = new SceneObject[items.Count];
         screen.priceLabels = new Text[items.Count];
         screen.currentMarks = new SceneObject[items.Count];

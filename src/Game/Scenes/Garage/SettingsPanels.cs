@@ -19,18 +19,23 @@ public static class SettingsPanels
         s.musicSource = music;
         Text Row(string name, float y, string title, Action minus, Action plus)
         {
-            var row = ui.Panel(name + "Row", panel, Anchor.Center, new Vector2(0, y), new Vector2(720, 64), st.Item).SceneObject;
+            var row = ui.Panel(name + "Row", panel, Anchor.Center, new Vector2(0, y), new Vector2(720, 52), st.Item).SceneObject;
             ui.Label("Caption", row, Anchor.Left, new Vector2(150, 0), new Vector2(280, 50), title, 26, null, TextAlignment.Left);
             ui.Button(name + "Minus", row, Anchor.Right, new Vector2(-300, 0), new Vector2(60, 50), "-", minus, st.Secondary, 32);
             var value = ui.Label("Value", row, Anchor.Right, new Vector2(-180, 0), new Vector2(160, 50), "", 28, st.Coin);
             ui.Button(name + "Plus", row, Anchor.Right, new Vector2(-60, 0), new Vector2(60, 50), "+", plus, st.Secondary, 32);
             return value;
         }
-        s.musicVolumeLabel = Row("MusicVolume", -170, "MUSIC VOLUME", () => s.ChangeMusicVolume(-0.1f), () => s.ChangeMusicVolume(0.1f));
-        s.fxVolumeLabel = Row("FXVolume", -95, "EFFECTS VOLUME", () => s.ChangeFxVolume(-0.1f), () => s.ChangeFxVolume(0.1f));
-        s.steerSpeedLabel = Row("SteerSpeed", -20, "STEERING SPEED", () => s.ChangeSteerSpeed(-1f), () => s.ChangeSteerSpeed(1f));
-        s.throttleLabel = Row("Throttle", 55, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
-        s.steeringLabel = Row("Steering", 130, "STEERING", () => s.SetSteeringMode((s.SteeringMode + 2) % 3), s.NextSteeringMode);
+        s.musicVolumeLabel = Row("MusicVolume", -220, "MUSIC VOLUME", () => s.ChangeMusicVolume(-0.1f), () => s.ChangeMusicVolume(0.1f));
+        s.fxVolumeLabel = Row("FXVolume", -162, "EFFECTS VOLUME", () => s.ChangeFxVolume(-0.1f), () => s.ChangeFxVolume(0.1f));
+        s.steerSpeedLabel = Row("SteerSpeed", -104, "STEERING SPEED", () => s.ChangeSteerSpeed(-1f), () => s.ChangeSteerSpeed(1f));
+        s.throttleLabel = Row("Throttle", -46, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
+        s.steeringLabel = Row("Steering", 12, "BIKE STEERING", () => s.SetSteeringMode((s.SteeringMode + 2) % 3), s.NextSteeringMode);
+        ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24),
+            "TILT ON A DESKTOP: Q / E (SHIFT FOR MORE), OR HOLD THE RIGHT MOUSE BUTTON AND MOVE", 16, st.Coin);
+        s.touchControlsLabel = Row("TouchControls", 88, "TOUCH BUTTONS", s.ToggleTouchControls, s.ToggleTouchControls);
+        s.steerEasingLabel = Row("SteerEasing", 146, "KEYS EASE AT SPEED", s.ToggleSteerEasing, s.ToggleSteerEasing);
+        s.gamepadCurveLabel = Row("GamepadCurve", 204, "GAMEPAD CURVE", () => s.ChangeGamepadCurve(-0.2f), () => s.ChangeGamepadCurve(0.2f));
         ui.Button("RideSettingsClose", panel, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", s.Close);
         return panel;
     }
@@ -40,7 +45,9 @@ public static class SettingsPanels
         var panel = ui.Screen("GraphicsPanel", canvas, "GRAPHICS AND CONTROLS");
         var g = panel.AddComponent<ZR_GraphicsLevel>();
         ui.Label("QualityCaption", panel, Anchor.Center, new Vector2(0, -150), new Vector2(600, 40), "QUALITY", 28);
-        ui.Label("ControlsCaption", panel, Anchor.Center, new Vector2(0, 20), new Vector2(600, 40), "CONTROLS", 28);
+        ui.Label("ControlsCaption", panel, Anchor.Center, new Vector2(0, 20), new Vector2(700, 40), "RACE CAR CONTROLS", 28);
+        ui.Label("ControlsHint", panel, Anchor.Center, new Vector2(0, 135), new Vector2(760, 30),
+            "FOR THE RACE CAR. THE BIKE'S STEERING IS IN SETTINGS", 18, ui.Style.Coin);
         string[] quality = { "LOW", "MEDIUM", "HIGH" };
         g.qualityImages = new Image[quality.Length];
         for (int i = 0; i < quality.Length; i++)

@@ -9,7 +9,7 @@ namespace Slipstream.Game.Tests.Platform.Motorbike;
 
 public class BikeControllerTests
 {
-    private static RunWorld Ride(int? throttleMode = null, float? steerSpeed = null, int? controllerType = null) => new(w =>
+    private static RunWorld Ride(int? throttleMode = null, float? steerSpeed = null, int? controllerType = null, bool? steerEasing = null) => new(w =>
     {
         w.AddRider(new Vector3(0f, 0f, 0f));
         var box = w.Rider!.GetComponent<BoxCollider>()!;
@@ -20,6 +20,7 @@ public class BikeControllerTests
         if (throttleMode.HasValue) rt.Prefs.SetInt("ThrottleMode", throttleMode.Value);
         if (steerSpeed.HasValue) rt.Prefs.SetFloat("SteerSpeed", steerSpeed.Value);
         if (controllerType.HasValue) rt.Prefs.SetInt("ControllerType", controllerType.Value);
+        if (steerEasing.HasValue) rt.Prefs.SetInt("SteerEasing", steerEasing.Value ? 3 : 0);
     });
 
     [Fact]
@@ -79,7 +80,8 @@ public class BikeControllerTests
     [InlineData(KeyCode.A, -1f)]
     public void Steering_moves_the_bike_across_the_lanes_at_the_stored_steer_speed(KeyCode key, float side)
     {
-        using var w = Ride(steerSpeed: 10f);
+        // Easing off: the keys steer fully at any speed.
+        using var w = Ride(steerSpeed: 10f, steerEasing: false);
         Assert.Equal(0f, w.Rider!.Transform.Position.X);
         w.Seconds(2);
         w.Engine.Input.Press(key);
@@ -87,8 +89,26 @@ public class BikeControllerTests
         w.Engine.Input.Release(key);
         w.Seconds(0.5);
         Assert.Equal(10f, w.Bike!.steerSpeed);
-        // One second of full steering at 10 per second, less the ramp in and out of the steering.
-        Assert.InRange(w.Rider.Transform.Position.X * side, 8f, 12f);
+        // One second of full steering at 10 per second times the bike's handling, less the ramp in and out of the steering.
+        float h = w.Bike.handling;
+        Assert.InRange(w.Rider.Transform.Position.X * side, 8f * h, 12f * h);
+    }
+
+    [Fact]
+    public void With_easing_on_a_key_steers_less_at_speed()
+    {
+        float Travel(bool easing)
+        {
+            using var w = Ride(steerSpeed: 10f, steerEasing: easing);
+            w.Seconds(6);
+            w.Engine.Input.Press(KeyCode.D);
+            w.Seconds(0.5);
+            w.Engine.Input.Release(KeyCode.D);
+            w.Seconds(0.5);
+            return w.Rider!.Transform.Position.X;
+        }
+        float eased = Travel(true), full = Travel(false);
+        Assert.True(eased < full * 0.85f && eased > full * 0.4f, $"eased {eased}, full {full}");
     }
 
     [Fact]

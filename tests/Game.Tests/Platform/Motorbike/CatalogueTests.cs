@@ -90,7 +90,8 @@ public class CatalogueTests
         te.ClickButton("PlayButton");
         var screen = te.Runtime.FindObjectOfType<BikeSelection>()!;
         Assert.Equal(new[] { true, false, false }, screen.currentMarks.Select(m => m.ActiveSelf));
-        te.ClickButton("BikeItem1");   // bought
+        te.ClickButton("BikeItem1");   // asks
+        te.ClickButton("ConfirmYes");  // bought
         te.ClickButton("BikeItem1");   // and chosen
         te.Frames(2);
         Assert.Equal(ShopCatalog.Bikes[1].Name, turntable.shownBike);
@@ -118,5 +119,32 @@ public class CatalogueTests
         // Drive type 3 is stored but not owned: the mark stays on the first.
         var drive = te.Runtime.FindObjectOfType<DriveTypeSelection>()!;
         Assert.Equal(new[] { true, false, false, false }, drive.currentMarks.Select(m => m.ActiveSelf));
+    }
+}
+
+/// <summary>A purchase the balance covers waits for the player's yes.</summary>
+public class PurchaseConfirmationTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Buying_asks_first_and_only_a_yes_spends_the_coins(bool yes)
+    {
+        using var te = GameEngines.WithScenes();
+        int price = ShopCatalog.Levels[1].Price;
+        te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        te.Frames(2);
+        te.Runtime.Prefs.SetInt("Coins", price + 7);
+        te.ClickButton("PlayButton");
+        te.ClickButton("BikeItem0");
+        te.ClickButton("LevelItem1");
+        var text = te.Runtime.Find("ConfirmText")!.GetComponent<Slipstream.Engine.UI.Text>()!.text;
+        Assert.Equal("BUY DESERT FOR " + price + " COINS?", text);
+        Assert.Equal(price + 7, te.Runtime.Prefs.GetInt("Coins"));
+        te.ClickButton(yes ? "ConfirmYes" : "ConfirmNo");
+        Assert.Null(te.Runtime.Find("ConfirmWindow"));
+        Assert.Equal(yes ? 7 : price + 7, te.Runtime.Prefs.GetInt("Coins"));
+        Assert.Equal(yes ? 3 : 0, te.Runtime.Prefs.GetInt("Level1"));
+        if (yes) Assert.Equal("7", te.ShownCoins());
     }
 }

@@ -78,6 +78,24 @@ public class FairPlayTests
         Assert.True(car.Transform.Position.X < 15.01f, $"x {car.Transform.Position.X}");
     }
 
+    [Theory]
+    [InlineData(15f, false, true)]
+    [InlineData(-15f, true, false)]
+    [InlineData(5f, true, true)]
+    public void Where_the_barrier_piece_is_already_gone_an_outer_lane_still_cannot_turn_off_the_road(float x, bool canRight, bool canLeft)
+    {
+        using var e = new TestEngine();
+        TrafficCar car = null!;
+        // No barrier at all: the stretch behind the rider whose pieces were removed.
+        e.LoadScene("Gone", rt => car = Vehicle(rt, new Vector3(x, 0f, 0f)));
+        car.sideMovingRandomize = 0.5f;
+        e.Frames(2);
+        Assert.Equal(canRight, car.canRight);
+        Assert.Equal(canLeft, car.canLeft);
+        e.Seconds(2);
+        Assert.InRange(car.Transform.Position.X, -15.01f, 15.01f);
+    }
+
     [Fact]
     public void A_vehicle_that_appears_inside_another_leaves_and_the_one_already_there_drives_on()
     {

@@ -24,6 +24,9 @@ public sealed class RideSettingsScreen : Component
     public Text? steerSpeedLabel;
     public Text? throttleLabel;
     public Text? steeringLabel;
+    public Text? touchControlsLabel;
+    public Text? steerEasingLabel;
+    public Text? gamepadCurveLabel;
     /// <summary>The scene's music, which follows the music volume at once.</summary>
     public AudioSource? musicSource;
 
@@ -34,6 +37,29 @@ public sealed class RideSettingsScreen : Component
     public float SteerSpeed => Prefs.GetFloat(PrefKeys.SteerSpeed, 14f);
     public int ThrottleMode => Prefs.GetInt(PrefKeys.ThrottleMode, 1);
     public int SteeringMode => Prefs.GetInt(PrefKeys.SteeringMode, 1);
+    public bool TouchControls => Prefs.GetFlag(PrefKeys.TouchControls);
+    public bool SteerEasing => Prefs.GetInt(PrefKeys.SteerEasing, StoredFlag.Yes) == StoredFlag.Yes;
+    public float GamepadCurve => Math.Clamp(Prefs.GetFloat(PrefKeys.GamepadCurve, SteeringCurve.DefaultCurve), SteeringCurve.MinCurve, SteeringCurve.MaxCurve);
+
+    public void ToggleTouchControls()
+    {
+        Prefs.SetFlag(PrefKeys.TouchControls, !TouchControls);
+        Changed();
+    }
+
+    public void ToggleSteerEasing()
+    {
+        Prefs.SetInt(PrefKeys.SteerEasing, StoredFlag.Of(!SteerEasing));
+        Changed();
+    }
+
+    /// <summary>Steps the gamepad stick's curve by <paramref name="delta"/>, within 1 (linear) to 3.</summary>
+    public void ChangeGamepadCurve(float delta)
+    {
+        float v = MathF.Round((GamepadCurve + delta) * 10f) / 10f;
+        Prefs.SetFloat(PrefKeys.GamepadCurve, Math.Clamp(v, SteeringCurve.MinCurve, SteeringCurve.MaxCurve));
+        Changed();
+    }
 
     public void ChangeMusicVolume(float delta)
     {
@@ -85,6 +111,9 @@ public sealed class RideSettingsScreen : Component
         if (fxVolumeLabel != null) fxVolumeLabel.text = Percent(FxVolume);
         if (steerSpeedLabel != null) steerSpeedLabel.text = SteerSpeed.ToString("0", CultureInfo.InvariantCulture);
         if (throttleLabel != null) throttleLabel.text = ThrottleMode == 1 ? "MANUAL" : "AUTO";
+        if (touchControlsLabel != null) touchControlsLabel.text = TouchControls ? "ON" : "OFF";
+        if (steerEasingLabel != null) steerEasingLabel.text = SteerEasing ? "ON" : "OFF";
+        if (gamepadCurveLabel != null) gamepadCurveLabel.text = GamepadCurve.ToString("0.0", CultureInfo.InvariantCulture);
         if (steeringLabel != null)
         {
             var m = SteeringMode;

@@ -18,6 +18,10 @@ public abstract class SelectionScreen : Component
     /// <summary>Key that receives the chosen index; none stores nothing.</summary>
     public PrefKey? selectedKey;
     public int[] prices = Array.Empty<int>();
+    /// <summary>Per item: its name, for the purchase question.</summary>
+    public string[] names = Array.Empty<string>();
+    /// <summary>Asks before a purchase the balance covers; without one the purchase is made at once.</summary>
+    public PurchaseConfirmation? confirmation;
     /// <summary>Per item: shown while the item is locked.</summary>
     public SceneObject[] lockMarks = Array.Empty<SceneObject>();
     /// <summary>Per item: the price while locked, a plain word once unlocked.</summary>
@@ -73,6 +77,7 @@ public abstract class SelectionScreen : Component
         if (i < 0 || i >= Count) return;
         PlayClick();
         if (IsUnlocked(i)) Choose(i);
+        else if (confirmation != null && Prefs.GetInt(PrefKeys.Coins) >= prices[i]) confirmation.Ask(this, i);
         else Buy(i);
     }
 
