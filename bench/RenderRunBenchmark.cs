@@ -110,6 +110,7 @@ public sealed class RenderRunBenchmark : IBenchmark
 
         long allocated = 0;
         meter.RenderBytes = 0;
+        meter.AllocatingFrames = 0;
         var phases = new PhaseMeter.Totals();
         var measured = PairedBlocks.Run(blocks, () =>
         {
@@ -145,6 +146,8 @@ public sealed class RenderRunBenchmark : IBenchmark
             ["block_ratio_quartiles"] = measured.RatioSpread.Range(),
             ["bytes_per_frame"] = Math.Round(allocated / (double)total, 1),
             ["renderer_bytes_per_frame"] = Math.Round(meter.RenderBytes / (double)total, 1),
+            // Merging newly settled scenery allocates its bookkeeping now and then; the frames in between allocate nothing.
+            ["renderer_allocating_frames"] = meter.AllocatingFrames,
         };
     }
 
@@ -156,8 +159,9 @@ public sealed class RenderRunBenchmark : IBenchmark
     {
         private readonly Renderer _renderer;
         private long _prepare, _submit, _copy;
-        /// <summary>Managed bytes allocated inside the renderer's two steps.</summary>
+        /// <summary>Managed bytes allocated inside the renderer's two steps, and the frames that allocated any.</summary>
         public long RenderBytes;
+        public int AllocatingFrames;
         private bool _record;
         private int _slot;
 
@@ -201,7 +205,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             long b2 = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Submit();
             long t3 = Stopwatch.GetTimestamp();
-            RenderBytes += (b1 - b0) + (GC.GetAllocatedBytesForCurrentThread() - b2);
+            long bytes = (b1 - b0) + (GC.GetAllocatedBytesForCurrentThread() - b2);
+            RenderBytes += bytes;
+            if (bytes > 0) AllocatingFrames++;
             _prepare += t1 - t0;
             _copy += t2 - t1;
             _submit += t3 - t2;

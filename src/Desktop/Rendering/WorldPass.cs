@@ -209,14 +209,15 @@ internal sealed unsafe class WorldPass : IDisposable
             var e = entries[i];
             var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
+            var pose = MeshEntry.PoseUnder(m.Transform, e.Batch?.Anchor ?? e.Anchor);
             if (e.Batch != null)
             {
-                if (e.MatchesBatch(world)) continue;
+                if (e.MatchesBatch(pose)) continue;
                 // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
                 if (m.IsActiveAndEnabled) e.Dynamic = true;
                 e.Batch.Break();
             }
-            _batcher.Track(e, world);
+            _batcher.Track(e, pose);
             if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
@@ -226,19 +227,24 @@ internal sealed unsafe class WorldPass : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Broken || b.MinQuality > level || !view.Sees(b.Centre, b.Radius)) continue;
+            if (b.Broken || b.MinQuality > level) continue;
+            var anchor = b.Anchor!.LocalToWorld;
+            var scale = b.Anchor.LossyScale;
+            float grow = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = Vector3.Transform(b.Centre, anchor);
+            if (!view.Sees(centre, b.Radius * grow)) continue;
             var tex = _white;
             bool textured = b.Picture != null && _textures.TryGet(b.Picture, out tex);
             if (!textured) tex = _white;
             list.Add(new DrawItem
             {
                 Mesh = b.Mesh,
-                Model = Matrix4x4.Identity,
+                Model = WorldSpace.Model(anchor),
                 Color = RColor.White,
                 Texture = tex,
                 Textured = textured,
                 Triangles = b.Triangles,
-                Depth = Vector3.Dot(b.Centre - view.Position, view.Forward),
+                Depth = Vector3.Dot(centre - view.Position, view.Forward),
             });
         }
         list.EndOpaque();
