@@ -289,7 +289,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             if (!w.HasView) return;
             if (w.RenderScale < 1f) { DrawScaled(w); return; }
             bool offscreen = w.AntiAliasing && _offscreen != null && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.DrawRectangle(w.X, w.Top, w.Width, w.Height, w.Background);
+            int tw = _target.W > 0 ? _target.W : Raylib.GetRenderWidth(), th = _target.H > 0 ? _target.H : Raylib.GetRenderHeight();
+            if (w.X == 0 && w.Top == 0 && w.Width == tw && w.Height == th) Raylib.ClearBackground(w.Background);
+            else Raylib.DrawRectangle(w.X, w.Top, w.Width, w.Height, w.Background);
             bool lit = _shader != null && w.Lit;
             if (lit) _shader!.Apply(w.Lighting);
             Rlgl.DrawRenderBatchActive();
@@ -329,6 +331,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         }
 
         private RenderTexture2D _scaled;
+        private (int W, int H) _target;
 
         private void DrawScaled(WorldDrawList w)
         {
@@ -346,7 +349,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             w.X = w.Y = w.Top = 0; w.Width = sw; w.Height = sh;
             float scale = w.RenderScale;
             w.RenderScale = 1f;
+            _target = (sw, sh);
             DrawWorld(w);
+            _target = (0, 0);
             w.RenderScale = scale;
             w.X = x; w.Y = y; w.Top = top; w.Width = width; w.Height = height;
             Raylib.EndTextureMode();

@@ -92,7 +92,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (list.HasView && list.RenderScale < 1f) { SubmitScaled(list); return; }
         bool offscreen = list.HasView && list.AntiAliasing && _offscreen != null
             && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Submit(list, _meshes, _shader, ref _material, _white, this);
+        Submit(list, _meshes, _shader, ref _material, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), this);
         if (offscreen) _offscreen!.End(list.X, list.Y, list.Width, list.Height);
     }
 
@@ -115,7 +115,7 @@ internal sealed unsafe class WorldPass : IDisposable
         list.X = list.Y = list.Top = 0;
         list.Width = w;
         list.Height = h;
-        try { Submit(list, _meshes, _shader, ref _material, _white, this); }
+        try { Submit(list, _meshes, _shader, ref _material, w, h, this); }
         finally
         {
             list.X = x; list.Y = y; list.Top = top; list.Width = width; list.Height = height;
@@ -131,14 +131,18 @@ internal sealed unsafe class WorldPass : IDisposable
 
     /// <summary>
     /// Draws <paramref name="list"/>: the background of the picture area, then the meshes with the camera's
-    /// matrices. Shared with replays of recorded lists; <paramref name="pass"/> (when given) switches multisampling.
+    /// matrices, into a framebuffer of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>.
+    /// <paramref name="pass"/> (when given) switches the window's multisampling.
     /// </summary>
-    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, Texture2D white, WorldPass? pass)
+    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, int targetWidth, int targetHeight,
+        WorldPass? pass)
     {
         if (!list.HasView) return;
         pass?.ApplyAntiAliasing(list.AntiAliasing);
-        // The picture area is the camera's background; the bars around it stay black.
-        Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
+        // The picture area is the camera's background; the bars around it stay black. A picture that fills
+        // the framebuffer is cleared to its background: a software renderer clears far faster than it fills.
+        if (list.X == 0 && list.Top == 0 && list.Width == targetWidth && list.Height == targetHeight) Raylib.ClearBackground(list.Background);
+        else Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
         if (shader != null && list.Lit) shader.Apply(list.Lighting);
 
         Rlgl.DrawRenderBatchActive();
@@ -180,7 +184,6 @@ internal sealed unsafe class WorldPass : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
-        _ = white;
     }
 
     private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
