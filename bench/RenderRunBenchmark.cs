@@ -110,6 +110,7 @@ public sealed class RenderRunBenchmark : IBenchmark
 
         long allocated = 0;
         meter.RenderBytes = 0;
+        meter.AllocatingFrames = 0;
         var phases = new PhaseMeter.Totals();
         var measured = PairedBlocks.Run(blocks, () =>
         {
@@ -145,6 +146,8 @@ public sealed class RenderRunBenchmark : IBenchmark
             ["block_ratio_quartiles"] = measured.RatioSpread.Range(),
             ["bytes_per_frame"] = Math.Round(allocated / (double)total, 1),
             ["renderer_bytes_per_frame"] = Math.Round(meter.RenderBytes / (double)total, 1),
+            // Merging newly settled scenery allocates its bookkeeping now and then; the frames in between allocate nothing.
+            ["renderer_allocating_frames"] = meter.AllocatingFrames,
         };
     }
 
@@ -156,8 +159,9 @@ public sealed class RenderRunBenchmark : IBenchmark
     {
         private readonly Renderer _renderer;
         private long _prepare, _submit, _copy;
-        /// <summary>Managed bytes allocated inside the renderer's two steps.</summary>
+        /// <summary>Managed bytes allocated inside the renderer's two steps, and the frames that allocated any.</summary>
         public long RenderBytes;
+        public int AllocatingFrames;
         private bool _record;
         private int _slot;
 
@@ -201,7 +205,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             long b2 = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Submit();
             long t3 = Stopwatch.GetTimestamp();
-            RenderBytes += (b1 - b0) + (GC.GetAllocatedBytesForCurrentThread() - b2);
+            long bytes = (b1 - b0) + (GC.GetAllocatedBytesForCurrentThread() - b2);
+            RenderBytes += bytes;
+            if (bytes > 0) AllocatingFrames++;
             _prepare += t1 - t0;
             _copy += t2 - t1;
             _submit += t3 - t2;
@@ -283,7 +289,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             if (!w.HasView) return;
             if (w.RenderScale < 1f) { DrawScaled(w); return; }
             bool offscreen = w.AntiAliasing && _offscreen != null && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.DrawRectangle(w.X, w.Top, w.Width, w.Height, w.Background);
+            int tw = _target.W > 0 ? _target.W : Raylib.GetRenderWidth(), th = _target.H > 0 ? _target.H : Raylib.GetRenderHeight();
+            if (w.X == 0 && w.Top == 0 && w.Width == tw && w.Height == th) Raylib.ClearBackground(w.Background);
+            else Raylib.DrawRectangle(w.X, w.Top, w.Width, w.Height, w.Background);
             bool lit = _shader != null && w.Lit;
             if (lit) _shader!.Apply(w.Lighting);
             Rlgl.DrawRenderBatchActive();
@@ -323,6 +331,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         }
 
         private RenderTexture2D _scaled;
+        private (int W, int H) _target;
 
         private void DrawScaled(WorldDrawList w)
         {
@@ -340,7 +349,9 @@ public sealed class RenderRunBenchmark : IBenchmark
             w.X = w.Y = w.Top = 0; w.Width = sw; w.Height = sh;
             float scale = w.RenderScale;
             w.RenderScale = 1f;
+            _target = (sw, sh);
             DrawWorld(w);
+            _target = (0, 0);
             w.RenderScale = scale;
             w.X = x; w.Y = y; w.Top = top; w.Width = width; w.Height = height;
             Raylib.EndTextureMode();

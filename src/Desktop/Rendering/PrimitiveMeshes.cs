@@ -11,7 +11,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     /// <summary>Local offset (world convention) that centres a generated mesh on its object.</summary>
     private readonly Matrix4x4[] _offsets = new Matrix4x4[4];
 
-    public PrimitiveMeshes(int sphereRings = 16, int sphereSlices = 24, int cylinderSlices = 24)
+    public PrimitiveMeshes(int sphereRings = 12, int sphereSlices = 20, int cylinderSlices = 18)
     {
         _meshes[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
         _meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);

@@ -6,12 +6,16 @@ using EColor = Slipstream.Engine.Rendering.Color;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// What the renderer keeps of one mesh renderer between frames: where it stood and in which colour, how
-/// many frames it has kept still, and the merged scenery mesh it belongs to, if any.
+/// What the renderer keeps of one mesh renderer between frames: where it stood relative to its anchor and
+/// in which colour, how many frames it has kept still, and the merged mesh it belongs to, if any. The
+/// anchor is its parent (the road segment, a vehicle's body, a wheel's turning joint): pieces that keep
+/// still relative to the same parent are merged with each other and drawn wherever the parent is.
 /// </summary>
 internal sealed class MeshEntry
 {
     public readonly MeshRenderer Renderer;
+    /// <summary>The pose relative to the anchor as last seen (its local pose: exact, so a still piece on a moving
+    /// body compares equal frame after frame).</summary>
     public Matrix4x4 LastWorld;
     public EColor LastColor;
     public int StillFrames;
@@ -33,15 +37,19 @@ internal sealed class MeshEntry
 
     public static bool SameColor(EColor a, EColor b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 
-    /// <summary>The object at the top of this mesh's hierarchy: meshes are merged only with others under the same one.</summary>
-    public SceneObject Root
+    /// <summary>The anchor: meshes are merged only with others of the same one.</summary>
+    public SceneObject Root => Anchor.SceneObject;
+
+    /// <summary>The parent (the mesh itself at the top of a hierarchy).</summary>
+    public Transform Anchor => Renderer.Transform.Parent ?? Renderer.Transform;
+
+    /// <summary>The mesh's pose relative to <paramref name="anchor"/> (its own pose when it is the anchor).</summary>
+    public static Matrix4x4 PoseUnder(Transform mesh, Transform anchor)
     {
-        get
-        {
-            var t = Renderer.Transform;
-            while (t.Parent != null) t = t.Parent;
-            return t.SceneObject;
-        }
+        if (ReferenceEquals(mesh, anchor)) return Matrix4x4.Identity;
+        var pose = mesh.LocalMatrix;
+        for (var t = mesh.Parent; t != null && !ReferenceEquals(t, anchor); t = t.Parent) pose *= t.LocalMatrix;
+        return pose;
     }
 }
 
@@ -53,9 +61,11 @@ internal sealed class MeshEntry
 /// </summary>
 internal sealed class StaticBatch
 {
-    public StaticBatch(List<MeshEntry> members, int mesh, int triangles, Vector3 centre, float radius, Picture? picture, int minQuality)
+    public StaticBatch(List<MeshEntry> members, int mesh, int triangles, Vector3 centre, float radius, Picture? picture, int minQuality,
+        Transform? anchor = null)
     {
         Members = members;
+        Anchor = anchor;
         Mesh = mesh;
         Triangles = triangles;
         Centre = centre;
@@ -75,7 +85,9 @@ internal sealed class StaticBatch
     /// <summary>The merged mesh's number in the <see cref="MeshStore"/>.</summary>
     public int Mesh { get; }
     public int Triangles { get; }
-    /// <summary>A world-space sphere around every member.</summary>
+    /// <summary>The object the merged mesh is drawn with (its vertices are in the anchor's space).</summary>
+    public Transform? Anchor { get; }
+    /// <summary>A sphere around every member, in the anchor's space.</summary>
     public Vector3 Centre { get; }
     public float Radius { get; }
     public Picture? Picture { get; }

@@ -5,11 +5,12 @@ using Slipstream.Engine.Rendering;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// Merges the scenery that stands still: an opaque mesh that has kept its place and colour for
-/// <see cref="SettleFrames"/> frames waits to be merged; at the end of the frame the waiting meshes are
-/// grouped by root object, picture and detail level, and each group of two or more becomes one
-/// <see cref="StaticBatch"/> drawn with one call. Nothing in the scenes marks what is static: a road
-/// segment's pieces settle the frame after it is placed, a moving vehicle's never do.
+/// Merges the meshes that keep still relative to their anchor (see <see cref="MeshEntry"/>): an opaque mesh
+/// that has kept its pose and colour for <see cref="SettleFrames"/> frames waits to be merged; at the end of
+/// the frame the waiting meshes are grouped by anchor, picture and detail level, and each group of two or
+/// more becomes one <see cref="StaticBatch"/> drawn with one call. Nothing in the scenes marks what is
+/// static: a road segment's pieces settle after it is placed, a vehicle's body with its body, while its
+/// turning wheels and flashing lamps stay on their own.
 /// </summary>
 internal sealed unsafe class StaticBatcher
 {
@@ -22,19 +23,19 @@ internal sealed unsafe class StaticBatcher
     public IReadOnlyList<StaticBatch> Batches => _batches;
 
     /// <summary>Follows one unbatched entry this frame: counts its still frames and queues it for merging once settled.</summary>
-    public void Track(MeshEntry e, in Matrix4x4 world)
+    public void Track(MeshEntry e, in Matrix4x4 pose)
     {
         var m = e.Renderer;
         if (e.Dynamic || e.Batch != null) return;
         if (!m.IsActiveAndEnabled || m.color.a < 1f) { e.StillFrames = 0; return; }
-        if (world.Equals(e.LastWorld) && MeshEntry.SameColor(m.color, e.LastColor))
+        if (pose.Equals(e.LastWorld) && MeshEntry.SameColor(m.color, e.LastColor))
         {
             if (++e.StillFrames == SettleFrames) _pending.Add(e);
         }
         else
         {
             e.StillFrames = 0;
-            e.LastWorld = world;
+            e.LastWorld = pose;
             e.LastColor = m.color;
         }
     }
@@ -136,10 +137,10 @@ internal sealed unsafe class StaticBatcher
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         Raylib.MemFree(mesh.Colors); mesh.Colors = null;
         int id = meshes.Add(mesh);
-        // The bounds in the world's space (Raylib's x mirrored back).
+        // The bounds in the anchor's space (Raylib's x mirrored back).
         var centre = WorldSpace.ToRaylib((min + max) * 0.5f);
         float radius = (max - min).Length() * 0.5f;
         var first = members[0].Renderer;
-        return new StaticBatch(members, id, vertices / 3, centre, radius, first.picture, first.minQuality);
+        return new StaticBatch(members, id, vertices / 3, centre, radius, first.picture, first.minQuality, members[0].Anchor);
     }
 }

@@ -92,7 +92,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (list.HasView && list.RenderScale < 1f) { SubmitScaled(list); return; }
         bool offscreen = list.HasView && list.AntiAliasing && _offscreen != null
             && _offscreen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Submit(list, _meshes, _shader, ref _material, _white, this);
+        Submit(list, _meshes, _shader, ref _material, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), this);
         if (offscreen) _offscreen!.End(list.X, list.Y, list.Width, list.Height);
     }
 
@@ -115,7 +115,7 @@ internal sealed unsafe class WorldPass : IDisposable
         list.X = list.Y = list.Top = 0;
         list.Width = w;
         list.Height = h;
-        try { Submit(list, _meshes, _shader, ref _material, _white, this); }
+        try { Submit(list, _meshes, _shader, ref _material, w, h, this); }
         finally
         {
             list.X = x; list.Y = y; list.Top = top; list.Width = width; list.Height = height;
@@ -131,14 +131,18 @@ internal sealed unsafe class WorldPass : IDisposable
 
     /// <summary>
     /// Draws <paramref name="list"/>: the background of the picture area, then the meshes with the camera's
-    /// matrices. Shared with replays of recorded lists; <paramref name="pass"/> (when given) switches multisampling.
+    /// matrices, into a framebuffer of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>.
+    /// <paramref name="pass"/> (when given) switches the window's multisampling.
     /// </summary>
-    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, Texture2D white, WorldPass? pass)
+    public static void Submit(WorldDrawList list, MeshStore meshes, LightingShader? shader, ref Material material, int targetWidth, int targetHeight,
+        WorldPass? pass)
     {
         if (!list.HasView) return;
         pass?.ApplyAntiAliasing(list.AntiAliasing);
-        // The picture area is the camera's background; the bars around it stay black.
-        Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
+        // The picture area is the camera's background; the bars around it stay black. A picture that fills
+        // the framebuffer is cleared to its background: a software renderer clears far faster than it fills.
+        if (list.X == 0 && list.Top == 0 && list.Width == targetWidth && list.Height == targetHeight) Raylib.ClearBackground(list.Background);
+        else Raylib.DrawRectangle(list.X, list.Top, list.Width, list.Height, list.Background);
         if (shader != null && list.Lit) shader.Apply(list.Lighting);
 
         Rlgl.DrawRenderBatchActive();
@@ -180,7 +184,6 @@ internal sealed unsafe class WorldPass : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
-        _ = white;
     }
 
     private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
@@ -209,14 +212,15 @@ internal sealed unsafe class WorldPass : IDisposable
             var e = entries[i];
             var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
+            var pose = MeshEntry.PoseUnder(m.Transform, e.Batch?.Anchor ?? e.Anchor);
             if (e.Batch != null)
             {
-                if (e.MatchesBatch(world)) continue;
+                if (e.MatchesBatch(pose)) continue;
                 // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
                 if (m.IsActiveAndEnabled) e.Dynamic = true;
                 e.Batch.Break();
             }
-            _batcher.Track(e, world);
+            _batcher.Track(e, pose);
             if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
@@ -226,19 +230,24 @@ internal sealed unsafe class WorldPass : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Broken || b.MinQuality > level || !view.Sees(b.Centre, b.Radius)) continue;
+            if (b.Broken || b.MinQuality > level) continue;
+            var anchor = b.Anchor!.LocalToWorld;
+            var scale = b.Anchor.LossyScale;
+            float grow = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = Vector3.Transform(b.Centre, anchor);
+            if (!view.Sees(centre, b.Radius * grow)) continue;
             var tex = _white;
             bool textured = b.Picture != null && _textures.TryGet(b.Picture, out tex);
             if (!textured) tex = _white;
             list.Add(new DrawItem
             {
                 Mesh = b.Mesh,
-                Model = Matrix4x4.Identity,
+                Model = WorldSpace.Model(anchor),
                 Color = RColor.White,
                 Texture = tex,
                 Textured = textured,
                 Triangles = b.Triangles,
-                Depth = Vector3.Dot(b.Centre - view.Position, view.Forward),
+                Depth = Vector3.Dot(centre - view.Position, view.Forward),
             });
         }
         list.EndOpaque();
