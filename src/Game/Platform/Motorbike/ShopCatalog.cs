@@ -30,7 +30,7 @@ public sealed record LevelItem(string Name, int Price, Roadside Side, Color Sky,
 
 /// <summary>
 /// What the garage sells: the bikes, the roads and the drive types, in screen order (the stored index).
-/// Prices are set so that a steady rider (the autopilot on the highway on the first bike, about 8,500 coins a minute) needs many runs for the whole garage:
+/// Prices are set so that a steady rider (the autopilot on the highway on the first bike, about 8,000 coins a minute) needs many runs for the whole garage:
 /// see the README for the minutes of riding each item costs.
 /// </summary>
 public static class ShopCatalog

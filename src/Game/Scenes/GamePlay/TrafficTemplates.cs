@@ -17,7 +17,9 @@ public static class TrafficTemplates
 {
     public const string Car = "Traffic Sedan";
     public const string Van = "Traffic Van";
-    public static readonly string[] Names = { Car, Van };
+    public const string Truck = "Traffic Truck";
+    /// <summary>What the spawner picks from: cars twice as often as vans and trucks.</summary>
+    public static readonly string[] Names = { Car, Van, Car, Truck };
 
     /// <summary>Vehicle body width; lanes are 10 units apart.</summary>
     public const float Width = 6.4f;
@@ -26,17 +28,23 @@ public static class TrafficTemplates
     {
         runtime.Templates.Register(ObjectTemplate.Build(Car, root => Vehicle(SceneBuilder.Detached, root, van: false, new Color(0.75f, 0.12f, 0.1f))));
         runtime.Templates.Register(ObjectTemplate.Build(Van, root => Vehicle(SceneBuilder.Detached, root, van: true, new Color(0.92f, 0.92f, 0.88f))));
+        runtime.Templates.Register(ObjectTemplate.Build(Truck, root => Vehicle(SceneBuilder.Detached, root, VehicleKind.Truck, new Color(0.2f, 0.35f, 0.6f))));
     }
 
     /// <summary>Fills <paramref name="root"/> with one traffic vehicle facing +z, its origin on the road surface.</summary>
-    public static void Vehicle(SceneBuilder b, SceneObject root, bool van, Color paint, bool active = false)
+    public static void Vehicle(SceneBuilder b, SceneObject root, bool van, Color paint, bool active = false) =>
+        Vehicle(b, root, van ? VehicleKind.Van : VehicleKind.Car, paint, active);
+
+    /// <summary>Fills <paramref name="root"/> with one traffic vehicle of <paramref name="kind"/>: a car, a van or a long, slow truck.</summary>
+    public static void Vehicle(SceneBuilder b, SceneObject root, VehicleKind kind, Color paint, bool active = false)
     {
-        float length = van ? 18f : 15f;
-        float height = van ? 7f : 5f;
+        bool van = kind == VehicleKind.Van, truck = kind == VehicleKind.Truck;
+        float length = truck ? 28f : van ? 18f : 15f;
+        float height = truck ? 9f : van ? 7f : 5f;
         root.Tag = Tags.TrafficCar;
 
         var body = root.AddComponent<RigidBody>();
-        body.mass = van ? 900f : 600f;
+        body.mass = truck ? 1400f : van ? 900f : 600f;
         body.useGravity = false;
         body.freezeRotation = true;
         body.drag = 1f;
@@ -44,8 +52,8 @@ public static class TrafficTemplates
 
         var spot = b.Node("Ray Spot", root, V(0f, 2.5f, length / 2f + 0.6f));
         var driver = root.AddComponent<TrafficCar>();
-        driver.minForce = van ? 10f : 12f;
-        driver.maxForce = van ? 15f : 20f;
+        driver.minForce = truck ? 14f : van ? 10f : 12f;
+        driver.maxForce = truck ? 20f : van ? 15f : 20f;
         driver.raycastSpot = spot;
         driver.raycastUpdate = 0.2f;
         driver.isActive = active;
@@ -54,7 +62,7 @@ public static class TrafficTemplates
 
         // Drawn parts: the shared vehicle model fitted to this body, vans with a roof bar, cars with hazard lamps.
         const float scale = RiderBuilder.ModelScale;
-        var look = van ? VehicleDesign.Van(paint, FlashingLights.Beacons) : VehicleDesign.Car(paint);
+        var look = truck ? VehicleDesign.Truck(paint) : van ? VehicleDesign.Van(paint, FlashingLights.Beacons) : VehicleDesign.Car(paint);
         VehicleModel.Build(root, look with { Length = length / scale, Width = Width / scale, Height = height / scale, Scale = scale }, wheelSpin: 8f);
         Lamps(root, length);
 
