@@ -74,4 +74,19 @@ public class MenuKeyboardTests
         Assert.Null(te.Runtime.Find("QuitWindow"));
         Assert.Equal("Garage", te.Runtime.Scenes.ActiveSceneName);
     }
+
+    /// <summary>Each window opened from the garage closes with Escape and leaves the menu as it was.</summary>
+    [Theory]
+    [InlineData("FreeCoinsButton", "RewardContent")]
+    [InlineData("RaceButton", "RaceMenuPanel")]
+    public void Escape_closes_the_window_a_button_opened(string button, string window)
+    {
+        using var te = Garage();
+        te.ClickButton(button);
+        var opened = te.Runtime.Find(window)!;
+        Assert.True(opened.ActiveInHierarchy);
+        Tap(te, KeyCode.Escape);
+        Assert.False(opened.ActiveInHierarchy);
+        Assert.False(te.Runtime.Find("QuitWindow")!.ActiveInHierarchy);
+    }
 }

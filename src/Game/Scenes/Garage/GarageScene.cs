@@ -65,10 +65,10 @@ public static class GarageScene
         var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
-        Race.RaceMenuScreens.Build(ui, canvas);
+        var race = Race.RaceMenuScreens.Build(ui, canvas);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
-        AdPlacements.AddRewardPanel(ui, canvas, Click);
+        var reward = AdPlacements.AddRewardPanel(ui, canvas, Click);
         if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, Click);
         AdPlacements.AddCaller(ui, bikes, Slipstream.Game.Ads.AdsCaller.AdLocation.Selection);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
@@ -84,6 +84,10 @@ public static class GarageScene
         keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No));
         keys.layers.Add(new MenuKeyboard.Layer(menu.shopWindow, () => menu.shopWindow.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(reward.SceneObject.Transform.GetChild(0).SceneObject, reward.Close));
+        if (race.garageScreen != null) keys.layers.Add(new MenuKeyboard.Layer(race.garageScreen, () => race.garageScreen.SetActive(false)));
+        if (race.controlsScreen != null) keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close));
         keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back));
