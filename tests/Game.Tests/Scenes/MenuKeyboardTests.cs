@@ -87,6 +87,6 @@ public class MenuKeyboardTests
         Assert.True(opened.ActiveInHierarchy);
         Tap(te, KeyCode.Escape);
         Assert.False(opened.ActiveInHierarchy);
-        Assert.False(te.Runtime.Find("QuitWindow")!.ActiveInHierarchy);
+        Assert.False(te.Runtime.Objects.Single(o => o.Name == "QuitWindow").ActiveInHierarchy);
     }
 }
