@@ -49,7 +49,6 @@ public static class PromoSetup
     /// <summary>Three icons of the end screen, bound to entries 1, 2 and 3 (or 4, 5 and 6 at every other showing).</summary>
     public static IReadOnlyList<MoreGamesForEnd> AddEndIcons(UiBuilder ui, SceneObject finishMenu)
     {
-        ui.Label("More Games Caption", finishMenu, Anchor.Center, new Vector2(0, 172), new Vector2(400, 30), "MORE GAMES", 22, Color.White);
         var icons = new List<MoreGamesForEnd>();
         for (int n = 1; n <= 3; n++)
         {
@@ -59,6 +58,8 @@ public static class PromoSetup
             var icon = o.AddComponent<MoreGamesForEnd>();
             icon.itemNumber = n;
             o.AddComponent<Button>().onClick.AddListener(icon.ImageClicked);
+            // The caption rides on the middle icon, so it hides with the icons when they may not show.
+            if (n == 2) ui.Label("More Games Caption", o, Anchor.Top, new Vector2(0, -22), new Vector2(400, 30), "MORE GAMES", 22, Color.White);
             o.SetActive(true);
             icons.Add(icon);
         }

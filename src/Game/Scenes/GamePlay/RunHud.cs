@@ -74,6 +74,8 @@ public static class RunHud
 
         // End of run.
         var finish = b.Panel("Finish Menu", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.75f)).SceneObject;
+        // A solid band behind the title, so the run's top panels do not show through it.
+        b.Panel("Finish Title Band", finish, Anchor.Top, new Vector2(0, 50), new Vector2(UiLayout.ReferenceWidth, 100), new Color(0.05f, 0.05f, 0.1f, 0.97f));
         b.Label("Finish Title", finish, Anchor.Center, new Vector2(0, -300), new Vector2(700, 64), "RUN OVER", 56, Color.White);
         // On the always-active HUD, so it watches the whole run (top speed, the balance at the start).
         var results = hud.AddComponent<RunResults>();
