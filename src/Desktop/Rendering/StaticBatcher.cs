@@ -81,8 +81,19 @@ internal sealed unsafe class StaticBatcher
         }
     }
 
+    /// <summary>Squared size of a piece (the lengths of its scaled axes).</summary>
+    internal static float Size(in Matrix4x4 pose) =>
+        new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared() + new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared()
+        + new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared();
+
+    /// <summary>Orders a batch's pieces smallest first: the GPU draws a merged mesh in order, so trees and posts
+    /// then hide the ground beneath them before it is shaded, not after.</summary>
+    internal static void SmallestFirst(List<MeshEntry> members) =>
+        members.Sort(static (a, b) => Size(a.LastWorld).CompareTo(Size(b.LastWorld)));
+
     private static StaticBatch Merge(List<MeshEntry> members, MeshStore meshes)
     {
+        SmallestFirst(members);
         var primitives = meshes.Primitives;
         int vertices = 0;
         foreach (var e in members)

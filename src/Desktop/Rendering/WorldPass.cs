@@ -207,20 +207,22 @@ internal sealed unsafe class WorldPass : IDisposable
         var list = DrawList;
         _transparent.Begin(view.Position, view.Forward);
         var entries = _list.Entries;
+        // Batches are checked before anything is listed, so the members of one that breaks are all drawn on their own this frame.
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (e.Batch == null || e.MatchesBatch(MeshEntry.PoseUnder(e.Renderer.Transform, e.Batch.Anchor ?? e.Anchor))) continue;
+            // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
+            if (e.Renderer.IsActiveAndEnabled) e.Dynamic = true;
+            e.Batch.Break();
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Batch != null) continue;
             var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
-            var pose = MeshEntry.PoseUnder(m.Transform, e.Batch?.Anchor ?? e.Anchor);
-            if (e.Batch != null)
-            {
-                if (e.MatchesBatch(pose)) continue;
-                // Moved or repainted inside its batch: it is drawn on its own from now on. Switched off: it may rejoin later.
-                if (m.IsActiveAndEnabled) e.Dynamic = true;
-                e.Batch.Break();
-            }
-            _batcher.Track(e, pose);
+            _batcher.Track(e, MeshEntry.PoseUnder(m.Transform, e.Anchor));
             if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }

@@ -83,7 +83,7 @@ public class CullingAndBatchingTests
     }
 
     [Fact]
-    public void Settled_meshes_are_grouped_by_root_picture_and_detail_level()
+    public void Settled_meshes_are_grouped_by_parent_picture_and_detail_level()
     {
         using var e = new TestEngine();
         var segmentA = e.Create("Segment A");
@@ -95,7 +95,8 @@ public class CullingAndBatchingTests
         {
             Entry(e, segmentA, "A road"),
             Entry(e, segmentB, "B road"),
-            Entry(e, inner, "A tree"),              // deeper under A: the same root
+            Entry(e, inner, "A tree"),              // under a child of A: merged with its own siblings, drawn where they are
+            Entry(e, inner, "A bush"),
             Entry(e, segmentA, "A sign", sign),
             Entry(e, segmentA, "A lamp", minQuality: 1),
             Entry(e, segmentA, "A barrier"),
@@ -111,7 +112,8 @@ public class CullingAndBatchingTests
 
         Assert.Equal(new[]
         {
-            new[] { "A barrier", "A road", "A tree" },
+            new[] { "A barrier", "A road" },
+            new[] { "A bush", "A tree" },
             new[] { "B road" },
             new[] { "A sign" },
             new[] { "A lamp" },
@@ -169,5 +171,21 @@ public class CullingAndBatchingTests
         Assert.True(batch.Broken);
         Assert.Null(a.Batch);
         Assert.Null(b.Batch);
+    }
+
+    [Fact]
+    public void A_batch_lists_its_pieces_smallest_first_so_the_ground_is_drawn_after_what_stands_on_it()
+    {
+        using var e = new TestEngine();
+        var members = new List<MeshEntry>();
+        foreach (var (name, size) in new[] { ("Ground", new Vector3(400, 1, 300)), ("Post", new Vector3(0.1f, 1, 0.1f)), ("Tree", new Vector3(3)), ("Grass", new Vector3(120, 0.1f, 300)) })
+        {
+            var entry = Entry(e, null, name);
+            entry.Renderer.Transform.LocalScale = size;
+            entry.LastWorld = entry.Renderer.Transform.LocalMatrix;
+            members.Add(entry);
+        }
+        StaticBatcher.SmallestFirst(members);
+        Assert.Equal(new[] { "Post", "Tree", "Grass", "Ground" }, members.Select(m => m.Renderer.SceneObject.Name));
     }
 }
