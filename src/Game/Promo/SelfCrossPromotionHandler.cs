@@ -144,7 +144,7 @@ public sealed class SelfCrossPromotionHandler : Component
     public IEnumerator downloadImage(int position)
     {
         var item = _currentDesc!.Items[position];
-        var www = Runtime.Network.Get(item.IconUrl ?? "");
+        var www = Runtime.Network.Get(IconAddress(item.IconUrl));
         yield return www;
         if (www.Error != null)
         {
@@ -153,6 +153,19 @@ public sealed class SelfCrossPromotionHandler : Component
             yield break;
         }
         yield return Cache.WriteIcon(position, www.Bytes);
+    }
+
+    /// <summary>
+    /// The icon's web address. A relative one ("/icons/a.png") is taken from the descriptor's own
+    /// server, so a cached descriptor keeps working when that server moves; an absolute one is used as it is.
+    /// </summary>
+    public string IconAddress(string? iconUrl)
+    {
+        // Only a path from the server's root counts ("//host/..." and "C:\..." do not); on Unix a bare
+        // "/path" would otherwise parse as a file address.
+        if (string.IsNullOrEmpty(iconUrl) || iconUrl[0] != '/' || iconUrl.StartsWith("//", StringComparison.Ordinal)) return iconUrl ?? "";
+        if (!Uri.TryCreate(configFileUrl, UriKind.Absolute, out var descriptor) || descriptor.Scheme is not ("http" or "https")) return iconUrl;
+        return Uri.TryCreate(descriptor, iconUrl, out var icon) ? icon.AbsoluteUri : iconUrl;
     }
 
     /// <summary>An action that opens the store page of <paramref name="appId"/> (appended unchanged); it keeps its own copy of the id.</summary>

@@ -61,3 +61,23 @@ public class DescriptorReaderTests
     [InlineData(10, "SelfCrossPromo_10.png")]
     public void Icon_files_are_named_by_position(int position, string name) => Assert.Equal(name, PromoCache.IconFileName(position));
 }
+
+public class IconAddressTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:9/promo.json", "/icons/a.png", "http://127.0.0.1:9/icons/a.png")]
+    [InlineData("http://127.0.0.1:9/sub/promo.json", "/icons/a.png", "http://127.0.0.1:9/icons/a.png")]
+    [InlineData("http://127.0.0.1:9/promo.json", "http://127.0.0.1:7/b.png", "http://127.0.0.1:7/b.png")]
+    [InlineData("http://127.0.0.1:9/promo.json", "//127.0.0.1:7/b.png", "//127.0.0.1:7/b.png")]
+    [InlineData("http://127.0.0.1:9/promo.json", "icons/a.png", "icons/a.png")]
+    [InlineData("http://127.0.0.1:9/promo.json", "", "")]
+    [InlineData("", "/icons/a.png", "/icons/a.png")]
+    [InlineData("file:///tmp/promo.json", "/etc/passwd", "/etc/passwd")]
+    public void A_path_from_the_root_is_taken_from_the_descriptors_server(string descriptor, string icon, string expected)
+    {
+        using var te = new Slipstream.TestKit.TestEngine();
+        var handler = te.Create("Promo").AddComponent<SelfCrossPromotionHandler>();
+        handler.configFileUrl = descriptor;
+        Assert.Equal(expected, handler.IconAddress(icon));
+    }
+}
