@@ -34,7 +34,7 @@ public sealed class QualitySettings
     {
         // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
         // drawn at a lower resolution (a software renderer's time goes into pixels).
-        new("Low", 150f, false, 0, false, PointLights: 0, RenderScale: 0.5f),
+        new("Low", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
         new("Medium", 300f, false, 1, true, PointLights: 4),
         new("High", 600f, true, 2, true, PointLights: 8),
     };

@@ -17,7 +17,8 @@ public class QualityPresetTests
             Assert.True(p[i].RenderScale >= p[i - 1].RenderScale, $"{p[i].Name} render scale");
         }
         Assert.Equal(new[] { false, false, true }, p.Select(x => x.AntiAliasing));
-        Assert.Equal(new[] { false, true, true }, p.Select(x => x.Fog));
+        // Fog is cheap and hides where the draw distance cuts the road off, so every level has it.
+        Assert.Equal(new[] { true, true, true }, p.Select(x => x.Fog));
         // Low is the one for the weakest machines: no point lights per pixel, the world at a lower resolution.
         Assert.Equal(0, p[0].PointLights);
         Assert.True(p[0].RenderScale < 1f);
