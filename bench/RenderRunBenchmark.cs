@@ -101,12 +101,13 @@ public sealed class RenderRunBenchmark : IBenchmark
         runtime.Quality.SetQualityLevel(level);
         using var bare = new BareReplay(renderer, host.Multisampled);
 
-        // Warm-up: the first segments and traffic, texture and glyph uploads, the JIT and its tiering; both sides.
+        // Warm-up: the first segments and traffic, texture and glyph uploads, the JIT and its tiering, the first
+        // release of a merged mesh; both sides.
         var warm = JitSettle.Run(() =>
         {
             meter.Frames(host, runtime, 1, record: true);
             bare.Replay(meter.Recorded, 1);
-        }, minSteps: 240, quietSeconds: 0.5, maxSeconds: warmupSeconds);
+        }, minSteps: MeshStore.RetireAfterFrames + 60, quietSeconds: 0.5, maxSeconds: warmupSeconds);
 
         long allocated = 0;
         meter.RenderBytes = 0;
@@ -146,7 +147,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             ["block_ratio_quartiles"] = measured.RatioSpread.Range(),
             ["bytes_per_frame"] = Math.Round(allocated / (double)total, 1),
             ["renderer_bytes_per_frame"] = Math.Round(meter.RenderBytes / (double)total, 1),
-            // Merging newly settled scenery allocates its bookkeeping now and then; the frames in between allocate nothing.
+            // Should be 0: merging reuses spare batches, and the lists are made big enough up front.
             ["renderer_allocating_frames"] = meter.AllocatingFrames,
         };
     }

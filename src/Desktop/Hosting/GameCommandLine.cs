@@ -1,4 +1,3 @@
-using Slipstream.Engine.Hosting;
 using System.CommandLine;
 using System.CommandLine.Help;
 using Slipstream.Engine.Hosting;

@@ -13,7 +13,7 @@ internal sealed class LightGatherer
     private static readonly Vector3 DefaultSunDirection = new(0.35f, -1f, 0.45f);
     private static readonly Vector3 DefaultSunColor = new(0.55f);
 
-    private readonly List<(Light Light, float Distance)> _points = new();
+    private readonly List<(Light Light, float Distance)> _points = new(64);
 
     public Vector3 SunDirection { get; private set; }
     public Vector3 SunColor { get; private set; }

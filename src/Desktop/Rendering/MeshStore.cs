@@ -12,9 +12,10 @@ internal sealed unsafe class MeshStore : IDisposable
     public const int RetireAfterFrames = 300;
 
     private readonly PrimitiveMeshes _primitives;
-    private Mesh[] _meshes = new Mesh[64];
-    private readonly Stack<int> _free = new();
-    private readonly Queue<(int Id, int Frame)> _retired = new();
+    // A run keeps about 160 merged meshes (live ones and those waiting to be released): room for three times that.
+    private Mesh[] _meshes = new Mesh[512];
+    private readonly Stack<int> _free = new(512);
+    private readonly Queue<(int Id, int Frame)> _retired = new(512);
     private int _count;
     private int _frame;
 

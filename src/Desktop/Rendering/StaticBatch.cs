@@ -61,10 +61,19 @@ internal sealed class MeshEntry
 /// </summary>
 internal sealed class StaticBatch
 {
+    /// <summary>A spare batch with no members (see <see cref="Bake"/>).</summary>
+    public StaticBatch() { }
+
     public StaticBatch(List<MeshEntry> members, int mesh, int triangles, Vector3 centre, float radius, Picture? picture, int minQuality,
         Transform? anchor = null)
     {
-        Members = members;
+        Members.AddRange(members);
+        Bake(mesh, triangles, centre, radius, picture, minQuality, anchor);
+    }
+
+    /// <summary>Makes this the batch of its <see cref="Members"/>, merged into <paramref name="mesh"/>.</summary>
+    public void Bake(int mesh, int triangles, Vector3 centre, float radius, Picture? picture, int minQuality, Transform? anchor)
+    {
         Anchor = anchor;
         Mesh = mesh;
         Triangles = triangles;
@@ -72,7 +81,8 @@ internal sealed class StaticBatch
         Radius = radius;
         Picture = picture;
         MinQuality = minQuality;
-        foreach (var m in members)
+        Broken = false;
+        foreach (var m in Members)
         {
             m.Batch = this;
             m.BakedMesh = m.Renderer.mesh;
@@ -81,17 +91,26 @@ internal sealed class StaticBatch
         }
     }
 
-    public List<MeshEntry> Members { get; }
+    /// <summary>Empties a broken batch so it can be baked again: the batcher keeps spares, and merging allocates nothing once it has enough.</summary>
+    public void Recycle()
+    {
+        Members.Clear();
+        Anchor = null;
+        Picture = null;
+    }
+
+    // Room for the most pieces one parent holds (a road segment on High has 64): a spare's list need not grow.
+    public List<MeshEntry> Members { get; } = new(64);
     /// <summary>The merged mesh's number in the <see cref="MeshStore"/>.</summary>
-    public int Mesh { get; }
-    public int Triangles { get; }
+    public int Mesh { get; private set; }
+    public int Triangles { get; private set; }
     /// <summary>The object the merged mesh is drawn with (its vertices are in the anchor's space).</summary>
-    public Transform? Anchor { get; }
+    public Transform? Anchor { get; private set; }
     /// <summary>A sphere around every member, in the anchor's space.</summary>
-    public Vector3 Centre { get; }
-    public float Radius { get; }
-    public Picture? Picture { get; }
-    public int MinQuality { get; }
+    public Vector3 Centre { get; private set; }
+    public float Radius { get; private set; }
+    public Picture? Picture { get; private set; }
+    public int MinQuality { get; private set; }
     public bool Broken { get; private set; }
 
     /// <summary>Takes every member out; the owner releases the merged mesh.</summary>

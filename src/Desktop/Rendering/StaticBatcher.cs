@@ -16,9 +16,18 @@ internal sealed unsafe class StaticBatcher
 {
     public const int SettleFrames = 10;
 
-    private readonly List<MeshEntry> _pending = new();
-    private readonly List<MeshEntry> _group = new();
-    private readonly List<StaticBatch> _batches = new();
+    // A run at speed keeps about 120 batches; spares are made up front so merging allocates nothing in a drawn frame.
+    private const int SpareBatches = 256;
+
+    private readonly List<MeshEntry> _pending = new(1024);
+    private readonly List<MeshEntry> _group = new(256);
+    private readonly List<StaticBatch> _batches = new(SpareBatches);
+    private readonly Stack<StaticBatch> _spare = new(SpareBatches);
+
+    public StaticBatcher()
+    {
+        for (int i = 0; i < SpareBatches; i++) _spare.Push(new StaticBatch());
+    }
 
     public IReadOnlyList<StaticBatch> Batches => _batches;
 
@@ -67,9 +76,12 @@ internal sealed unsafe class StaticBatcher
     {
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
-            if (!_batches[i].Broken) continue;
-            meshes.Retire(_batches[i].Mesh);
+            var broken = _batches[i];
+            if (!broken.Broken) continue;
+            meshes.Retire(broken.Mesh);
             _batches.RemoveAt(i);
+            broken.Recycle();
+            _spare.Push(broken);
         }
         while (_pending.Count > 0)
         {
@@ -77,7 +89,10 @@ internal sealed unsafe class StaticBatcher
             // A group may hold an entry that changed since it settled (or left); those wait for another turn.
             _group.RemoveAll(static e => e.Batch != null || e.Dynamic || e.StillFrames < SettleFrames || !e.Renderer.IsActiveAndEnabled);
             if (_group.Count < 2) continue;
-            _batches.Add(Merge(new List<MeshEntry>(_group), meshes));
+            var batch = _spare.Count > 0 ? _spare.Pop() : new StaticBatch();
+            batch.Members.AddRange(_group);
+            Merge(batch, meshes);
+            _batches.Add(batch);
         }
     }
 
@@ -91,8 +106,9 @@ internal sealed unsafe class StaticBatcher
     internal static void SmallestFirst(List<MeshEntry> members) =>
         members.Sort(static (a, b) => Size(a.LastWorld).CompareTo(Size(b.LastWorld)));
 
-    private static StaticBatch Merge(List<MeshEntry> members, MeshStore meshes)
+    private static void Merge(StaticBatch batch, MeshStore meshes)
     {
+        var members = batch.Members;
         SmallestFirst(members);
         var primitives = meshes.Primitives;
         int vertices = 0;
@@ -152,6 +168,6 @@ internal sealed unsafe class StaticBatcher
         var centre = WorldSpace.ToRaylib((min + max) * 0.5f);
         float radius = (max - min).Length() * 0.5f;
         var first = members[0].Renderer;
-        return new StaticBatch(members, id, vertices / 3, centre, radius, first.picture, first.minQuality, members[0].Anchor);
+        batch.Bake(id, vertices / 3, centre, radius, first.picture, first.minQuality, members[0].Anchor);
     }
 }

@@ -10,7 +10,7 @@ namespace Slipstream.Desktop.Rendering;
 /// </summary>
 internal sealed class TransparentQueue
 {
-    private Entry[] _entries = new Entry[16];
+    private Entry[] _entries = new Entry[64];
     private Vector3 _eye, _forward;
 
     public int Count { get; private set; }

@@ -26,8 +26,10 @@ internal struct DrawItem
 /// </summary>
 internal sealed class WorldDrawList
 {
-    private DrawItem[] _items = new DrawItem[256];
-    private float[] _keys = new float[256];
+    // Room for a busy frame from the start (about 100 KB): a list that grows mid-run allocates in a drawn frame.
+    private const int InitialCapacity = 1024;
+    private DrawItem[] _items = new DrawItem[InitialCapacity];
+    private float[] _keys = new float[InitialCapacity];
 
     /// <summary>False when there is no camera view this frame (nothing of the world is drawn).</summary>
     public bool HasView;

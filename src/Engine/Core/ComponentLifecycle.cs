@@ -39,7 +39,9 @@ internal sealed class ComponentLifecycle
     private void RegisterRecursive(SceneObject obj)
     {
         _registry.Add(obj, _runtime);
-        foreach (var c in obj.Components) Index(c);
+        // By index: a read-only list's enumerator is boxed, and road segments register hundreds of objects.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) Index(components[i]);
         for (int i = 0; i < obj.Transform.ChildCount; i++) RegisterRecursive(obj.Transform.GetChild(i).SceneObject);
     }
 
@@ -155,7 +157,8 @@ internal sealed class ComponentLifecycle
         if (obj.IsDestroyed || obj.IsPendingDestroy) return;
         obj.IsPendingDestroy = true;
         _destroyQueue.Add(obj);
-        foreach (var c in obj.Components) c.RoutineEpoch++;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) components[i].RoutineEpoch++;
         for (int i = 0; i < obj.Transform.ChildCount; i++) Destroy(obj.Transform.GetChild(i).SceneObject);
     }
 

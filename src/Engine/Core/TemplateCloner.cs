@@ -17,17 +17,38 @@ public static class TemplateCloner
     [AttributeUsage(AttributeTargets.Field)]
     public sealed class NotClonedAttribute : Attribute { }
 
-    public static SceneObject Clone(SceneObject original, string rootName)
+    /// <summary>The look-up of originals to copies and the list of copied components, kept per thread between
+    /// clones: a road segment maps hundreds of objects, and a fresh map grows through many arrays each time.</summary>
+    private sealed class Scratch
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneObjects(original, null, map);
-        root.Name = rootName;
-        foreach (var pair in map.ToArray())
-            if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
-        return root;
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Component> Components = new();
     }
 
-    private static SceneObject CloneObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    [ThreadStatic] private static Scratch? _spareScratch;
+
+    public static SceneObject Clone(SceneObject original, string rootName)
+    {
+        // Taken, not shared: a clone started from a component's clone callback gets its own.
+        var scratch = _spareScratch ?? new Scratch();
+        _spareScratch = null;
+        try
+        {
+            var map = scratch.Map;
+            var root = CloneObjects(original, null, map, scratch.Components);
+            root.Name = rootName;
+            foreach (var src in scratch.Components) CopyFields(src, (Component)map[src], map);
+            return root;
+        }
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Components.Clear();
+            _spareScratch = scratch;
+        }
+    }
+
+    private static SceneObject CloneObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<Component> components)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag };
         map[src] = dst;
@@ -37,24 +58,31 @@ public static class TemplateCloner
         dst.Transform.LocalScale = src.Transform.LocalScale;
         if (parent != null) dst.Transform.SetParent(parent.Transform, keepWorldPose: false);
         if (!src.ActiveSelf) dst.SetActive(false);
-        foreach (var c in src.Components)
+        var originals = src.Components;
+        for (int k = 0; k < originals.Count; k++)
         {
+            var c = originals[k];
             if (c.Destroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType())!;
             copy.Enabled = c.Enabled;
             dst.AddComponent(copy);
             map[c] = copy;
+            components.Add(c);
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)
-            CloneObjects(src.Transform.GetChild(i).SceneObject, dst, map);
+            CloneObjects(src.Transform.GetChild(i).SceneObject, dst, map, components);
         return dst;
     }
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         CopierOf(src.GetType())(src, dst, map);
-        if (dst is ICloneAware aware) aware.OnCloned(src, o => Remap(o, map));
+        if (dst is ICloneAware aware) TellCloned(aware, src, map);
     }
+
+    // Its own method: the look-up the callback captures would otherwise be allocated for every component copied.
+    private static void TellCloned(ICloneAware copy, Component original, Dictionary<object, object> map) =>
+        copy.OnCloned(original, o => Remap(o, map));
 
     private delegate void FieldCopier(Component src, Component dst, Dictionary<object, object> map);
 

@@ -29,8 +29,49 @@ public sealed class Tuned : TunedBase
     [TemplateCloner.NotCloned] public int runtimeOnly;
 }
 
+/// <summary>Builds a copy of another template while it is itself being copied.</summary>
+public sealed class Spawner : Component, ICloneAware
+{
+    public SceneObject? own;
+    public static ObjectTemplate? Inner;
+    [TemplateCloner.NotCloned] public SceneObject? spawned;
+
+    public void OnCloned(Component original, Func<object?, object?> remap)
+    {
+        if (Inner != null) spawned = TemplateCloner.Clone(Inner.Prototype, "Inner");
+        // Read after the inner copy: the outer one's look-up must still be whole.
+        own = (SceneObject?)remap(((Spawner)original).own);
+    }
+}
+
 public class TemplateTests
 {
+    [Fact]
+    public void A_copy_made_while_another_is_being_copied_leaves_both_whole()
+    {
+        var inner = SegmentTemplate(new SceneObject("Sun"));
+        var outer = ObjectTemplate.Build("Outer", root =>
+        {
+            var child = new SceneObject("Child");
+            child.Transform.SetParent(root.Transform, false);
+            var spawner = root.AddComponent<Spawner>();
+            spawner.own = child;
+            child.AddComponent<Tuned>().self = spawner;
+        });
+        Spawner.Inner = inner;
+        try
+        {
+            var copy = TemplateCloner.Clone(outer.Prototype, "Copy");
+            var spawner = copy.GetComponent<Spawner>()!;
+            Assert.Same(copy.Transform.GetChild(0).SceneObject, spawner.own);
+            Assert.Same(spawner, copy.Transform.GetChild(0).SceneObject.GetComponent<Tuned>()!.self);
+            var seg = spawner.spawned!.GetComponent<Segment>()!;
+            Assert.Same(spawner.spawned.Transform.GetChild(0).SceneObject, seg.vehicles);
+            Assert.Equal(80f, seg.length);
+        }
+        finally { Spawner.Inner = null; }
+    }
+
     [Fact]
     public void Instance_copies_base_class_private_fields_structs_and_arrays_and_skips_runtime_state()
     {

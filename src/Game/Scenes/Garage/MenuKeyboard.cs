@@ -85,7 +85,14 @@ public sealed class MenuKeyboard : Component
     {
         _buttons.Clear();
         window.GetComponentsInChildren(_buttons);
-        _buttons.RemoveAll(b => !b.interactable || !b.IsActiveAndEnabled || InOtherLayer(b, window));
+        // Filtered in place: this runs every frame, and a filter that captures the window would allocate.
+        int kept = 0;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.interactable && b.IsActiveAndEnabled && !InOtherLayer(b, window)) _buttons[kept++] = b;
+        }
+        _buttons.RemoveRange(kept, _buttons.Count - kept);
     }
 
     // The menu's own list leaves out windows drawn over it that are open (they are their own layers).
