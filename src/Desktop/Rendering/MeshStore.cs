@@ -22,6 +22,9 @@ internal sealed unsafe class MeshStore : IDisposable
     public MeshStore(PrimitiveMeshes primitives)
     {
         _primitives = primitives;
+        // A native function is bound on its first call, which allocates; a merged mesh is first released
+        // seconds into a run, so the release is bound now.
+        System.Runtime.InteropServices.Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadMesh), new[] { typeof(Mesh) })!);
         _count = 4;
         for (int i = 0; i < 4; i++) _meshes[i] = primitives[(Engine.Rendering.PrimitiveMesh)i];
     }
