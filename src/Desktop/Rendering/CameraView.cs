@@ -80,4 +80,9 @@ internal readonly struct CameraView
         if ((x - z * tx) > radius * MathF.Sqrt(1f + tx * tx)) return false;
         return true;
     }
+
+    /// <summary>About how many pixels of the picture area a thing <paramref name="size"/> across covers at
+    /// <paramref name="depth"/> along the view (very many when it reaches the eye).</summary>
+    public float PixelsAcross(float size, float depth) =>
+        depth <= Near ? float.PositiveInfinity : size * Height / (2f * depth * TanHalfFov);
 }

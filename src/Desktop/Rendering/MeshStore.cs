@@ -4,12 +4,15 @@ namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
 /// The meshes the world pass draws, by number: the unit primitives first (their <see cref="Engine.Rendering.PrimitiveMesh"/>
-/// values), then the merged scenery meshes. A merged mesh given back is released only after
+/// values), the coarse sphere (<see cref="CoarseSphere"/>), then the merged scenery meshes. A merged mesh given back is released only after
 /// <see cref="RetireAfterFrames"/> frames, so a recorded frame that still names it can be replayed.
 /// </summary>
 internal sealed unsafe class MeshStore : IDisposable
 {
     public const int RetireAfterFrames = 300;
+    /// <summary>The number of the sphere with few facets.</summary>
+    public const int CoarseSphere = 4;
+    private const int FirstMerged = 5;
 
     private readonly PrimitiveMeshes _primitives;
     // A run keeps about 160 merged meshes (live ones and those waiting to be released): room for three times that.
@@ -25,8 +28,9 @@ internal sealed unsafe class MeshStore : IDisposable
         // A native function is bound on its first call, which allocates; a merged mesh is first released
         // seconds into a run, so the release is bound now.
         System.Runtime.InteropServices.Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadMesh), new[] { typeof(Mesh) })!);
-        _count = 4;
         for (int i = 0; i < 4; i++) _meshes[i] = primitives[(Engine.Rendering.PrimitiveMesh)i];
+        _meshes[CoarseSphere] = primitives.CoarseSphere;
+        _count = FirstMerged;
     }
 
     public PrimitiveMeshes Primitives => _primitives;
@@ -73,7 +77,7 @@ internal sealed unsafe class MeshStore : IDisposable
     public void Dispose()
     {
         while (_retired.Count > 0) _free.Push(_retired.Dequeue().Id);
-        for (int i = 4; i < _count; i++)
+        for (int i = FirstMerged; i < _count; i++)
             if (_meshes[i].VaoId != 0 || _meshes[i].VertexCount != 0) Raylib.UnloadMesh(_meshes[i]);
         _primitives.Dispose();
     }

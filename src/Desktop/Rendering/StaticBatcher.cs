@@ -106,6 +106,15 @@ internal sealed unsafe class StaticBatcher
     internal static void SmallestFirst(List<MeshEntry> members) =>
         members.Sort(static (a, b) => Size(a.LastWorld).CompareTo(Size(b.LastWorld)));
 
+    /// <summary>Merged spheres smaller than this across take the coarse sphere: lamps and knobs, never seen big.</summary>
+    public const float CoarseSphereSize = 0.5f;
+
+    /// <summary>The mesh a member bakes into its batch.</summary>
+    internal static ref Mesh SourceOf(MeshEntry e, PrimitiveMeshes primitives) =>
+        ref e.Renderer.mesh == PrimitiveMesh.Sphere && WorldPass.LargestAxis(e.LastWorld) < CoarseSphereSize
+            ? ref primitives.CoarseSphere
+            : ref primitives[e.Renderer.mesh];
+
     private static void Merge(StaticBatch batch, MeshStore meshes)
     {
         var members = batch.Members;
@@ -114,7 +123,7 @@ internal sealed unsafe class StaticBatcher
         int vertices = 0;
         foreach (var e in members)
         {
-            ref var src = ref primitives[e.Renderer.mesh];
+            ref var src = ref SourceOf(e, primitives);
             vertices += src.Indices != null ? src.TriangleCount * 3 : src.VertexCount;
         }
         var mesh = new Mesh
@@ -132,7 +141,7 @@ internal sealed unsafe class StaticBatcher
         foreach (var e in members)
         {
             var m = e.Renderer;
-            ref var src = ref primitives[m.mesh];
+            ref var src = ref SourceOf(e, primitives);
             var world = e.LastWorld;
             if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
             // Raylib's space (x mirrored on both sides, as every drawn model matrix is), in row-vector form.

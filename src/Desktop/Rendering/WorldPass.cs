@@ -226,7 +226,7 @@ internal sealed unsafe class WorldPass : IDisposable
             if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
             if (!InView(world, view)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
-            list.Add(Item(m, world, Vector3.Dot(world.Translation - view.Position, view.Forward)));
+            list.Add(Item(m, world, view));
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -259,7 +259,7 @@ internal sealed unsafe class WorldPass : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var m = _transparent[i];
-                list.Add(Item(m, m.Transform.LocalToWorld, 0f));
+                list.Add(Item(m, m.Transform.LocalToWorld, view));
             }
         }
         list.EndTransparent();
@@ -285,8 +285,22 @@ internal sealed unsafe class WorldPass : IDisposable
         return view.Sees(world.Translation, radius);
     }
 
-    private DrawItem Item(MeshRenderer m, Matrix4x4 world, float depth)
+    /// <summary>A sphere that covers fewer pixels across than this is drawn with the coarse sphere: its facets would not show.</summary>
+    public const float CoarseSpherePixels = 40f;
+
+    /// <summary>The largest of a matrix's three scaled axes: the size of the unit mesh it places.</summary>
+    internal static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>The mesh to draw for <paramref name="kind"/>, <paramref name="size"/> across at <paramref name="depth"/>.</summary>
+    internal static int MeshFor(PrimitiveMesh kind, float size, float depth, in CameraView view) =>
+        kind == PrimitiveMesh.Sphere && view.PixelsAcross(size, depth) < CoarseSpherePixels ? MeshStore.CoarseSphere : (int)kind;
+
+    private DrawItem Item(MeshRenderer m, Matrix4x4 world, in CameraView view)
     {
+        float depth = Vector3.Dot(world.Translation - view.Position, view.Forward);
+        int mesh = MeshFor(m.mesh, LargestAxis(world), depth, view);
         var primitives = _meshes.Primitives;
         if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
@@ -294,13 +308,13 @@ internal sealed unsafe class WorldPass : IDisposable
         if (m.picture != null && _textures.TryGet(m.picture, out var t)) { tex = t; textured = true; }
         return new DrawItem
         {
-            Mesh = (int)m.mesh,
+            Mesh = mesh,
             Textured = textured,
             Depth = depth,
             Model = WorldSpace.Model(world),
             Color = RaylibConvert.ToRaylib(m.color),
             Texture = tex,
-            Triangles = primitives[m.mesh].TriangleCount,
+            Triangles = _meshes[mesh].TriangleCount,
         };
     }
 
@@ -309,7 +323,6 @@ internal sealed unsafe class WorldPass : IDisposable
         // Bulbs grow with their light's intensity, so a flashing light is seen flashing.
         var list = DrawList;
         var lights = _list.Lights;
-        int sphereTriangles = _meshes.Primitives[PrimitiveMesh.Sphere].TriangleCount;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -318,14 +331,16 @@ internal sealed unsafe class WorldPass : IDisposable
             float size = l.bulbSize * MathF.Min(0.5f + 0.5f * l.intensity, 3f);
             if (!view.Sees(p, size)) continue;
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
+            float depth = Vector3.Dot(p - view.Position, view.Forward);
+            int mesh = MeshFor(PrimitiveMesh.Sphere, size, depth, view);
             list.Add(new DrawItem
             {
-                Mesh = (int)PrimitiveMesh.Sphere,
+                Mesh = mesh,
                 Model = WorldSpace.Model(world),
                 Color = RaylibConvert.ToRaylib(l.color),
                 Texture = _white,
-                Triangles = sphereTriangles,
-                Depth = Vector3.Dot(p - view.Position, view.Forward),
+                Triangles = _meshes[mesh].TriangleCount,
+                Depth = depth,
             });
         }
     }
