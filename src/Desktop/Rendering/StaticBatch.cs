@@ -91,12 +91,21 @@ internal sealed class StaticBatch
         }
     }
 
+    /// <summary>The version drawn from afar, with every sphere coarse (-1: none, the batch has no round pieces kept fine).</summary>
+    public void BakeFar(int mesh, int triangles, float smallestRound)
+    {
+        FarMesh = mesh;
+        FarTriangles = triangles;
+        SmallestRound = smallestRound;
+    }
+
     /// <summary>Empties a broken batch so it can be baked again: the batcher keeps spares, and merging allocates nothing once it has enough.</summary>
     public void Recycle()
     {
         Members.Clear();
         Anchor = null;
         Picture = null;
+        FarMesh = -1;
     }
 
     // Room for the most pieces one parent holds (a road segment on High has 64): a spare's list need not grow.
@@ -104,6 +113,11 @@ internal sealed class StaticBatch
     /// <summary>The merged mesh's number in the <see cref="MeshStore"/>.</summary>
     public int Mesh { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>The far version's mesh number, or -1.</summary>
+    public int FarMesh { get; private set; } = -1;
+    public int FarTriangles { get; private set; }
+    /// <summary>Across the smallest sphere kept fine in the near version: once that covers few pixels, the far one is drawn.</summary>
+    public float SmallestRound { get; private set; } = float.PositiveInfinity;
     /// <summary>The object the merged mesh is drawn with (its vertices are in the anchor's space).</summary>
     public Transform? Anchor { get; private set; }
     /// <summary>A sphere around every member, in the anchor's space.</summary>

@@ -79,6 +79,7 @@ internal sealed unsafe class StaticBatcher
             var broken = _batches[i];
             if (!broken.Broken) continue;
             meshes.Retire(broken.Mesh);
+            if (broken.FarMesh >= 0) meshes.Retire(broken.FarMesh);
             _batches.RemoveAt(i);
             broken.Recycle();
             _spare.Push(broken);
@@ -109,9 +110,9 @@ internal sealed unsafe class StaticBatcher
     /// <summary>Merged spheres smaller than this across take the coarse sphere: lamps and knobs, never seen big.</summary>
     public const float CoarseSphereSize = 0.5f;
 
-    /// <summary>The mesh a member bakes into its batch.</summary>
-    internal static ref Mesh SourceOf(MeshEntry e, PrimitiveMeshes primitives) =>
-        ref e.Renderer.mesh == PrimitiveMesh.Sphere && WorldPass.LargestAxis(e.LastWorld) < CoarseSphereSize
+    /// <summary>The mesh a member bakes into its batch (<paramref name="far"/>: into the version drawn from afar, where every sphere is coarse).</summary>
+    internal static ref Mesh SourceOf(MeshEntry e, PrimitiveMeshes primitives, bool far = false) =>
+        ref e.Renderer.mesh == PrimitiveMesh.Sphere && (far || WorldPass.LargestAxis(e.LastWorld) < CoarseSphereSize)
             ? ref primitives.CoarseSphere
             : ref primitives[e.Renderer.mesh];
 
@@ -120,10 +121,30 @@ internal sealed unsafe class StaticBatcher
         var members = batch.Members;
         SmallestFirst(members);
         var primitives = meshes.Primitives;
+        // The smallest sphere that keeps its full detail up close: from where it covers few pixels, the far version is drawn.
+        float smallestRound = float.PositiveInfinity;
+        foreach (var e in members)
+            if (e.Renderer.mesh == PrimitiveMesh.Sphere && WorldPass.LargestAxis(e.LastWorld) >= CoarseSphereSize)
+                smallestRound = MathF.Min(smallestRound, WorldPass.LargestAxis(e.LastWorld));
+        var (id, triangles, min, max) = Bake(members, meshes, far: false);
+        int farId = -1, farTriangles = 0;
+        if (float.IsFinite(smallestRound)) (farId, farTriangles, _, _) = Bake(members, meshes, far: true);
+        // The bounds in the anchor's space (Raylib's x mirrored back).
+        var centre = WorldSpace.ToRaylib((min + max) * 0.5f);
+        float radius = (max - min).Length() * 0.5f;
+        var first = members[0].Renderer;
+        batch.Bake(id, triangles, centre, radius, first.picture, first.minQuality, members[0].Anchor);
+        batch.BakeFar(farId, farTriangles, smallestRound);
+    }
+
+    /// <summary>Merges the members into one uploaded mesh; returns its number, its triangles and its bounds in Raylib's space.</summary>
+    private static (int Id, int Triangles, Vector3 Min, Vector3 Max) Bake(List<MeshEntry> members, MeshStore meshes, bool far)
+    {
+        var primitives = meshes.Primitives;
         int vertices = 0;
         foreach (var e in members)
         {
-            ref var src = ref SourceOf(e, primitives);
+            ref var src = ref SourceOf(e, primitives, far);
             vertices += src.Indices != null ? src.TriangleCount * 3 : src.VertexCount;
         }
         var mesh = new Mesh
@@ -141,7 +162,7 @@ internal sealed unsafe class StaticBatcher
         foreach (var e in members)
         {
             var m = e.Renderer;
-            ref var src = ref SourceOf(e, primitives);
+            ref var src = ref SourceOf(e, primitives, far);
             var world = e.LastWorld;
             if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
             // Raylib's space (x mirrored on both sides, as every drawn model matrix is), in row-vector form.
@@ -172,11 +193,6 @@ internal sealed unsafe class StaticBatcher
         Raylib.MemFree(mesh.Normals); mesh.Normals = null;
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         Raylib.MemFree(mesh.Colors); mesh.Colors = null;
-        int id = meshes.Add(mesh);
-        // The bounds in the anchor's space (Raylib's x mirrored back).
-        var centre = WorldSpace.ToRaylib((min + max) * 0.5f);
-        float radius = (max - min).Length() * 0.5f;
-        var first = members[0].Renderer;
-        batch.Bake(id, vertices / 3, centre, radius, first.picture, first.minQuality, members[0].Anchor);
+        return (meshes.Add(mesh), vertices / 3, min, max);
     }
 }

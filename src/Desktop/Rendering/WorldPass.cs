@@ -241,15 +241,17 @@ internal sealed unsafe class WorldPass : IDisposable
             var tex = _white;
             bool textured = b.Picture != null && _textures.TryGet(b.Picture, out tex);
             if (!textured) tex = _white;
+            float depth = Vector3.Dot(centre - view.Position, view.Forward);
+            bool far = DrawsFar(b, centre, grow, view);
             list.Add(new DrawItem
             {
-                Mesh = b.Mesh,
+                Mesh = far ? b.FarMesh : b.Mesh,
                 Model = WorldSpace.Model(anchor),
                 Color = RColor.White,
                 Texture = tex,
                 Textured = textured,
-                Triangles = b.Triangles,
-                Depth = Vector3.Dot(centre - view.Position, view.Forward),
+                Triangles = far ? b.FarTriangles : b.Triangles,
+                Depth = depth,
             });
         }
         list.EndOpaque();
@@ -287,6 +289,12 @@ internal sealed unsafe class WorldPass : IDisposable
 
     /// <summary>A sphere that covers fewer pixels across than this is drawn with the coarse sphere: its facets would not show.</summary>
     public const float CoarseSpherePixels = 40f;
+
+    /// <summary>True when even the nearest point of the batch is so far that its spheres would show no facets:
+    /// its version with coarse spheres is drawn. <paramref name="centre"/> is its centre in the world, <paramref name="grow"/> its anchor's scale.</summary>
+    internal static bool DrawsFar(StaticBatch b, Vector3 centre, float grow, in CameraView view) =>
+        b.FarMesh >= 0
+        && view.PixelsAcross(b.SmallestRound * grow, MathF.Max(Vector3.Distance(centre, view.Position) - b.Radius * grow, view.Near)) < CoarseSpherePixels;
 
     /// <summary>The largest of a matrix's three scaled axes: the size of the unit mesh it places.</summary>
     internal static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(

@@ -56,4 +56,24 @@ public class MeshDetailTests
         // Other shapes have one detail.
         Assert.Equal((int)PrimitiveMesh.Cylinder, WorldPass.MeshFor(PrimitiveMesh.Cylinder, size, depth, view));
     }
+
+    [Theory]
+    [InlineData(30f, 1f, false)]     // the segment the bike rides on
+    [InlineData(150f, 1f, true)]     // a segment far ahead: its 4 m crowns cover about 35 pixels from its near end (70 m)
+    [InlineData(150f, 3f, false)]    // the same, its anchor scaled up three times
+    [InlineData(100f, 1f, false)]    // nearer: about 125 pixels
+    public void A_batch_is_drawn_with_coarse_spheres_only_once_its_nearest_point_is_far(float ahead, float grow, bool far)
+    {
+        using var e = new TestEngine();
+        var cam = e.Create("Camera").AddComponent<Camera>();
+        cam.aspect = 16f / 9f;
+        e.Frames(1);
+        Assert.True(CameraView.TryCreate(cam, 1280, 720, drawDistance: 1000f, out var view));
+        var batch = new StaticBatch(new List<MeshEntry>(), mesh: 5, triangles: 900, Vector3.Zero, radius: 80f, null, 0);
+        batch.BakeFar(6, 300, smallestRound: 4f);
+        Assert.Equal(far, WorldPass.DrawsFar(batch, new Vector3(0, 0, ahead), grow, view));
+
+        var noRoundPieces = new StaticBatch(new List<MeshEntry>(), mesh: 5, triangles: 900, Vector3.Zero, radius: 80f, null, 0);
+        Assert.False(WorldPass.DrawsFar(noRoundPieces, new Vector3(0, 0, 900f), 1f, view));
+    }
 }
