@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Slipstream.Engine.Core;
+using Slipstream.Engine.Input;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Scenes.Building;
@@ -29,6 +31,23 @@ public sealed class AdOverlay : Component
     /// <summary>True until the ad has ended.</summary>
     public bool IsShowing => !_ended;
 
+    /// <summary>Ads on the screen of one runtime, and the frame the last one ended.</summary>
+    private sealed class OnScreen
+    {
+        public int Showing;
+        public int LastEndFrame = -1;
+    }
+
+    private static readonly ConditionalWeakTable<EngineRuntime, OnScreen> ByRuntime = new();
+
+    /// <summary>
+    /// True while an ad covers the screen of <paramref name="runtime"/>, and in the frame one ended: the keys
+    /// belong to the ad then, not to the menus or the run beneath it (the key that closed an ad does not also
+    /// resume the run).
+    /// </summary>
+    public static bool TakesKeys(EngineRuntime runtime) =>
+        ByRuntime.TryGetValue(runtime, out var s) && (s.Showing > 0 || s.LastEndFrame == runtime.Time.FrameCount);
+
     /// <summary>The overlay's caption, e.g. "TEST AD - AppLovin - rewarded video".</summary>
     public static string Caption(AdCreative c) =>
         $"TEST AD - {AdNetworkNames.Label(c.Network)} - {(c.Format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}";
@@ -54,6 +73,7 @@ public sealed class AdOverlay : Component
         overlay._closeCaption = close.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         overlay.Refresh();
         root.SetActive(true);
+        ByRuntime.GetValue(runtime, _ => new OnScreen()).Showing++;
         return overlay;
     }
 
@@ -64,7 +84,9 @@ public sealed class AdOverlay : Component
         if (_ended) return;
         elapsed += Time.UnscaledDeltaTime;
         if (elapsed >= creative.Duration) { End(AdEnd.Finished); return; }
-        Refresh();
+        // Escape or Enter work as the close button once it shows.
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Enter)) Close();
+        if (!_ended) Refresh();
     }
 
     /// <summary>The close button's action: ends the ad early (skipped) once the button shows.</summary>
@@ -94,6 +116,11 @@ public sealed class AdOverlay : Component
     {
         if (_ended) return;
         _ended = true;
+        if (ByRuntime.TryGetValue(Runtime, out var screen))
+        {
+            screen.Showing = Math.Max(0, screen.Showing - 1);
+            screen.LastEndFrame = Runtime.Time.FrameCount;
+        }
         // Off the screen at once; the object goes at the end of the frame.
         if (!SceneObject.IsPendingDestroy)
         {

@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Platform.AdNetworks;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -29,7 +30,7 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || AdOverlay.TakesKeys(Runtime)) return;
         if (IsPaused) Resume();
         else Pause();
     }

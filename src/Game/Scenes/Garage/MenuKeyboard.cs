@@ -2,6 +2,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Platform.AdNetworks;
 
 namespace Slipstream.Game.Scenes.Garage;
 
@@ -40,6 +41,8 @@ public sealed class MenuKeyboard : Component
         }
         if (layer == null) return;
         Collect(layer.Window);
+        // An ad over the menu takes the keys; the menu waits beneath it.
+        if (AdOverlay.TakesKeys(Runtime)) return;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         int move = 0;
