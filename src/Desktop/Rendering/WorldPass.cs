@@ -22,6 +22,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly MeshStore _meshes = new(new PrimitiveMeshes());
     private readonly LightingShader? _shader;
     private readonly LightGatherer _lights = new();
+    private readonly PointLightReach _reach = new();
     private readonly TransparentQueue _transparent = new();
     private readonly StaticBatcher _batcher = new();
     private readonly Texture2D _white;
@@ -81,6 +82,7 @@ internal sealed unsafe class WorldPass : IDisposable
             _lights.Gather(_list.Lights, view, preset.PointLights);
             _lights.Fill(list.Lighting, view.Position, rs, fog, fogStart, fogEnd);
         }
+        _reach.Take(list.Lighting, list.Lit);
         PrepareMeshes(view, _runtime.Quality.Level);
         PrepareBulbs(view);
     }
@@ -189,7 +191,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
     {
         ref var item = ref list[i];
-        shader?.SetTextured(item.Textured);
+        shader?.Use(ref material, item.PointLit, item.Textured);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
         Raylib.DrawMesh(meshes[item.Mesh], material, item.Model);
@@ -252,6 +254,7 @@ internal sealed unsafe class WorldPass : IDisposable
                 Textured = textured,
                 Triangles = far ? b.FarTriangles : b.Triangles,
                 Depth = depth,
+                PointLit = _reach.Reaches(centre, b.Radius * grow),
             });
         }
         list.EndOpaque();
@@ -278,14 +281,13 @@ internal sealed unsafe class WorldPass : IDisposable
 
     /// <summary>True when the view may see the unit mesh under <paramref name="world"/>, bounded by a sphere of half
     /// the length of its three scaled axes.</summary>
-    internal static bool InView(in Matrix4x4 world, in CameraView view)
-    {
-        float radius = 0.5f * MathF.Sqrt(
-            new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
-            new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
-            new Vector3(world.M31, world.M32, world.M33).LengthSquared());
-        return view.Sees(world.Translation, radius);
-    }
+    internal static bool InView(in Matrix4x4 world, in CameraView view) => view.Sees(world.Translation, BoundingRadius(world));
+
+    /// <summary>A sphere's radius round the unit mesh under <paramref name="world"/>: half the length of its three scaled axes.</summary>
+    internal static float BoundingRadius(in Matrix4x4 world) => 0.5f * MathF.Sqrt(
+        new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
+        new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
+        new Vector3(world.M31, world.M32, world.M33).LengthSquared());
 
     /// <summary>A sphere that covers fewer pixels across than this is drawn with the coarse sphere: its facets would not show.</summary>
     public const float CoarseSpherePixels = 40f;
@@ -309,6 +311,7 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         float depth = Vector3.Dot(world.Translation - view.Position, view.Forward);
         int mesh = MeshFor(m.mesh, LargestAxis(world), depth, view);
+        bool pointLit = _reach.Reaches(world.Translation, BoundingRadius(world));
         var primitives = _meshes.Primitives;
         if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
@@ -319,6 +322,7 @@ internal sealed unsafe class WorldPass : IDisposable
             Mesh = mesh,
             Textured = textured,
             Depth = depth,
+            PointLit = pointLit,
             Model = WorldSpace.Model(world),
             Color = RaylibConvert.ToRaylib(m.color),
             Texture = tex,

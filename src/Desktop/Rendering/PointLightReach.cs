@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Slipstream.Desktop.Rendering;
+
+/// <summary>
+/// The spheres the frame's point lights reach (each light's position and range), so that a mesh no light
+/// reaches is drawn with the lighting program that has no point lights: on a software renderer that
+/// program costs about two thirds as much per pixel, and a light out of range adds nothing anyway.
+/// </summary>
+internal sealed class PointLightReach
+{
+    private readonly Vector3[] _centres = new Vector3[LightingShader.MaxPointLights];
+    private readonly float[] _ranges = new float[LightingShader.MaxPointLights];
+    private int _count;
+
+    /// <summary>Takes the frame's point lights (none when the world is drawn unlit).</summary>
+    public void Take(LightingFrame frame, bool lit)
+    {
+        _count = lit ? Math.Clamp(frame.PointCount, 0, LightingShader.MaxPointLights) : 0;
+        for (int i = 0; i < _count; i++)
+        {
+            // The frame holds Raylib's mirrored positions; mirroring again gives the world's.
+            _centres[i] = WorldSpace.ToRaylib(frame.PointPositions[i]);
+            _ranges[i] = frame.PointRanges[i];
+        }
+    }
+
+    /// <summary>True when a light's range overlaps the sphere at <paramref name="centre"/> (world) of <paramref name="radius"/>.</summary>
+    public bool Reaches(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            float reach = _ranges[i] + radius;
+            if (Vector3.DistanceSquared(centre, _centres[i]) < reach * reach) return true;
+        }
+        return false;
+    }
+}
