@@ -314,7 +314,7 @@ public sealed class RenderRunBenchmark : IBenchmark
                     if (lit) _shader!.SetEmissive(1f);
                 }
                 ref var item = ref w[i];
-                if (lit) _shader!.Use(ref _material, item.PointLit, item.Textured);
+                if (lit) _shader!.Use(ref _material, item.PointLights, item.Textured);
                 _material.Maps[0].Texture = item.Texture;
                 _material.Maps[0].Color = item.Color;
                 Raylib.DrawMesh(_meshes[item.Mesh], _material, item.Model);

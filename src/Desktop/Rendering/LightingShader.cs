@@ -11,10 +11,11 @@ namespace Slipstream.Desktop.Rendering;
 /// carries its pieces' colours), times the picture only for meshes that have one. GLSL 330 keeps it working
 /// on software GL (Mesa llvmpipe under Xvfb).
 /// <para>
-/// It is three programs with the same uniforms: one without point lights for the meshes no point light
-/// reaches (most of them), and one each for up to 4 and up to 8 point lights. A software renderer runs a
-/// shader with a point-light loop at about two thirds the speed of one without, even where no light is in
-/// range, so each mesh is drawn with the least it needs (<see cref="Use"/>); the picture is the same.
+/// It is five programs with the same uniforms, for 0, 1, 2, 4 and 8 point lights. A software renderer pays
+/// for every light in the program on every pixel, in range or not (with the light loop the old single
+/// program ran at about two thirds the speed of one without), so each mesh is drawn with the smallest
+/// program that holds the lights that reach it, fed just those (<see cref="Use"/>). A light out of a
+/// mesh's reach adds nothing there, so the picture is the same.
 /// </para>
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
@@ -97,6 +98,7 @@ void main()
             _fogOn, _fogColor, _fogStart, _fogEnd, _emissive, _textured;
         private int _lastTextured = -1;
         private float _lastEmissive = -1f;
+        private int _lastLights = -1;
 
         public Program(Shader shader, int lights)
         {
@@ -117,24 +119,45 @@ void main()
             _textured = Raylib.GetShaderLocation(shader, "textured");
         }
 
-        public void Apply(LightingFrame f, Vector3[] positions, Vector3[] colors, float[] ranges)
+        public void Apply(LightingFrame f)
         {
             Set(_viewPos, f.Eye);
             Set(_ambient, f.Ambient);
             Set(_sunDir, f.SunDirection);
             Set(_sunColor, f.SunColor);
-            if (Lights > 0)
-            {
-                fixed (Vector3* p = positions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, Lights);
-                fixed (Vector3* c = colors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, Lights);
-                fixed (float* r = ranges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, Lights);
-            }
+            _lastLights = -1;
             Raylib.SetShaderValue(Shader, _fogOn, f.Fog ? 1 : 0, ShaderUniformDataType.Int);
             Set(_fogColor, f.FogColor);
             Raylib.SetShaderValue(Shader, _fogStart, f.FogStart, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, _fogEnd, f.FogEnd, ShaderUniformDataType.Float);
             _lastEmissive = -1f;
             _lastTextured = -1;
+        }
+
+        /// <summary>Feeds the lights of <paramref name="mask"/> (bit i: the frame's light i) into this program's slots, in order.</summary>
+        public void Feed(int mask, LightingFrame f, Vector3[] positions, Vector3[] colors, float[] ranges)
+        {
+            if (mask == _lastLights || Lights == 0) return;
+            _lastLights = mask;
+            int slot = 0;
+            for (int i = 0; i < f.PointCount && slot < Lights; i++)
+            {
+                if ((mask & (1 << i)) == 0) continue;
+                positions[slot] = f.PointPositions[i];
+                colors[slot] = f.PointColors[i];
+                ranges[slot] = f.PointRanges[i];
+                slot++;
+            }
+            // Unused slots: no colour, a tiny range (their falloff is 0 everywhere).
+            for (; slot < Lights; slot++)
+            {
+                positions[slot] = Vector3.Zero;
+                colors[slot] = Vector3.Zero;
+                ranges[slot] = 0.001f;
+            }
+            fixed (Vector3* p = positions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, Lights);
+            fixed (Vector3* c = colors) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, Lights);
+            fixed (float* r = ranges) Raylib.SetShaderValueV(Shader, _lightRange, r, ShaderUniformDataType.Float, Lights);
         }
 
         public void Switches(bool textured, float emissive)
@@ -155,60 +178,45 @@ void main()
         private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private readonly Program _sunOnly, _four, _eight;
-    private Program _lit;
-    private int _pointCount;
+    /// <summary>The programs' point-light slots, smallest first.</summary>
+    private static readonly int[] Sizes = { 0, 1, 2, 4, MaxPointLights };
+
+    private readonly Program[] _programs;
+    private LightingFrame? _frame;
     private float _emissive;
-    // The frame's point lights padded to the slots: unused slots have no colour and a tiny range.
+    // Staging for the slots a program is fed.
     private readonly Vector3[] _positions = new Vector3[MaxPointLights];
     private readonly Vector3[] _colors = new Vector3[MaxPointLights];
     private readonly float[] _ranges = new float[MaxPointLights];
 
-    private LightingShader(Program sunOnly, Program four, Program eight)
-    {
-        _sunOnly = sunOnly;
-        _four = four;
-        _eight = eight;
-        _lit = eight;
-    }
+    private LightingShader(Program[] programs) => _programs = programs;
 
-    /// <summary>The program for meshes no point light reaches (the material's shader before <see cref="Use"/> picks one).</summary>
-    public Shader Shader => _sunOnly.Shader;
+    /// <summary>The program without point lights (the material's shader before <see cref="Use"/> picks one).</summary>
+    public Shader Shader => _programs[0].Shader;
 
     /// <summary>Compiles the programs; null (and one log line) where the GL driver refuses one.</summary>
     public static LightingShader? TryLoad(Log log)
     {
-        var programs = new Program?[3];
-        int[] lights = { 0, 4, MaxPointLights };
-        for (int i = 0; i < 3; i++)
+        var programs = new Program[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(lights[i]));
+            var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(Sizes[i]));
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             {
-                for (int k = 0; k < i; k++) Raylib.UnloadShader(programs[k]!.Shader);
+                for (int k = 0; k < i; k++) Raylib.UnloadShader(programs[k].Shader);
                 log.Error("Renderer: the lighting shader did not compile; drawing unlit.");
                 return null;
             }
-            programs[i] = new Program(shader, lights[i]);
+            programs[i] = new Program(shader, Sizes[i]);
         }
-        return new LightingShader(programs[0]!, programs[1]!, programs[2]!);
+        return new LightingShader(programs);
     }
 
-    /// <summary>Sets the frame's lights, ambient light and fog on every program.</summary>
+    /// <summary>Sets the frame's sun, ambient light and fog on every program; its point lights are fed per mesh.</summary>
     public void Apply(LightingFrame f)
     {
-        _pointCount = Math.Clamp(f.PointCount, 0, MaxPointLights);
-        for (int i = 0; i < MaxPointLights; i++)
-        {
-            bool used = i < _pointCount;
-            _positions[i] = used ? f.PointPositions[i] : Vector3.Zero;
-            _colors[i] = used ? f.PointColors[i] : Vector3.Zero;
-            _ranges[i] = used ? f.PointRanges[i] : 0.001f;
-        }
-        _lit = _pointCount <= _four.Lights ? _four : _eight;
-        _sunOnly.Apply(f, _positions, _colors, _ranges);
-        _four.Apply(f, _positions, _colors, _ranges);
-        _eight.Apply(f, _positions, _colors, _ranges);
+        _frame = f;
+        foreach (var p in _programs) p.Apply(f);
         _emissive = 0f;
     }
 
@@ -216,20 +224,24 @@ void main()
     public void SetEmissive(float value) => _emissive = value;
 
     /// <summary>
-    /// Points <paramref name="material"/> at the program for the next mesh: with point lights only when one
-    /// of the frame's reaches it (<paramref name="pointLit"/>), with its picture sampled or not.
+    /// Points <paramref name="material"/> at the program for the next mesh: the smallest that holds the
+    /// frame's point lights in <paramref name="pointLights"/> (bit i: light i; see <see cref="PointLightReach"/>),
+    /// fed just those, with the mesh's picture sampled or not.
     /// </summary>
-    public void Use(ref Material material, bool pointLit, bool textured)
+    public void Use(ref Material material, byte pointLights, bool textured)
     {
-        var program = pointLit && _pointCount > 0 && _emissive < 0.5f ? _lit : _sunOnly;
+        int mask = _emissive < 0.5f && _frame != null ? pointLights & ((1 << Math.Min(_frame.PointCount, MaxPointLights)) - 1) : 0;
+        int count = System.Numerics.BitOperations.PopCount((uint)mask);
+        var program = _programs[0];
+        for (int i = 0; i < _programs.Length; i++)
+            if (_programs[i].Lights >= count) { program = _programs[i]; break; }
+        if (count > 0) program.Feed(mask, _frame!, _positions, _colors, _ranges);
         program.Switches(textured, _emissive);
         material.Shader = program.Shader;
     }
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_sunOnly.Shader);
-        Raylib.UnloadShader(_four.Shader);
-        Raylib.UnloadShader(_eight.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
     }
 }

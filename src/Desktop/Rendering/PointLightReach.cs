@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
-/// The spheres the frame's point lights reach (each light's position and range), so that a mesh no light
-/// reaches is drawn with the lighting program that has no point lights: on a software renderer that
-/// program costs about two thirds as much per pixel, and a light out of range adds nothing anyway.
+/// The spheres the frame's point lights reach (each light's position and range), so that each mesh is lit
+/// by the lights that reach it and no others: a light out of range adds nothing, and on a software renderer
+/// every light in the program costs time on every pixel (see <see cref="LightingShader"/>).
 /// </summary>
 internal sealed class PointLightReach
 {
@@ -25,14 +25,18 @@ internal sealed class PointLightReach
         }
     }
 
-    /// <summary>True when a light's range overlaps the sphere at <paramref name="centre"/> (world) of <paramref name="radius"/>.</summary>
-    public bool Reaches(Vector3 centre, float radius)
+    /// <summary>The lights whose range overlaps the sphere at <paramref name="centre"/> (world) of <paramref name="radius"/>: bit i for light i.</summary>
+    public byte Reaching(Vector3 centre, float radius)
     {
+        int mask = 0;
         for (int i = 0; i < _count; i++)
         {
             float reach = _ranges[i] + radius;
-            if (Vector3.DistanceSquared(centre, _centres[i]) < reach * reach) return true;
+            if (Vector3.DistanceSquared(centre, _centres[i]) < reach * reach) mask |= 1 << i;
         }
-        return false;
+        return (byte)mask;
     }
+
+    /// <summary>True when any light reaches the sphere.</summary>
+    public bool Reaches(Vector3 centre, float radius) => Reaching(centre, radius) != 0;
 }

@@ -13,8 +13,8 @@ internal struct DrawItem
     public Texture2D Texture;
     /// <summary>False for the blank texture: the shader then skips sampling it.</summary>
     public bool Textured;
-    /// <summary>One of the frame's point lights reaches it: it is drawn with the point-light program.</summary>
-    public bool PointLit;
+    /// <summary>Which of the frame's point lights reach it (bit i: light i); none: it is drawn without point lights.</summary>
+    public byte PointLights;
     public int Triangles;
     /// <summary>Distance along the view; opaque items are drawn nearest first, so hidden pixels are not shaded.</summary>
     public float Depth;

@@ -191,7 +191,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private static void DrawItem(WorldDrawList list, int i, MeshStore meshes, LightingShader? shader, ref Material material)
     {
         ref var item = ref list[i];
-        shader?.Use(ref material, item.PointLit, item.Textured);
+        shader?.Use(ref material, item.PointLights, item.Textured);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
         Raylib.DrawMesh(meshes[item.Mesh], material, item.Model);
@@ -254,7 +254,7 @@ internal sealed unsafe class WorldPass : IDisposable
                 Textured = textured,
                 Triangles = far ? b.FarTriangles : b.Triangles,
                 Depth = depth,
-                PointLit = _reach.Reaches(centre, b.Radius * grow),
+                PointLights = _reach.Reaching(centre, b.Radius * grow),
             });
         }
         list.EndOpaque();
@@ -311,7 +311,7 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         float depth = Vector3.Dot(world.Translation - view.Position, view.Forward);
         int mesh = MeshFor(m.mesh, LargestAxis(world), depth, view);
-        bool pointLit = _reach.Reaches(world.Translation, BoundingRadius(world));
+        byte pointLights = _reach.Reaching(world.Translation, BoundingRadius(world));
         var primitives = _meshes.Primitives;
         if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;
@@ -322,7 +322,7 @@ internal sealed unsafe class WorldPass : IDisposable
             Mesh = mesh,
             Textured = textured,
             Depth = depth,
-            PointLit = pointLit,
+            PointLights = pointLights,
             Model = WorldSpace.Model(world),
             Color = RaylibConvert.ToRaylib(m.color),
             Texture = tex,

@@ -29,6 +29,23 @@ public class PointLightReachTests
         Assert.Equal(reached, OneLight().Reaches(new Vector3(x, y, z), radius));
 
     [Fact]
+    public void Each_mesh_learns_which_lights_reach_it_so_its_program_is_fed_just_those()
+    {
+        var frame = new LightingFrame { PointCount = 3 };
+        foreach (var (i, x) in new[] { (0, 0f), (1, 20f), (2, 40f) })
+        {
+            frame.PointPositions[i] = WorldSpace.ToRaylib(new Vector3(x, 0, 0));
+            frame.PointRanges[i] = 5f;
+        }
+        var reach = new PointLightReach();
+        reach.Take(frame, lit: true);
+        Assert.Equal(0b001, reach.Reaching(new Vector3(2, 0, 0), 1f));
+        Assert.Equal(0b110, reach.Reaching(new Vector3(30, 0, 0), 6f));
+        Assert.Equal(0b111, reach.Reaching(new Vector3(20, 0, 0), 30f));
+        Assert.Equal(0, reach.Reaching(new Vector3(10, 0, 0), 1f));
+    }
+
+    [Fact]
     public void Nothing_is_point_lit_when_the_world_is_drawn_unlit_or_has_no_point_lights()
     {
         Assert.False(OneLight(lit: false).Reaches(new Vector3(10, 0, 50), 1f));
@@ -42,7 +59,7 @@ public class PointLightReachTests
 public class LightingProgramTests
 {
     [DisplayFact]
-    public void The_three_lighting_programs_compile_on_this_driver()
+    public void The_lighting_programs_compile_on_this_driver()
     {
         var recorder = new RecordingLogSink();
         var log = new Log(recorder);
