@@ -37,6 +37,4 @@ internal sealed class PointLightReach
         return (byte)mask;
     }
 
-    /// <summary>True when any light reaches the sphere.</summary>
-    public bool Reaches(Vector3 centre, float radius) => Reaching(centre, radius) != 0;
 }

@@ -226,9 +226,10 @@ internal sealed unsafe class WorldPass : IDisposable
             var world = m.Transform.LocalToWorld;
             _batcher.Track(e, MeshEntry.PoseUnder(m.Transform, e.Anchor));
             if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
-            if (!InView(world, view)) continue;
+            float radius = BoundingRadius(world);
+            if (!view.Sees(world.Translation, radius)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
-            list.Add(Item(m, world, view));
+            list.Add(Item(m, world, radius, view));
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -264,7 +265,8 @@ internal sealed unsafe class WorldPass : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var m = _transparent[i];
-                list.Add(Item(m, m.Transform.LocalToWorld, view));
+                var world = m.Transform.LocalToWorld;
+                list.Add(Item(m, world, BoundingRadius(world), view));
             }
         }
         list.EndTransparent();
@@ -278,10 +280,6 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     public StaticBatcher Batcher => _batcher;
-
-    /// <summary>True when the view may see the unit mesh under <paramref name="world"/>, bounded by a sphere of half
-    /// the length of its three scaled axes.</summary>
-    internal static bool InView(in Matrix4x4 world, in CameraView view) => view.Sees(world.Translation, BoundingRadius(world));
 
     /// <summary>A sphere's radius round the unit mesh under <paramref name="world"/>: half the length of its three scaled axes.</summary>
     internal static float BoundingRadius(in Matrix4x4 world) => 0.5f * MathF.Sqrt(
@@ -307,11 +305,12 @@ internal sealed unsafe class WorldPass : IDisposable
     internal static int MeshFor(PrimitiveMesh kind, float size, float depth, in CameraView view) =>
         kind == PrimitiveMesh.Sphere && view.PixelsAcross(size, depth) < CoarseSpherePixels ? MeshStore.CoarseSphere : (int)kind;
 
-    private DrawItem Item(MeshRenderer m, Matrix4x4 world, in CameraView view)
+    /// <param name="radius">The sphere round the mesh (<see cref="BoundingRadius"/>), worked out once by the caller's culling.</param>
+    private DrawItem Item(MeshRenderer m, Matrix4x4 world, float radius, in CameraView view)
     {
         float depth = Vector3.Dot(world.Translation - view.Position, view.Forward);
         int mesh = MeshFor(m.mesh, LargestAxis(world), depth, view);
-        byte pointLights = _reach.Reaching(world.Translation, BoundingRadius(world));
+        byte pointLights = _reach.Reaching(world.Translation, radius);
         var primitives = _meshes.Primitives;
         if (primitives.HasOffset(m.mesh)) world = primitives.Offset(m.mesh) * world;
         var tex = _white;

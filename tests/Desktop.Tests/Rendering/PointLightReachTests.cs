@@ -26,7 +26,7 @@ public class PointLightReachTests
     [InlineData(-10f, 0f, 50f, 1f, false)]     // the mirrored side: the frame's x is flipped back
     [InlineData(10f, 0f, 120f, 80f, true)]     // a long road segment whose sphere takes the light in
     public void A_mesh_is_point_lit_only_when_its_sphere_meets_a_lights_range(float x, float y, float z, float radius, bool reached) =>
-        Assert.Equal(reached, OneLight().Reaches(new Vector3(x, y, z), radius));
+        Assert.Equal(reached, OneLight().Reaching(new Vector3(x, y, z), radius) != 0);
 
     [Fact]
     public void Each_mesh_learns_which_lights_reach_it_so_its_program_is_fed_just_those()
@@ -48,10 +48,10 @@ public class PointLightReachTests
     [Fact]
     public void Nothing_is_point_lit_when_the_world_is_drawn_unlit_or_has_no_point_lights()
     {
-        Assert.False(OneLight(lit: false).Reaches(new Vector3(10, 0, 50), 1f));
+        Assert.Equal(0, OneLight(lit: false).Reaching(new Vector3(10, 0, 50), 1f));
         var none = new PointLightReach();
         none.Take(new LightingFrame(), lit: true);
-        Assert.False(none.Reaches(Vector3.Zero, 1000f));
+        Assert.Equal(0, none.Reaching(Vector3.Zero, 1000f));
     }
 }
 
