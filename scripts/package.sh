@@ -10,8 +10,9 @@
 #
 #   bash scripts/package.sh [--version X.Y.Z] [RID ...]     (default: all four platforms)
 #
-# The version defaults to the one in Directory.Build.props. Nothing is trimmed: System.CommandLine,
-# System.Text.Json's serializer and ASP.NET Core's minimal APIs find code by reflection.
+# The version defaults to the one in Directory.Build.props. Nothing is trimmed: the engine finds
+# component methods by name and clones templates field by field through reflection, and trimming also
+# switches off System.Text.Json's reflection serializer, which the service's ad simulation uses.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -79,9 +80,11 @@ package() {
   esac
   [ "$rid" = win-x64 ] && exe=Slipstream.exe
 
-  # Paths in the stack traces of crash reports read /_/src/..., not the build machine's folders.
+  # Ready-to-run: the game's own code (and its libraries') is compiled ahead for the platform, so a start
+  # spends about a third less processor time compiling; the hot paths are still recompiled at full
+  # speed as they run. Paths in crash reports' stack traces read /_/src/..., not the build machine's.
   dotnet publish src/Desktop/Slipstream.Desktop.csproj -c Release -r "$rid" --self-contained \
-    --artifacts-path "$build" -o "$app" -nologo -v q \
+    --artifacts-path "$build" -o "$app" -nologo -v q -p:PublishReadyToRun=true \
     -p:Version="$version" -p:ContinuousIntegrationBuild=true -p:SatelliteResourceLanguages=en \
     -p:SlipstreamPackage="$rid"
   mv "$app/Slipstream.Desktop${exe#Slipstream}" "$app/$exe"
