@@ -1,3 +1,4 @@
+using Slipstream.Desktop.Crashes;
 using Slipstream.Desktop.Hosting;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Hosting;
@@ -9,11 +10,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var log = new Log(new ConsoleLogSink());
+        var recent = new RecentLogLines(CrashReport.LogLines);
+        var log = new Log(new ConsoleLogSink(), recent);
         var parsed = GameCommandLine.Parse(args);
         if (parsed.HelpRequested)
         {
             GameCommandLine.WriteHelp(Console.Out);
+            return ExitCodes.Ok;
+        }
+        if (parsed.VersionRequested)
+        {
+            Console.Out.WriteLine(GameCommandLine.VersionLine);
             return ExitCodes.Ok;
         }
         if (parsed.Errors.Count > 0)
@@ -22,7 +29,23 @@ public static class Program
             return ExitCodes.BadInput;
         }
         var (options, window) = (parsed.Host!, parsed.Window!);
+        var crash = new CrashReporter(options.DataFolder, recent, log);
+        // An error on another thread (the embedded service's) ends the process: it is reported first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            crash.Report(e.ExceptionObject as Exception ?? new InvalidOperationException("A non-exception object was thrown: " + e.ExceptionObject));
+        try
+        {
+            return Run(options, window, log, crash);
+        }
+        catch (Exception e)
+        {
+            crash.Report(e);
+            return ExitCodes.Crashed;
+        }
+    }
 
+    private static int Run(HostOptions options, WindowOptions window, Log log, CrashReporter crash)
+    {
         // The lock is held until the process ends; the system drops it however the process ends.
         using var folderLock = DataFolderLock.Acquire(options.DataFolder);
         switch (folderLock.State)
@@ -35,11 +58,14 @@ public static class Program
                 return ExitCodes.DataFolderInUse;
             case DataFolderLockState.NotWritable:
                 // Nothing can be saved, so there is nothing to guard: the game runs and says so.
+                log.Info(BuildVersion.StartLine);
                 log.Error(folderLock.Problem!);
-                return DesktopApp.Run(options, window, log, dataFolderWritable: false);
+                return DesktopApp.Run(options, window, log, dataFolderWritable: false, crash);
         }
         using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"));
         log.AddSink(fileSink);
-        return DesktopApp.Run(options, window, log);
+        // The first line of every run in the log: which build, on which system.
+        log.Info(BuildVersion.StartLine);
+        return DesktopApp.Run(options, window, log, crash: crash);
     }
 }

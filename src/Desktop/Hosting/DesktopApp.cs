@@ -1,4 +1,5 @@
 using Slipstream.Desktop.Audio;
+using Slipstream.Desktop.Crashes;
 using Slipstream.Desktop.Input;
 using Slipstream.Desktop.Rendering;
 using Slipstream.Engine.Hosting;
@@ -18,11 +19,13 @@ public static class DesktopApp
 
     /// <summary>
     /// Runs the game; <paramref name="dataFolderWritable"/> false (found at start) keeps it running and
-    /// shows the player a line about it in the window.
+    /// shows the player a line about it in the window. With a <paramref name="crash"/> reporter, an error
+    /// that escapes the frame loop becomes a crash report (and, in the window, the crash screen) and the
+    /// exit code <see cref="ExitCodes.Crashed"/>; without one it is thrown on.
     /// </summary>
-    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true)
+    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true, CrashReporter? crash = null)
     {
-        if (options.Headless) return RunHeadless(options, log);
+        if (options.Headless) return RunHeadless(options, window, log, crash);
 
         WindowHost host;
         try
@@ -38,6 +41,8 @@ public static class DesktopApp
         }
         using (host)
         {
+            log.Info("Window: GL renderer " + host.GlRenderer + ".");
+            if (crash != null) crash.GlRenderer = host.GlRenderer;
             if (!dataFolderWritable) host.Notice = new StartupNotice(NotWritableNotice);
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
@@ -52,10 +57,20 @@ public static class DesktopApp
                 using var renderer = new Renderer(runtime, log, host.Multisampled, antiAliasing: !window.NoMsaa);
                 runtime.RenderCallback = renderer.Render;
                 host.UpdateScreen(runtime);
-                if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
-                var frames = FrameLoop.Run(host, runtime, options.Frames);
-                log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-                return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+                try
+                {
+                    if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+                    var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+                    log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
+                    return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+                }
+                catch (Exception e) when (crash != null)
+                {
+                    // Reported while the window is still up, so the player reads it there and not only on a console.
+                    crash.Report(e);
+                    host.ShowCrashScreen(new CrashScreen(crash.ReportPath));
+                    return ExitCodes.Crashed;
+                }
             }
             finally
             {
@@ -64,15 +79,25 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(HostOptions options, Log log)
+    private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
         using var service = EmbeddedService.StartIfAsked(services.Settings, log);
         using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
-        if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
-        var frames = FrameLoop.Run(host, runtime, options.Frames);
+        int frames;
+        try
+        {
+            if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+            frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+        }
+        catch (Exception e) when (crash != null)
+        {
+            // Reported before the runtime and the service are taken down, which may fail in turn.
+            crash.Report(e);
+            return ExitCodes.Crashed;
+        }
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
         if (options.Autopilot)
             Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
@@ -80,6 +105,9 @@ public static class DesktopApp
                 : Slipstream.Game.Run.RunReport.ToJson(runtime));
         return ExitCodes.Ok;
     }
+
+    private static IHost WithDebugCrash(IHost host, WindowOptions window) =>
+        window.DebugCrashFrame is { } frame ? new DebugCrashHost(host, frame) : host;
 
     /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
     public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)

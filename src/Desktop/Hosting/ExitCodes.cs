@@ -12,4 +12,6 @@ public static class ExitCodes
     public const int NoWindow = 3;
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int DataFolderInUse = 4;
+    /// <summary>An error the game did not expect stopped it; a crash report says what (its path is on the console).</summary>
+    public const int Crashed = 5;
 }

@@ -10,7 +10,8 @@ namespace Slipstream.Engine.Persistence;
 /// unique name, flushes it to disk and renames it over the store; the previous good store is kept as
 /// a backup first. Loading reads only regular files of at most <see cref="MaxFileBytes"/>; a file
 /// that cannot be read or does not parse is moved aside as ".corrupt-N" (never over an older one),
-/// and the backup (or nothing) is used, with one log line.
+/// and the backup (or nothing) is used, with one log line. The header names the build that wrote the
+/// file (<c>gameVersion</c>); the format number changes only when an older build could no longer read it.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
 {
@@ -177,6 +178,9 @@ public sealed class FilePrefsStore : IPrefsStore
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            // Which build wrote the file, for the player's bug reports. Readers look only at the keys
+            // they know, so builds before and after this one read the file alike: the header only grows.
+            w.WriteString("gameVersion", Hosting.BuildVersion.Text);
             w.WriteStartObject("values");
             foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {

@@ -59,6 +59,7 @@ public class StartupInputTests
     [InlineData("'--bogus'", "--data-dir", "{dir}", "--bogus")]
     [InlineData("--screenshot", "--data-dir", "{dir}", "--screenshot", "{dir}/shot.png")]
     [InlineData("not in the build list", "--data-dir", "{dir}", "--scene", "Nowhere")]
+    [InlineData("--debug-crash needs a frame of 1 or more, not '0'", "--data-dir", "{dir}", "--debug-crash", "0")]
     public void Bad_start_up_input_is_one_clear_line_and_exit_code_2(string says, params string[] args)
     {
         using var s = new Scratch();

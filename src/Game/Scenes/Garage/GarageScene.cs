@@ -48,6 +48,7 @@ public static class GarageScene
         // coin balance (visible while shopping) and the shop window over everything.
         MenuBars.BuildTop(ui, canvas, loader);
         var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
+        VersionLabel.Build(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
 
