@@ -26,7 +26,9 @@ public class ServiceRoutesTests : IAsyncLifetime
         using var response = await Http.GetAsync(_service.Address + path);
         var body = await response.Content.ReadAsStringAsync();
         Assert.Equal(status, response.StatusCode);
-        Assert.Contains(contains, body);
+        // A path that is not served answers with no body at all.
+        if (contains == "") Assert.Empty(body);
+        else Assert.Contains(contains, body);
         Assert.DoesNotContain("<script>", body);
     }
 
