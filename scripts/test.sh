@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. Window tests need an X display: if none is set, this starts a
 # virtual one (Xvfb, installed through apt when missing and running as root).
-# Results land in TestResults/ as .trx files; the exit code is dotnet test's.
+# Results land in TestResults/ as .trx files; the last line counts them, "N passed, N failed, N skipped"
+# (scripts/test-summary.sh: under CI=true a window test skipped for want of a display counts as failed),
+# and the exit code is 0 only when nothing failed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -32,3 +34,4 @@ trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 rm -rf TestResults
 dotnet test Slipstream.sln -c Release --logger "trx" --results-directory TestResults "$@"
+bash scripts/test-summary.sh TestResults $?
