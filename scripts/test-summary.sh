@@ -32,8 +32,6 @@ read -r passed failed skipped window < <(
     END { print passed + 0, failed + 0, skipped + 0, window + 0 }
   ' /dev/null "${trx[@]}")
 
-if [ "$test_rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-failed=$((failed + other))
 if [ "$window" -gt 0 ]; then
   if [ "${CI:-}" = true ]; then
     echo "error: $window window tests did not run (no display); under CI=true they count as failed" >&2
@@ -42,5 +40,7 @@ if [ "$window" -gt 0 ]; then
     echo "note: $window window tests were skipped (no display)" >&2
   fi
 fi
+if [ "$test_rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+failed=$((failed + other))
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]

@@ -19,7 +19,8 @@ if [ -z "${DISPLAY:-}" ]; then
     display_file=$(mktemp)
     Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
     xvfb_pid=$!
-    for _ in $(seq 1 100); do [ -s "$display_file" ] && break; sleep 0.1; done
+    # A machine busy with other builds may take a while to start it; one that failed ends at once.
+    for _ in $(seq 1 300); do [ -s "$display_file" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
     if [ -s "$display_file" ]; then
       export DISPLAY=":$(tr -d '[:space:]' < "$display_file")"
     else

@@ -60,6 +60,7 @@ public sealed class TestSummaryTests : IDisposable
     [Theory]
     [InlineData(false, "0", "0", "2 passed, 0 failed, 1 skipped", 0)]
     [InlineData(true, "0", "0", "2 passed, 1 failed, 0 skipped", 1)]
+    [InlineData(true, "1", "0", "2 passed, 1 failed, 0 skipped", 1)]
     [InlineData(false, "1", "0", "2 passed, 1 failed, 1 skipped", 1)]
     [InlineData(false, "0", "2", "2 passed, 2 failed, 1 skipped", 1)]
     public void A_window_test_skipped_for_want_of_a_display_fails_under_CI(bool ci, string testExit, string stepFailures, string line, int code)
