@@ -6,11 +6,8 @@ namespace Slipstream.Services.Tests;
 /// <summary>Frames of a test engine that talks to real loopback servers: between frames it awaits the transfers, never sleeps.</summary>
 public static class Loopback
 {
-    /// <summary>The time-out of a download that must succeed: far more than a machine busy with other builds needs.</summary>
-    public const double AnswerSeconds = 60;
-
     /// <summary>An engine whose downloads go over real HTTP (reachable, with the given limits) and whose pings are real.</summary>
-    public static TestEngine Engine(double timeoutSeconds = AnswerSeconds, int maxBytes = 4 * 1024 * 1024, string? serviceBase = null) =>
+    public static TestEngine Engine(double timeoutSeconds = Patience.AnswerSeconds, int maxBytes = 4 * 1024 * 1024, string? serviceBase = null) =>
         new(web: new HttpWebTransport(timeoutSeconds, maxBytes), ping: new SystemPingTransport(),
             reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
             settings: s => { if (serviceBase != null) s.Set("serviceUrl", serviceBase); });
@@ -20,7 +17,7 @@ public static class Loopback
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
-            await te.Runtime.Network.WhenTransfersFinished().WaitAsync(TimeSpan.FromSeconds(180));
+            await te.Runtime.Network.WhenTransfersFinished().WaitAsync(Patience.Guard);
             te.Frames(1);
         }
         Assert.True(done(), "the condition did not hold within the frames allowed");
@@ -33,7 +30,7 @@ public static class Loopback
 /// </summary>
 public sealed class StallAwareTransport(int maxBytes, double stallSeconds, params string[] stallingPaths) : IWebTransport
 {
-    private readonly HttpWebTransport _patient = new(Loopback.AnswerSeconds, maxBytes);
+    private readonly HttpWebTransport _patient = new(Patience.AnswerSeconds, maxBytes);
     private readonly HttpWebTransport _impatient = new(stallSeconds, maxBytes);
 
     public Task<WebResult> GetAsync(Uri address, CancellationToken cancel) =>

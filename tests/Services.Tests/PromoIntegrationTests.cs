@@ -27,7 +27,7 @@ public class PromoIntegrationTests : IDisposable
     private const int MaxBytes = 64 * 1024;
 
     private TestEngine Engine(Slipstream.Engine.Net.IWebTransport? web = null) =>
-        new(web: web ?? new Slipstream.Engine.Net.HttpWebTransport(Loopback.AnswerSeconds, MaxBytes),
+        new(web: web ?? new Slipstream.Engine.Net.HttpWebTransport(Patience.AnswerSeconds, MaxBytes),
             reachability: new Slipstream.Engine.Net.FixedReachability(Slipstream.Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork),
             dataFolder: Path.Combine(_parent, "data"));
 

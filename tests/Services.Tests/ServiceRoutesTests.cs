@@ -1,11 +1,12 @@
 using System.Net;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
 public class ServiceRoutesTests : IAsyncLifetime
 {
     private GameService _service = null!;
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
 
     public async Task InitializeAsync() => _service = await GameService.StartAsync();
     public async Task DisposeAsync() => await _service.DisposeAsync();
@@ -52,7 +53,7 @@ public class ServiceRoutesTests : IAsyncLifetime
 /// <summary>Icons are served by exact name only: files planted beside them under longer or sneaky names stay unserved.</summary>
 public class ServiceIconNameTests : IAsyncLifetime
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
     private readonly AdContent _content = new();
     private GameService _service = null!;
 

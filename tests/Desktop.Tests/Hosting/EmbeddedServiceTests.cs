@@ -3,13 +3,14 @@ using System.Net.Sockets;
 using Slipstream.Desktop.Hosting;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Settings;
+using Slipstream.TestKit;
 
 namespace Slipstream.Desktop.Tests.Hosting;
 
 /// <summary>The game's own service started inside the game: on its usual port when free, on any other when not, never when offline.</summary>
 public class EmbeddedServiceTests
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient Client = new() { Timeout = Patience.Answer };
 
     private static (EmbeddedService Service, GameSettings Settings, RecordingLogSink Log) Start(string preferred, Action<GameSettings>? set = null)
     {
