@@ -42,7 +42,7 @@ public class AdIntegrationTests
     {
         var content = new AdContent(change);
         var service = await GameService.StartAsync(contentFolder: content.Folder);
-        var te = new TestEngine(web: new Slipstream.Engine.Net.HttpWebTransport(), ping: new Slipstream.Engine.Net.SystemPingTransport(),
+        var te = new TestEngine(web: new Slipstream.Engine.Net.HttpWebTransport(Patience.AnswerSeconds), ping: new Slipstream.Engine.Net.SystemPingTransport(),
             reachability: new Slipstream.Engine.Net.FixedReachability(Slipstream.Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork),
             settings: s => { s.Set("serviceUrl", service.Address); settings?.Invoke(s); });
         return new Rig { Content = content, Service = service, Te = te, Networks = AdNetworkClients.Install(te.Runtime) };

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Text.Json;
 using Slipstream.Services.Ads;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
 /// <summary>The service's ad simulation on its own: fill answers, pictures, settings.</summary>
 public class AdSimulationTests
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
 
     private static async Task<(HttpStatusCode Status, JsonElement? Body)> Fill(GameService service, string query)
     {

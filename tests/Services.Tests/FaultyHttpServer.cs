@@ -33,14 +33,16 @@ public sealed class FaultyHttpServer : IDisposable
     public FaultyHttpServer Truncated(string path, int declared) =>
         On(path, (s, c) => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n", Encoding.ASCII.GetBytes("<plist><dict>"), c));
 
-    /// <summary>Streams <paramref name="bytes"/> bytes without declaring a length (chunked).</summary>
-    public FaultyHttpServer Endless(string path, int bytes) => On(path, async (s, c) =>
+    /// <summary>Streams exactly <paramref name="bytes"/> bytes without declaring a length (chunked), in chunks of <paramref name="chunkSize"/>.</summary>
+    public FaultyHttpServer Endless(string path, int bytes, int chunkSize = 1024) => On(path, async (s, c) =>
     {
         await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n", [], c);
-        var chunk = new byte[1024];
-        Array.Fill(chunk, (byte)'x');
-        for (int sent = 0; sent < bytes; sent += chunk.Length)
+        for (int sent = 0; sent < bytes; sent += chunkSize)
+        {
+            var chunk = new byte[Math.Min(chunkSize, bytes - sent)];
+            Array.Fill(chunk, (byte)'x');
             await Write(s, $"{chunk.Length:x}\r\n", [.. chunk, (byte)'\r', (byte)'\n'], c);
+        }
         await Write(s, "0\r\n\r\n", [], c);
     });
 

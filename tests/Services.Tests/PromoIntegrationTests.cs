@@ -24,8 +24,10 @@ public class PromoIntegrationTests : IDisposable
         try { Directory.Delete(_parent, recursive: true); } catch (IOException) { }
     }
 
-    private TestEngine Engine(double timeout = 10) =>
-        new(web: new Slipstream.Engine.Net.HttpWebTransport(timeout, 64 * 1024),
+    private const int MaxBytes = 64 * 1024;
+
+    private TestEngine Engine(Slipstream.Engine.Net.IWebTransport? web = null) =>
+        new(web: web ?? new Slipstream.Engine.Net.HttpWebTransport(Patience.AnswerSeconds, MaxBytes),
             reachability: new Slipstream.Engine.Net.FixedReachability(Slipstream.Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork),
             dataFolder: Path.Combine(_parent, "data"));
 
@@ -65,7 +67,8 @@ public class PromoIntegrationTests : IDisposable
         var descriptor = $"{{\"Version\":9,\"AppsList-Android\":[{apps}]}}";
         server.Body("/promo.json", Encoding.UTF8.GetBytes(descriptor), "application/json");
 
-        using var te = Engine(timeout: 0.5);
+        // Only the stalled icon meets a short time-out; the descriptor and the other answers have all the time they need.
+        using var te = Engine(new StallAwareTransport(MaxBytes, stallSeconds: 0.5, "/stall.png"));
         var panel = Panel(te, server.Base + "/promo.json");
         await Loopback.FramesUntil(te, () => panel.PlayBtn!.onClick.ListenerCount == 1, maxFrames: 400);
 
@@ -78,6 +81,9 @@ public class PromoIntegrationTests : IDisposable
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(_parent, "data", "SelfCrossPromo_2.png")));
         Assert.Equal(6, te.Recorder.Errors.Count(l => l == "SelfCrossPromo: Failded to load image"));
         Assert.Equal(6, te.Recorder.Errors.Count(l => l.StartsWith("SelfCrossPromo: WWW error: ", StringComparison.Ordinal)));
+        // One of them, the stalled icon's, ran out of time: nothing that answered was cut off by the clock.
+        Assert.Single(te.Recorder.Errors, l => l.Contains("timed out", StringComparison.Ordinal));
+        Assert.Contains("SelfCrossPromo: WWW error: timed out after 0.5 s", te.Recorder.Errors);
     }
 
     [Fact]
@@ -85,7 +91,7 @@ public class PromoIntegrationTests : IDisposable
     {
         using var server = new FaultyHttpServer();
         server.Silent("/promo.json");
-        using var te = Engine(timeout: 0.3);
+        using var te = Engine(new StallAwareTransport(MaxBytes, stallSeconds: 0.3, "/promo.json"));
         var panel = Panel(te, server.Base + "/promo.json");
         await Loopback.FramesUntil(te, () => te.Recorder.Errors.Any());
         Assert.StartsWith("SelfCrossPromo: WWW error: timed out", te.Recorder.Errors.Single());

@@ -17,7 +17,10 @@ public sealed class EmbeddedService : IDisposable
 
     public string? Address => _service?.Address;
 
-    public static EmbeddedService StartIfAsked(GameSettings settings, Log log)
+    public static EmbeddedService StartIfAsked(GameSettings settings, Log log) => StartIfAsked(settings, log, PreferredAddress);
+
+    /// <summary>As above, trying <paramref name="preferredAddress"/> first (tests pass a port they hold).</summary>
+    internal static EmbeddedService StartIfAsked(GameSettings settings, Log log, string preferredAddress)
     {
         if (settings.Offline)
         {
@@ -27,7 +30,7 @@ public sealed class EmbeddedService : IDisposable
         if (settings.ServiceUrl != GameSettings.EmbeddedService) return new EmbeddedService(null);
         // The same port at every launch when it is free, so the links the game stored last time
         // (promotion links, icon addresses) still answer; any free port otherwise.
-        var service = TryStart(PreferredAddress, log, quiet: true) ?? TryStart("http://127.0.0.1:0", log, quiet: false);
+        var service = TryStart(preferredAddress, log, quiet: true) ?? TryStart("http://127.0.0.1:0", log, quiet: false);
         if (service != null) settings.Set("serviceUrl", service.Address);
         return new EmbeddedService(service);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Slipstream.Engine.IO;
+using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.IO;
 
@@ -41,7 +42,7 @@ public class DataFolderLockTests
                 using (third)
                 {
                     Assert.Equal("lock InUse", thirdState);
-                    Assert.True(third.WaitForExit(60_000));
+                    Assert.True(third.WaitForExit(Patience.Guard));
                     Assert.Equal(4, third.ExitCode);
                 }
 

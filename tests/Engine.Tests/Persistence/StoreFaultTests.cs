@@ -3,6 +3,7 @@ using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Tests.IO;
+using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.Persistence;
 

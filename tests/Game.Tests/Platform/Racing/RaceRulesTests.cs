@@ -259,6 +259,28 @@ public class RaceRulesTests
         else Assert.True(car.currentSpeed <= speed * car.crashSpeedKept + 0.5f, $"speed after the crash {car.currentSpeed}");
     }
 
+    /// <summary>Closing speed of a contact (m/s; the limit is 22) → whether the race ends.</summary>
+    [Theory]
+    [InlineData(21.99f, false)]
+    [InlineData(22f, true)]
+    [InlineData(22.01f, true)]
+    public void A_crash_at_the_hard_crash_speed_or_more_ends_the_race_and_a_slower_one_does_not(float closing, bool ends)
+    {
+        var (e, race, car, vehicle) = CrashWorld(25f);
+        using var _ = e;
+        e.Frames();
+        Assert.True(race.gameStarted && !race.raceOver);
+        Assert.Equal(22f, car.hardCrashSpeed);
+
+        Reports.CollisionEnter(car, vehicle.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, -closing));
+
+        Assert.Equal(1, car.crashes);
+        Assert.True(vehicle.immobilised);
+        Assert.Equal(ends, race.raceOver);
+        Assert.Equal(ends ? RaceModeController.EndCrash : "", race.endReason);
+        Assert.Equal(ends ? 0f : 25f * car.crashSpeedKept, car.currentSpeed, 3);
+    }
+
     [Fact]
     public void OnReAligned_drops_the_motion_clears_the_states_and_draws_a_top_speed_from_base_to_one_and_a_half_times_base()
     {
