@@ -9,7 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var log = new Log(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        var log = new Log(console);
         var parsed = GameCommandLine.Parse(args);
         if (parsed.HelpRequested)
         {
@@ -38,8 +39,9 @@ public static class Program
                 log.Error(folderLock.Problem!);
                 return DesktopApp.Run(options, window, log, dataFolderWritable: false);
         }
-        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"));
-        log.AddSink(fileSink);
+        // Something other than a regular file at the log's name is left alone: the log stays on the console.
+        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"), fallback: console);
+        if (fileSink.Open()) log.AddSink(fileSink);
         return DesktopApp.Run(options, window, log);
     }
 }
