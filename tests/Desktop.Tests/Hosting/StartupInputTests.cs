@@ -51,6 +51,13 @@ public class StartupInputTests
     [InlineData("--scene", "--data-dir", "{dir}", "--scene", "--frames", "1")] // a flag is not a scene name
     [InlineData("known settings: packageIdentifier", "--data-dir", "{dir}", "--set", "bogus=1")]
     [InlineData("KEY=VALUE", "--data-dir", "{dir}", "--set", "debugKeys")]
+    [InlineData("--set offline: 'maybe' is not allowed; offline takes true or false", "--data-dir", "{dir}", "--set", "offline=maybe")]
+    [InlineData("--set offline: 'ture' is not allowed; offline takes true or false", "--data-dir", "{dir}", "--set", "offline=ture")]
+    [InlineData("webMaxBytes: '-5' is not allowed; webMaxBytes takes a whole number from", "--data-dir", "{dir}", "--set", "webMaxBytes=-5")]
+    [InlineData("webTimeoutSeconds: 'NaN' is not allowed; webTimeoutSeconds takes a number from", "--data-dir", "{dir}", "--set", "webTimeoutSeconds=NaN")]
+    [InlineData("raceMode: '99' is not allowed; raceMode takes a whole number from 0 to 3", "--data-dir", "{dir}", "--set", "raceMode=99")]
+    [InlineData("serviceUrl: 'file:///etc/passwd' is not allowed; serviceUrl takes embedded or an http or https address", "--data-dir", "{dir}", "--set", "serviceUrl=file:///etc/passwd")]
+    [InlineData("bannerPosition: 'Sideways' is not allowed; bannerPosition takes one of Bottom, Top", "--data-dir", "{dir}", "--set", "bannerPosition=Sideways")]
     [InlineData("--frames", "--data-dir", "{dir}", "--frames", "x")]
     [InlineData("--frames", "--data-dir", "{dir}", "--frames", "-1")]
     [InlineData("--step", "--data-dir", "{dir}", "--step", "0")]
