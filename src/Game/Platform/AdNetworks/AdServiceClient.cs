@@ -139,9 +139,13 @@ public sealed class AdServiceClient : EngineSystem
         {
             if (request.Finished) return;
             if (pic.Error != null) { End(request, null, $"no fill: the picture could not be downloaded: {pic.Error}"); return; }
-            var decoded = Picture.Decode(pic.Bytes, Log, network + " creative");
-            if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
-            End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            // Decoded off the main thread: a picture bomb costs the frame loop nothing.
+            _runtime.Pictures.Decode(pic.Bytes, network + " creative", decoded =>
+            {
+                if (request.Finished) return;
+                if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
+                End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            });
         });
     }
 
