@@ -128,6 +128,32 @@ public class StartupInputTests
         Assert.Contains("Ran 200 frames", output);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>What is planted at the lock's or the log's name → exit code and the one line that says so.</summary>
+    [Theory]
+    [InlineData("slipstream.lock", "link", ExitCodes.BadInput, "is a symbolic link, not a regular file")]
+    [InlineData("slipstream.lock", "fifo", ExitCodes.BadInput, "is a FIFO, socket or device, not a regular file")]
+    [InlineData("slipstream.log", "link", ExitCodes.Ok, "the log goes to the console only")]
+    [InlineData("slipstream.log", "fifo", ExitCodes.Ok, "the log goes to the console only")]
+    public void A_link_or_FIFO_at_the_lock_or_the_log_is_never_opened(string name, string kind, int exit, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var s = new Scratch();
+        Directory.CreateDirectory(s.Dir);
+        var planted = Path.Combine(s.Dir, name);
+        if (kind == "link") File.CreateSymbolicLink(planted, s.File);
+        else Assert.Equal(0, MakeFifo(planted, Convert.ToUInt32("644", 8)));
+
+        var (code, output) = WindowRun.Start(new[] { "--headless", "--offline", "--frames", "30", "--data-dir", s.Dir });
+
+        AssertNoStackTrace(output);
+        Assert.Equal(exit, code);
+        Assert.Contains(says, Assert.Single(Lines(output), l => l.StartsWith("[error]")));
+        Assert.Equal("not a folder", System.IO.File.ReadAllText(s.File));
+    }
+
     [Fact]
     public void Help_lists_the_flags_and_exits_0()
     {
