@@ -24,7 +24,7 @@ for target in $targets; do
       directory) mkdir "$dir/$target" ;;
     esac
     start=$(date +%s.%N)
-    out=$(timeout 60 dotnet "$dll" --headless --frames 300 --data-dir "$dir" --scene Garage 2>&1); code=$?
+    out=$(timeout -k 5 60 dotnet "$dll" --headless --frames 300 --data-dir "$dir" --scene Garage 2>&1); code=$?
     secs=$(printf '%.1f' "$(echo "$(date +%s.%N) - $start" | bc)")
     changed=no; [ "$(cat "$outside")" = "the user's own file" ] || changed=YES
     [ -e "$root/$target-$kind/data/nowhere" ] && changed="YES (link target made)"
