@@ -11,7 +11,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var recent = new RecentLogLines(CrashReport.LogLines);
-        var log = new Log(new ConsoleLogSink(), recent);
+        var console = new ConsoleLogSink();
+        var log = new Log(console, recent);
         var parsed = GameCommandLine.Parse(args);
         if (parsed.HelpRequested)
         {
@@ -35,7 +36,7 @@ public static class Program
             crash.Report(e.ExceptionObject as Exception ?? new InvalidOperationException("A non-exception object was thrown: " + e.ExceptionObject));
         try
         {
-            return Run(options, window, log, crash);
+            return Run(options, window, log, console, crash);
         }
         catch (Exception e)
         {
@@ -44,7 +45,7 @@ public static class Program
         }
     }
 
-    private static int Run(HostOptions options, WindowOptions window, Log log, CrashReporter crash)
+    private static int Run(HostOptions options, WindowOptions window, Log log, ConsoleLogSink console, CrashReporter crash)
     {
         // The lock is held until the process ends; the system drops it however the process ends.
         using var folderLock = DataFolderLock.Acquire(options.DataFolder);
@@ -62,8 +63,9 @@ public static class Program
                 log.Error(folderLock.Problem!);
                 return DesktopApp.Run(options, window, log, dataFolderWritable: false, crash);
         }
-        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"));
-        log.AddSink(fileSink);
+        // Something other than a regular file at the log's name is left alone: the log stays on the console.
+        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"), fallback: console);
+        if (fileSink.Open()) log.AddSink(fileSink);
         // The first line of every run in the log: which build, on which system.
         log.Info(BuildVersion.StartLine);
         return DesktopApp.Run(options, window, log, crash: crash);

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Slipstream.Services;
@@ -25,21 +26,38 @@ public sealed class GameService : IAsyncDisposable
     /// <summary>The base address the service answers on, e.g. http://127.0.0.1:41234 (no trailing slash).</summary>
     public string Address { get; }
 
-    /// <summary>Starts the service on <paramref name="urls"/> (port 0 takes a free one) and returns once it listens.</summary>
-    public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null)
+    /// <summary>Cancelled when the service's host begins to stop (its own shutdown, or a stop asked of the process).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
+    /// <summary>
+    /// Starts the service on <paramref name="urls"/> (port 0 takes a free one) and returns once it listens.
+    /// It answers requests for 127.0.0.1 and localhost with its port, and for <paramref name="publicHosts"/>
+    /// ("host" or "host:port"), the names a standalone deployment is reached at.
+    /// </summary>
+    public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null,
+        IEnumerable<string>? publicHosts = null)
     {
         var content = new ServiceContent(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = 8 * 1024);
+        // A stop never waits long for slow requests (an ad fill's delay, a client that reads slowly).
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         var app = builder.Build();
+        var hosts = new HostCheck(publicHosts);
+        app.Use(hosts.Filter);
         Routes.Map(app, content);
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        foreach (var a in addresses) hosts.AddListeningAddress(a);
+        var address = addresses.First().TrimEnd('/');
         log?.Invoke($"Service: listening on {address} (content from {content.Folder}).");
         return new GameService(app, address);
     }
+
+    /// <summary>The longest a stop waits for requests in flight.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3);
 
     public async ValueTask DisposeAsync()
     {

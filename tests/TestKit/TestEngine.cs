@@ -60,7 +60,15 @@ public sealed class TestEngine : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
 
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s.</summary>
-    public void Frames(int frames = 1) => Runtime.RunFrames(frames, Step);
+    public void Frames(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // Pictures decode on the thread pool; a test waits for them as a fast machine would have them.
+            if (Runtime.Pictures.Count > 0) Runtime.Pictures.WhenFinished().Wait(TimeSpan.FromSeconds(60));
+            Runtime.RunFrames(1, Step);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Step));

@@ -62,7 +62,7 @@ public static class DesktopApp
                     if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
                     var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
                     log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-                    return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+                    return ProgressSaved(runtime, log) && !host.ScreenshotFailed ? ExitCodes.Ok : ExitCodes.Failed;
                 }
                 catch (Exception e) when (crash != null)
                 {
@@ -103,7 +103,15 @@ public static class DesktopApp
             Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
                 ? Slipstream.Game.Platform.Racing.RaceReport.ToJson(runtime)
                 : Slipstream.Game.Run.RunReport.ToJson(runtime));
-        return ExitCodes.Ok;
+        return ProgressSaved(runtime, log) ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>False, with one line, when the last save before exit failed (a full disk): the exit code says so.</summary>
+    private static bool ProgressSaved(EngineRuntime runtime, Log log)
+    {
+        if (!runtime.Prefs.SavingFailed) return true;
+        log.Error($"Progress could not be saved at exit ({runtime.Prefs.SaveError}); what changed since the last save is lost.");
+        return false;
     }
 
     private static IHost WithDebugCrash(IHost host, WindowOptions window) =>

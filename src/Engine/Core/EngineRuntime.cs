@@ -61,7 +61,9 @@ public sealed class EngineRuntime : IDisposable
         UI = new UiSystem();
         Network = new Network(services.WebTransport, services.PingTransport, services.Reachability, Log);
         RemoteSettings = new RemoteSettings(Network, Log);
+        Pictures = new Slipstream.Engine.Rendering.PictureDecodes(Log);
         AddSystem(Network);
+        AddSystem(Pictures);
         AddSystem(Physics);
         AddSystem(Audio);
         AddSystem(UI);
@@ -69,6 +71,8 @@ public sealed class EngineRuntime : IDisposable
     }
 
     public EngineServices Services { get; }
+    /// <summary>Outside pictures decoded off the main thread, handed over at the start of a frame.</summary>
+    public Slipstream.Engine.Rendering.PictureDecodes Pictures { get; }
     public Time Time { get; }
     public Log Log { get; }
     public Prefs Prefs { get; }

@@ -34,6 +34,9 @@ public sealed class FilePrefsStore : IPrefsStore
     }
 
     public string FilePath => _path;
+
+    /// <summary>Set at load when a store file exists but may not be read (permissions): it is left in place and never saved over.</summary>
+    public string? ReadOnlyReason { get; private set; }
     public string BackupPath => _backupPath;
 
     /// <summary>Reads the store; later save warnings (a backup copy that failed) go to the same log.</summary>
@@ -44,6 +47,7 @@ public sealed class FilePrefsStore : IPrefsStore
         var live = Read(_path, log);
         if (live.Values != null) return live.Values;
         var backup = Read(_backupPath, log);
+        if (live.Forbidden != null || backup.Forbidden != null) return Unreadable(live, backup, log);
         if (live.Error == null && backup.Error == null) return backup.Values ?? new Dictionary<string, PrefValue>();
 
         var line = new List<string>();
@@ -67,7 +71,20 @@ public sealed class FilePrefsStore : IPrefsStore
         return new Dictionary<string, PrefValue>();
     }
 
-    private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Error);
+    /// <summary>
+    /// A store file the game may not read: it stays where it is, the session starts from whatever copy
+    /// can be read (else empty) and saves nothing, so the progress in that file is never written over.
+    /// </summary>
+    private Dictionary<string, PrefValue> Unreadable(ReadResult live, ReadResult backup, Log log)
+    {
+        var (path, why) = live.Forbidden != null ? (_path, live.Forbidden) : (_backupPath, backup.Forbidden!);
+        var from = live.Values != null || backup.Values != null ? "starting from the copy that can be read" : "starting empty";
+        ReadOnlyReason = $"'{path}' cannot be read ({why})";
+        log.Error($"Preferences file '{path}' cannot be read ({why}); it stays where it is, untouched. Progress will not be saved this session ({from}); give the game read access to it and start again.");
+        return live.Values ?? backup.Values ?? new Dictionary<string, PrefValue>();
+    }
+
+    private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Error, string? Forbidden = null);
 
     private ReadResult Read(string path, Log log)
     {
@@ -77,6 +94,8 @@ public sealed class FilePrefsStore : IPrefsStore
             if (_files.KindOf(path) == FileKind.Missing) return default;
             bytes = _files.ReadRegular(path, MaxFileBytes);
         }
+        // "May not be read" is not "damaged": the file may hold all the player's progress.
+        catch (UnauthorizedAccessException e) { return new ReadResult(null, null, e.Message); }
         catch (Exception e) { return new ReadResult(null, "could not be read: " + Describe(e)); }
         try { return new ReadResult(Parse(bytes, path, log), null); }
         catch (Exception e) { return new ReadResult(null, Describe(e)); }

@@ -38,6 +38,9 @@ public sealed class SceneManager
     /// <summary>Build index of the active scene (-1 before any load).</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Counts scene loads: a handle of the loaded scene, different for each load, a reload of the same scene included.</summary>
+    public int ActiveSceneLoad { get; private set; }
+
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -114,6 +117,7 @@ public sealed class SceneManager
         _runtime.UnloadSceneObjects();
         ActiveSceneName = def.Name;
         ActiveSceneIndex = index;
+        ActiveSceneLoad++;
         _runtime.Time.MarkLevelLoaded();
         _runtime.Log.Info($"Scene '{def.Name}' loaded.");
         def.Build(_runtime);

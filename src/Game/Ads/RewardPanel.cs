@@ -103,7 +103,7 @@ public sealed class RewardPanel : Component
 
     private void Credit(int amount)
     {
-        var balance = Prefs.GetInt(PrefKeys.Currency) + amount;
+        var balance = Data.AddToBalance(Prefs.GetInt(PrefKeys.Currency), amount);
         Prefs.SetInt(PrefKeys.Currency, balance);
         SetText(coinsText, balance.ToString(CultureInfo.InvariantCulture));
     }

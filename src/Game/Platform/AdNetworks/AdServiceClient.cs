@@ -13,6 +13,10 @@ namespace Slipstream.Game.Platform.AdNetworks;
 /// their callers on the main thread at the start of a frame, never inside the call that asked; a
 /// request that outlasts the time-out (in real time, so paused screens count) ends as no fill, and a
 /// late answer is dropped. With no ad service (offline) every request ends as no fill.
+/// Like any network client it backs off: after a request of a network and format ends without a fill,
+/// the next one of that network and format waits 1, 2, 4 ... up to <see cref="LongestRetrySeconds"/>
+/// seconds (each drawn between half and all of that, so many clients never retry in step), and a
+/// failure that repeats the last one is counted rather than logged again.
 /// </summary>
 public sealed class AdServiceClient : EngineSystem
 {
@@ -24,15 +28,43 @@ public sealed class AdServiceClient : EngineSystem
     private readonly List<Action> _posted = new();
     private readonly List<Action> _running = new();
 
+    /// <summary>The wait after the first failure of a network and format, and the longest wait, in seconds of real time.</summary>
+    public const double FirstRetrySeconds = 1, LongestRetrySeconds = 120;
+
     private sealed class Pending
     {
         public required string What;
-        public required double Deadline;
+        public required (string Network, AdFormat Format) Kind;
+        public required string Url;
+        public required string Placement;
         public required Action<AdCreative?> Done;
+        /// <summary>Real time at which it is sent (its back-off); sent once <see cref="Sent"/>.</summary>
+        public double SendAt;
+        public bool Sent;
+        public double Deadline = double.PositiveInfinity;
         public bool Finished;
     }
 
-    private AdServiceClient(EngineRuntime runtime) => _runtime = runtime;
+    private sealed class Backoff
+    {
+        public int Failures;
+        public double NotBefore;
+    }
+
+    private readonly Dictionary<(string, AdFormat), Backoff> _backoff = new();
+    private readonly RepeatedLines _lines;
+
+    private AdServiceClient(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _lines = new RepeatedLines(runtime.Log);
+    }
+
+    /// <summary>A number from 0 to 1 that spreads the back-off waits; tests fix it.</summary>
+    public Func<double> Jitter { get; set; } = Random.Shared.NextDouble;
+
+    /// <summary>Real time before which no request of <paramref name="network"/> and <paramref name="format"/> is sent; 0 when none waits.</summary>
+    public double RetryAt(string network, AdFormat format) => _backoff.TryGetValue((network, format), out var b) ? b.NotBefore : 0;
 
     /// <summary>After the network's deliveries at the start of the frame.</summary>
     public override int Order => 10;
@@ -68,14 +100,24 @@ public sealed class AdServiceClient : EngineSystem
         var baseUrl = BaseUrl;
         if (baseUrl.Length == 0)
         {
-            Log.Info($"Ads: {what}: no fill (offline).");
+            _lines.Write(what, LogLevel.Info, $"Ads: {what}: no fill (offline).");
             Post(() => done(null));
             return;
         }
-        var request = new Pending { What = what, Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds, Done = done };
-        _pending.Add(request);
         var url = $"{baseUrl.TrimEnd('/')}/fill?network={Uri.EscapeDataString(network)}&format={AdNetworkNames.Query(format)}&placement={Uri.EscapeDataString(placement)}";
-        _runtime.Network.Get(url, answer =>
+        var request = new Pending { What = what, Kind = (network, format), Url = url, Placement = placement, Done = done, SendAt = RetryAt(network, format) };
+        _pending.Add(request);
+        // Asked again while backing off: it waits its turn (AfterInput sends it).
+        if (request.SendAt <= _runtime.Time.UnscaledTime) Send(request);
+    }
+
+    private void Send(Pending request)
+    {
+        var placement = request.Placement;
+        request.Sent = true;
+        request.Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds;
+        var (network, format) = request.Kind;
+        _runtime.Network.Get(request.Url, answer =>
         {
             // Whatever the answer holds, the request ends here or with its picture, never left hanging.
             try { OnAnswer(request, network, format, placement, answer); }
@@ -97,9 +139,13 @@ public sealed class AdServiceClient : EngineSystem
         {
             if (request.Finished) return;
             if (pic.Error != null) { End(request, null, $"no fill: the picture could not be downloaded: {pic.Error}"); return; }
-            var decoded = Picture.Decode(pic.Bytes, Log, network + " creative");
-            if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
-            End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            // Decoded off the main thread: a picture bomb costs the frame loop nothing.
+            _runtime.Pictures.Decode(pic.Bytes, network + " creative", decoded =>
+            {
+                if (request.Finished) return;
+                if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
+                End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            });
         });
     }
 
@@ -141,7 +187,20 @@ public sealed class AdServiceClient : EngineSystem
     {
         request.Finished = true;
         _pending.Remove(request);
-        Log.Info($"Ads: {request.What}: {how}");
+        if (creative != null)
+        {
+            _backoff.Remove(request.Kind);
+            _lines.Close(request.What);
+            Log.Info($"Ads: {request.What}: {how}");
+        }
+        else
+        {
+            if (!_backoff.TryGetValue(request.Kind, out var b)) _backoff[request.Kind] = b = new Backoff();
+            b.Failures++;
+            double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(b.Failures - 1, 30)));
+            b.NotBefore = _runtime.Time.UnscaledTime + wait * (0.5 + 0.5 * Math.Clamp(Jitter(), 0, 1));
+            _lines.Write(request.What, LogLevel.Info, $"Ads: {request.What}: {how}");
+        }
         request.Done(creative);
     }
 
@@ -151,6 +210,7 @@ public sealed class AdServiceClient : EngineSystem
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
             var p = _pending[i];
+            if (!p.Sent && !p.Finished && now >= p.SendAt) { Send(p); continue; }
             if (p.Finished || now < p.Deadline) continue;
             Safe(() => End(p, null, $"no fill: no answer within {TimeoutSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s."));
         }
