@@ -25,6 +25,7 @@ public static class GameScenes
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
         runtime.Scenes.Add(Race, Scenes.Race.RaceScene.Build);
         GamePlayScene.RegisterTemplates(runtime);
+        Replays.RunRecording.Install(runtime);
     }
 }
 

@@ -1,0 +1,188 @@
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Input;
+using Slipstream.Engine.Randomness;
+
+namespace Slipstream.Engine.Replays;
+
+/// <summary>
+/// Records a run as it is ridden: each frame's time (the float the frame used, bit for bit), the input's
+/// changes, the screen's size when it changes, and the outside events the game reports, with a pose
+/// check every <see cref="ReplayHeader.PoseCheckInterval"/> frames. Frames are encoded as they come into
+/// one growing buffer: a frame that changes nothing costs nothing until a run of them is written as one byte.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private const int MaxRun = 128;
+
+    private readonly Func<EngineRuntime, uint> _poseHash;
+    private readonly ByteWriter _frames = new(16384);
+    private readonly ByteWriter _scratch = new(128);
+    private readonly ByteWriter _inputChanges = new(128);
+    private readonly InputState _last = new();
+    private readonly List<ReplayEvent> _events = new();
+    private readonly List<ReplayEvent> _nextFrame = new();
+    private readonly List<uint> _checks = new();
+    private float _lastTime = float.NaN;
+    private int _width, _height;
+    private bool _pending;
+    private byte _pendingFlags;
+    private float _pendingTime;
+    private int _unchanged;
+
+    public ReplayRecorder(ReplayHeader header, Func<EngineRuntime, uint> poseHash)
+    {
+        Header = header;
+        _poseHash = poseHash;
+        _last.CopyFrom(header.HeldInput);
+        _width = header.ScreenWidth;
+        _height = header.ScreenHeight;
+    }
+
+    public ReplayHeader Header { get; }
+    public int FrameCount { get; private set; }
+    public double Seconds { get; private set; }
+    public bool Finished { get; private set; }
+
+    /// <summary>
+    /// A header for a run that starts now in <paramref name="runtime"/>: the clock, the random numbers,
+    /// the held keys, the screen, <paramref name="settingKeys"/> of the settings and every stored value.
+    /// </summary>
+    public static ReplayHeader CaptureHeader(EngineRuntime runtime, string scene, string gameVersion, int seed, IEnumerable<string> settingKeys)
+    {
+        var h = new ReplayHeader
+        {
+            GameVersion = gameVersion,
+            Scene = scene,
+            Seed = seed,
+            RandomState = runtime.Random is RandomSource r ? r.State : default,
+            Time = runtime.Time.Capture(),
+            ScreenWidth = runtime.Screen.Width,
+            ScreenHeight = runtime.Screen.Height,
+            Stored = runtime.Prefs.Snapshot(),
+        };
+        h.HeldInput.CopyFrom(runtime.Input.Current);
+        foreach (var key in settingKeys)
+            if (runtime.Settings.Values.TryGetValue(key, out var v)) h.Settings.Add(new(key, v));
+        return h;
+    }
+
+    /// <summary>Called by the loop once the frame's input is in.</summary>
+    internal void FrameBegun(EngineRuntime rt)
+    {
+        if (Finished) return;
+        if (_pending) WritePending();
+        FrameCount++;
+        float dt = rt.Time.UnscaledDeltaTime;
+        Seconds += dt;
+        byte flags = 0;
+        if (BitConverter.SingleToUInt32Bits(dt) != BitConverter.SingleToUInt32Bits(_lastTime)) { flags |= 1; _lastTime = dt; }
+        _inputChanges.Clear();
+        var now = rt.Input.Current;
+        if (InputOps.WriteChanges(_scratch, _inputChanges, _last, now) > 0) { flags |= 2; _last.CopyFrom(now); }
+        if (rt.Screen.Width != _width || rt.Screen.Height != _height)
+        {
+            flags |= 8;
+            _width = rt.Screen.Width;
+            _height = rt.Screen.Height;
+        }
+        _events.Clear();
+        if (_nextFrame.Count > 0)
+        {
+            _events.AddRange(_nextFrame);
+            _nextFrame.Clear();
+        }
+        _pendingFlags = flags;
+        _pendingTime = dt;
+        _pending = true;
+    }
+
+    /// <summary>
+    /// Records something from outside the run (an ad shown or closed, an overlay gone) at this point of
+    /// the frame; a replay applies it at the same point.
+    /// </summary>
+    public void AddEvent(EngineRuntime rt, byte kind, string payload = "")
+    {
+        if (Finished) return;
+        var stage = rt.FrameStage switch
+        {
+            ReplayStage.FrameStart => rt.UI.HitTestFrame == rt.Time.FrameCount ? ReplayStage.AfterInput : ReplayStage.FrameStart,
+            ReplayStage.AfterInput => ReplayStage.AfterInput,
+            ReplayStage.AfterUpdate => ReplayStage.AfterUpdate,
+            _ => ReplayStage.BetweenFrames,
+        };
+        if (stage == ReplayStage.BetweenFrames || !_pending) _nextFrame.Add(new ReplayEvent(ReplayStage.FrameStart, kind, payload));
+        else _events.Add(new ReplayEvent(stage, kind, payload));
+    }
+
+    /// <summary>Called by the loop at the end of each frame: the pose check when one is due.</summary>
+    internal void FrameEnded(EngineRuntime rt)
+    {
+        if (Finished || FrameCount % Header.PoseCheckInterval != 0) return;
+        _checks.Add(_poseHash(rt));
+    }
+
+    private void WritePending()
+    {
+        _pending = false;
+        byte flags = _pendingFlags;
+        if (_events.Count > 0) flags |= 4;
+        if (flags == 0)
+        {
+            if (++_unchanged == MaxRun) FlushUnchanged();
+            return;
+        }
+        FlushUnchanged();
+        _frames.Byte(flags);
+        if ((flags & 1) != 0) _frames.FrameTime(_pendingTime);
+        if ((flags & 2) != 0) _frames.Bytes(_inputChanges.Written);
+        if ((flags & 4) != 0)
+        {
+            int n = Math.Min(_events.Count, ReplayFrameReader.MaxEventsPerFrame);
+            _frames.VarUInt((ulong)n);
+            for (int i = 0; i < n; i++)
+            {
+                _frames.Byte((byte)_events[i].Stage);
+                _frames.Byte(_events[i].Kind);
+                _frames.Text(_events[i].Payload);
+            }
+        }
+        if ((flags & 8) != 0)
+        {
+            _frames.VarUInt((ulong)_width);
+            _frames.VarUInt((ulong)_height);
+        }
+    }
+
+    private void FlushUnchanged()
+    {
+        if (_unchanged == 0) return;
+        _frames.Byte((byte)(0x80 | (_unchanged - 1)));
+        _unchanged = 0;
+    }
+
+    /// <summary>
+    /// Ends the recording with the run's figures (at the end of a frame, or between frames) and returns
+    /// the replay. The last pose check is taken now.
+    /// </summary>
+    public Replay Finish(EngineRuntime rt, IEnumerable<KeyValuePair<string, long>> claims)
+    {
+        if (Finished) throw new InvalidOperationException("The recording has already been finished.");
+        if (_pending) WritePending();
+        FlushUnchanged();
+        Finished = true;
+        if (ReferenceEquals(rt.Recorder, this)) rt.Recorder = null;
+        // A check due this frame is taken here if the loop has not reached it yet.
+        if (rt.FrameStage != ReplayStage.BetweenFrames && FrameCount % Header.PoseCheckInterval == 0 && _checks.Count < FrameCount / Header.PoseCheckInterval)
+            _checks.Add(_poseHash(rt));
+        return new Replay
+        {
+            Header = Header,
+            FrameData = _frames.ToArray(),
+            FrameCount = FrameCount,
+            Seconds = Seconds,
+            Claims = claims.ToList(),
+            PoseChecks = _checks.ToArray(),
+            FinalPose = _poseHash(rt),
+        };
+    }
+}
