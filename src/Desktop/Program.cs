@@ -22,6 +22,8 @@ public static class Program
             return ExitCodes.BadInput;
         }
         var (options, window) = (parsed.Host!, parsed.Window!);
+        // Checking a replay headless touches no data folder: it needs no lock.
+        if (window.ReplayPath != null && options.Headless) return ReplayCheck.Run(window.ReplayPath, log);
 
         // The lock is held until the process ends; the system drops it however the process ends.
         using var folderLock = DataFolderLock.Acquire(options.DataFolder);

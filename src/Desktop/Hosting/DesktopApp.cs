@@ -54,6 +54,8 @@ public static class DesktopApp
                 host.UpdateScreen(runtime);
                 if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
                 var frames = FrameLoop.Run(host, runtime, options.Frames);
+                // A run still being ridden when the game ends is kept as the last run.
+                Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
                 log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
                 return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
             }
@@ -73,6 +75,7 @@ public static class DesktopApp
         if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
         var frames = FrameLoop.Run(host, runtime, options.Frames);
+        Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
         if (options.Autopilot)
             Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
