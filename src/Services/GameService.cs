@@ -16,17 +16,25 @@ public sealed class GameService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private GameService(WebApplication app, string address)
+    private readonly Leaderboards.Leaderboard? _boards;
+
+    private GameService(WebApplication app, string address, Leaderboards.Leaderboard? boards)
     {
         _app = app;
         Address = address;
+        _boards = boards;
     }
+
+    /// <summary>The leaderboard, when this service keeps one.</summary>
+    public Leaderboards.Leaderboard? Leaderboard => _boards;
 
     /// <summary>The base address the service answers on, e.g. http://127.0.0.1:41234 (no trailing slash).</summary>
     public string Address { get; }
 
     /// <summary>Starts the service on <paramref name="urls"/> (port 0 takes a free one) and returns once it listens.</summary>
-    public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null)
+    /// <param name="boards">The leaderboard's storage and bounds; no leaderboard when null.</param>
+    public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null,
+        Leaderboards.LeaderboardOptions? boards = null)
     {
         var content = new ServiceContent(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -35,15 +43,23 @@ public sealed class GameService : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = 8 * 1024);
         var app = builder.Build();
         Routes.Map(app, content);
-        await app.StartAsync().ConfigureAwait(false);
+        var leaderboard = boards == null ? null : Leaderboards.Leaderboard.Open(boards, log);
+        if (leaderboard != null) Leaderboards.LeaderboardRoutes.Map(app, leaderboard);
+        try { await app.StartAsync().ConfigureAwait(false); }
+        catch
+        {
+            if (leaderboard != null) await leaderboard.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         log?.Invoke($"Service: listening on {address} (content from {content.Folder}).");
-        return new GameService(app, address);
+        return new GameService(app, address, leaderboard);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (_boards != null) await _boards.DisposeAsync().ConfigureAwait(false);
     }
 }

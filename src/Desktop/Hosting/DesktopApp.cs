@@ -43,7 +43,7 @@ public static class DesktopApp
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
             var services = EngineServices.Create(options, log, input, audio);
-            using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+            using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
             try
             {
                 // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
@@ -69,7 +69,7 @@ public static class DesktopApp
     private static int RunHeadless(HostOptions options, Log log)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
-        using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+        using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
         using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
         if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;

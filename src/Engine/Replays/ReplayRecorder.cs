@@ -7,35 +7,26 @@ namespace Slipstream.Engine.Replays;
 /// <summary>
 /// Records a run as it is ridden: each frame's time (the float the frame used, bit for bit), the input's
 /// changes, the screen's size when it changes, and the outside events the game reports, with a pose
-/// check every <see cref="ReplayHeader.PoseCheckInterval"/> frames. Frames are encoded as they come into
-/// one growing buffer: a frame that changes nothing costs nothing until a run of them is written as one byte.
+/// check every <see cref="ReplayHeader.PoseCheckInterval"/> frames. A frame is written once the next one
+/// begins, so the events reported during it are part of it.
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private const int MaxRun = 128;
-
     private readonly Func<EngineRuntime, uint> _poseHash;
-    private readonly ByteWriter _frames = new(16384);
-    private readonly ByteWriter _scratch = new(128);
-    private readonly ByteWriter _inputChanges = new(128);
-    private readonly InputState _last = new();
+    private readonly ReplayFrameWriter _frames;
+    private readonly InputState _input = new();
     private readonly List<ReplayEvent> _events = new();
     private readonly List<ReplayEvent> _nextFrame = new();
     private readonly List<uint> _checks = new();
-    private float _lastTime = float.NaN;
-    private int _width, _height;
     private bool _pending;
-    private byte _pendingFlags;
-    private float _pendingTime;
-    private int _unchanged;
+    private float _time;
+    private int _width, _height;
 
     public ReplayRecorder(ReplayHeader header, Func<EngineRuntime, uint> poseHash)
     {
         Header = header;
         _poseHash = poseHash;
-        _last.CopyFrom(header.HeldInput);
-        _width = header.ScreenWidth;
-        _height = header.ScreenHeight;
+        _frames = new ReplayFrameWriter(header);
     }
 
     public ReplayHeader Header { get; }
@@ -72,27 +63,17 @@ public sealed class ReplayRecorder
         if (Finished) return;
         if (_pending) WritePending();
         FrameCount++;
-        float dt = rt.Time.UnscaledDeltaTime;
-        Seconds += dt;
-        byte flags = 0;
-        if (BitConverter.SingleToUInt32Bits(dt) != BitConverter.SingleToUInt32Bits(_lastTime)) { flags |= 1; _lastTime = dt; }
-        _inputChanges.Clear();
-        var now = rt.Input.Current;
-        if (InputOps.WriteChanges(_scratch, _inputChanges, _last, now) > 0) { flags |= 2; _last.CopyFrom(now); }
-        if (rt.Screen.Width != _width || rt.Screen.Height != _height)
-        {
-            flags |= 8;
-            _width = rt.Screen.Width;
-            _height = rt.Screen.Height;
-        }
+        _time = rt.Time.UnscaledDeltaTime;
+        Seconds += _time;
+        _input.CopyFrom(rt.Input.Current);
+        _width = rt.Screen.Width;
+        _height = rt.Screen.Height;
         _events.Clear();
         if (_nextFrame.Count > 0)
         {
             _events.AddRange(_nextFrame);
             _nextFrame.Clear();
         }
-        _pendingFlags = flags;
-        _pendingTime = dt;
         _pending = true;
     }
 
@@ -105,6 +86,7 @@ public sealed class ReplayRecorder
         if (Finished) return;
         var stage = rt.FrameStage switch
         {
+            // Before the widgets' pointer test, or after it: the test is what the stage decides for.
             ReplayStage.FrameStart => rt.UI.HitTestFrame == rt.Time.FrameCount ? ReplayStage.AfterInput : ReplayStage.FrameStart,
             ReplayStage.AfterInput => ReplayStage.AfterInput,
             ReplayStage.AfterUpdate => ReplayStage.AfterUpdate,
@@ -124,40 +106,7 @@ public sealed class ReplayRecorder
     private void WritePending()
     {
         _pending = false;
-        byte flags = _pendingFlags;
-        if (_events.Count > 0) flags |= 4;
-        if (flags == 0)
-        {
-            if (++_unchanged == MaxRun) FlushUnchanged();
-            return;
-        }
-        FlushUnchanged();
-        _frames.Byte(flags);
-        if ((flags & 1) != 0) _frames.FrameTime(_pendingTime);
-        if ((flags & 2) != 0) _frames.Bytes(_inputChanges.Written);
-        if ((flags & 4) != 0)
-        {
-            int n = Math.Min(_events.Count, ReplayFrameReader.MaxEventsPerFrame);
-            _frames.VarUInt((ulong)n);
-            for (int i = 0; i < n; i++)
-            {
-                _frames.Byte((byte)_events[i].Stage);
-                _frames.Byte(_events[i].Kind);
-                _frames.Text(_events[i].Payload);
-            }
-        }
-        if ((flags & 8) != 0)
-        {
-            _frames.VarUInt((ulong)_width);
-            _frames.VarUInt((ulong)_height);
-        }
-    }
-
-    private void FlushUnchanged()
-    {
-        if (_unchanged == 0) return;
-        _frames.Byte((byte)(0x80 | (_unchanged - 1)));
-        _unchanged = 0;
+        _frames.Add(_time, _input, _width, _height, _events);
     }
 
     /// <summary>
@@ -168,11 +117,10 @@ public sealed class ReplayRecorder
     {
         if (Finished) throw new InvalidOperationException("The recording has already been finished.");
         if (_pending) WritePending();
-        FlushUnchanged();
         Finished = true;
         if (ReferenceEquals(rt.Recorder, this)) rt.Recorder = null;
         // A check due this frame is taken here if the loop has not reached it yet.
-        if (rt.FrameStage != ReplayStage.BetweenFrames && FrameCount % Header.PoseCheckInterval == 0 && _checks.Count < FrameCount / Header.PoseCheckInterval)
+        if (FrameCount % Header.PoseCheckInterval == 0 && _checks.Count < FrameCount / Header.PoseCheckInterval)
             _checks.Add(_poseHash(rt));
         return new Replay
         {
