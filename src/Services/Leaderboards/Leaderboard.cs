@@ -37,7 +37,7 @@ public sealed class Leaderboard : IAsyncDisposable
     public long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Opens the database (migrating it) and starts the workers.</summary>
-    public static Leaderboard Open(LeaderboardOptions options, Action<string>? log = null, TimeProvider? time = null, bool startWorkers = true)
+    public static Leaderboard Open(LeaderboardOptions options, Action<string>? log = null, bool startWorkers = true)
     {
         var db = SqlDialect.For(options);
         try { Migrations.Apply(db); }
@@ -46,15 +46,21 @@ public sealed class Leaderboard : IAsyncDisposable
             db.Dispose();
             throw;
         }
-        var board = new Leaderboard(options, db, time ?? TimeProvider.System, log ?? (_ => { }));
+        var board = new Leaderboard(options, db, options.Time, log ?? (_ => { }));
         board._log($"Leaderboard: {db.Name} ready, {options.Workers} verification workers.");
-        if (startWorkers)
-            for (int i = 0; i < options.Workers; i++)
-            {
-                var worker = new VerificationWorker(board, $"{board.Instance}-{i}");
-                board._workers.Add(Task.Factory.StartNew(() => worker.Run(board._stop.Token), TaskCreationOptions.LongRunning));
-            }
+        if (startWorkers) board.StartWorkers();
         return board;
+    }
+
+    /// <summary>Starts the pool of workers (once).</summary>
+    public void StartWorkers()
+    {
+        if (_workers.Count > 0) return;
+        for (int i = 0; i < Options.Workers; i++)
+        {
+            var worker = new VerificationWorker(this, $"{Instance}-{i}");
+            _workers.Add(Task.Factory.StartNew(() => worker.Run(_stop.Token), TaskCreationOptions.LongRunning).Unwrap());
+        }
     }
 
     /// <summary>The display name as it will be stored, or null with the reason it is refused.</summary>

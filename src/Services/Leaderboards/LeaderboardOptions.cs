@@ -39,5 +39,8 @@ public sealed record LeaderboardOptions
     /// <summary>Attempts at one submission before it is given up (a replay that keeps failing a worker).</summary>
     public int MaxAttempts { get; init; } = 3;
 
+    /// <summary>The clock of the per-minute count, the leases and the verification budget.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(Database);
 }
