@@ -110,17 +110,7 @@ public sealed class LeaderboardStore
                    """, tx, ("@state", verified ? Verified : Refused), ("@board", board), ("@score", verified ? score : null),
                    ("@reason", reason), ("@now", nowMs), ("@id", id), ("@worker", worker)))
             if (mark.ExecuteNonQuery() != 1) return false;
-        if (verified)
-        {
-            using var entry = Sql.Command(c, """
-                INSERT INTO entries (board, player_id, score, coins, submission_id, achieved_ms)
-                SELECT @board, player_id, @score, @coins, id, @now FROM submissions WHERE id = @id
-                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, coins = excluded.coins,
-                    submission_id = excluded.submission_id, achieved_ms = excluded.achieved_ms
-                WHERE excluded.score > entries.score
-                """, tx, ("@board", board), ("@score", score), ("@coins", coins), ("@now", nowMs), ("@id", id));
-            entry.ExecuteNonQuery();
-        }
+        if (verified) Enter(c, tx, id, board!, score, coins, nowMs);
         else
         {
             // A refused replay is not kept.
@@ -129,6 +119,54 @@ public sealed class LeaderboardStore
         }
         tx.Commit();
         return true;
+    }
+
+    /// <summary>Scores per bucket of the rank's sums.</summary>
+    public const long BucketWidth = 64;
+
+    /// <summary>Enters a verified score when it beats the player's best on the board, keeping the buckets' counts in step.</summary>
+    private void Enter(DbConnection c, DbTransaction tx, long submission, string board, long score, long coins, long nowMs)
+    {
+        string player;
+        using (var who = Sql.Command(c, "SELECT player_id FROM submissions WHERE id = @id", tx, ("@id", submission)))
+            player = (string)who.ExecuteScalar()!;
+        // One player's entries change one at a time (two instances finishing that player's rides at once take turns here).
+        if (_db.LockPlayerRow.Length > 0)
+            using (var lockRow = Sql.Command(c, _db.LockPlayerRow, tx, ("@player", player))) lockRow.ExecuteScalar();
+        long? old;
+        using (var best = Sql.Command(c, "SELECT score FROM entries WHERE board = @b AND player_id = @p", tx, ("@b", board), ("@p", player)))
+            old = best.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt64(v) : null;
+        if (old >= score) return;
+        using (var entry = Sql.Command(c, """
+                   INSERT INTO entries (board, player_id, score, coins, submission_id, achieved_ms) VALUES (@b, @p, @s, @coins, @id, @now)
+                   ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, coins = excluded.coins,
+                       submission_id = excluded.submission_id, achieved_ms = excluded.achieved_ms
+                   """, tx, ("@b", board), ("@p", player), ("@s", score), ("@coins", coins), ("@id", submission), ("@now", nowMs)))
+            entry.ExecuteNonQuery();
+        if (old is { } was) Bucket(c, tx, board, was, -1);
+        Bucket(c, tx, board, score, +1);
+    }
+
+    private static void Bucket(DbConnection c, DbTransaction? tx, string board, long score, int change)
+    {
+        using var cmd = Sql.Command(c, """
+            INSERT INTO score_buckets (board, bucket, entries) VALUES (@b, @k, @d)
+            ON CONFLICT (board, bucket) DO UPDATE SET entries = score_buckets.entries + excluded.entries
+            """, tx, ("@b", board), ("@k", score / BucketWidth), ("@d", (long)change));
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Counts the board's buckets afresh from its entries (after entries were loaded in bulk).</summary>
+    public void RebuildBuckets(string board)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        using (var clear = Sql.Command(c, "DELETE FROM score_buckets WHERE board = @b", tx, ("@b", board))) clear.ExecuteNonQuery();
+        using (var fill = Sql.Command(c, $"""
+                   INSERT INTO score_buckets (board, bucket, entries)
+                   SELECT board, score / {BucketWidth}, COUNT(*) FROM entries WHERE board = @b GROUP BY board, score / {BucketWidth}
+                   """, tx, ("@b", board))) fill.ExecuteNonQuery();
+        tx.Commit();
     }
 
     public SubmissionStatus? Status(long id)
@@ -142,17 +180,18 @@ public sealed class LeaderboardStore
     }
 
     private const string EntryColumns = "e.player_id, p.name, e.score, e.coins, e.achieved_ms";
-    private const string BetterThan = "(e.score > @s OR (e.score = @s AND (e.achieved_ms < @t OR (e.achieved_ms = @t AND e.player_id < @p))))";
-    private const string WorseThan = "(e.score < @s OR (e.score = @s AND (e.achieved_ms > @t OR (e.achieved_ms = @t AND e.player_id > @p))))";
+    private const string Join = "FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @b";
+    // Each condition is one range of the board's index (score down, achieved up, player up), so counting
+    // and stepping to the neighbours reads the index near the player, never the whole board.
+    private const string SameScoreBefore = "e.score = @s AND (e.achieved_ms < @t OR (e.achieved_ms = @t AND e.player_id < @p))";
+    private const string SameScoreAfter = "e.score = @s AND (e.achieved_ms > @t OR (e.achieved_ms = @t AND e.player_id > @p))";
 
     /// <summary>The board's first <paramref name="count"/> entries.</summary>
     public List<BoardEntry> Top(string board, int count)
     {
         using var c = _db.Open();
-        using var cmd = Sql.Command(c, $"""
-            SELECT {EntryColumns} FROM entries e JOIN players p ON p.id = e.player_id
-            WHERE e.board = @b ORDER BY e.score DESC, e.achieved_ms ASC, e.player_id ASC LIMIT @n
-            """, null, ("@b", board), ("@n", count));
+        using var cmd = Sql.Command(c, $"SELECT {EntryColumns} {Join} ORDER BY e.score DESC, e.achieved_ms ASC, e.player_id ASC LIMIT @n",
+            null, ("@b", board), ("@n", count));
         return Read(cmd, firstRank: 1, step: 1);
     }
 
@@ -160,35 +199,49 @@ public sealed class LeaderboardStore
     public (BoardEntry Best, List<BoardEntry> Around)? Player(string board, string player, int around)
     {
         using var c = _db.Open();
-        long score, achieved;
-        using (var me = Sql.Command(c, "SELECT score, achieved_ms FROM entries WHERE board = @b AND player_id = @p", null, ("@b", board), ("@p", player)))
-        using (var r = me.ExecuteReader())
+        BoardEntry best;
+        using (var me = Sql.Command(c, $"SELECT {EntryColumns} {Join} AND e.player_id = @p", null, ("@b", board), ("@p", player)))
         {
-            if (!r.Read()) return null;
-            score = r.GetInt64(0);
-            achieved = r.GetInt64(1);
+            var found = Read(me, 0, 0);
+            if (found.Count == 0) return null;
+            best = found[0];
         }
-        (string, object?)[] args = { ("@b", board), ("@s", score), ("@t", achieved), ("@p", player) };
-        long rank;
-        using (var count = Sql.Command(c, $"SELECT COUNT(*) FROM entries e WHERE e.board = @b AND {BetterThan}", null, args))
-            rank = Convert.ToInt64(count.ExecuteScalar()) + 1;
-        using var above = Sql.Command(c, $"""
-            SELECT {EntryColumns} FROM entries e JOIN players p ON p.id = e.player_id
-            WHERE e.board = @b AND {BetterThan} ORDER BY e.score ASC, e.achieved_ms DESC, e.player_id DESC LIMIT @n
-            """, null, args.Append(("@n", around)).ToArray());
-        var list = Read(above, firstRank: rank - 1, step: -1);
-        list.Reverse();
-        var name = PlayerName(player) ?? "";
-        var best = new BoardEntry(rank, player, name, score, 0, achieved);
-        using (var coins = Sql.Command(c, "SELECT coins FROM entries WHERE board = @b AND player_id = @p", null, ("@b", board), ("@p", player)))
-            best = best with { Coins = Convert.ToInt64(coins.ExecuteScalar()) };
+        (string, object?)[] at = { ("@b", board), ("@s", best.Score), ("@t", best.AchievedMs), ("@p", player) };
+        // Ahead: every bucket above the player's, then the higher scores in its own bucket, then its earlier equals.
+        long bucket = best.Score / BucketWidth;
+        (string, object?)[] inBucket = { ("@b", board), ("@k", bucket), ("@s", best.Score), ("@top", (bucket + 1) * BucketWidth) };
+        long ahead = Scalar(c, "SELECT COALESCE(SUM(entries), 0) FROM score_buckets WHERE board = @b AND bucket > @k", inBucket)
+                     + Scalar(c, "SELECT COUNT(*) FROM entries e WHERE e.board = @b AND e.score > @s AND e.score < @top", inBucket)
+                     + Scalar(c, $"SELECT COUNT(*) FROM entries e WHERE e.board = @b AND {SameScoreBefore}", at);
+        best = best with { Rank = ahead + 1 };
+        var n = ("@n", (object?)around);
+
+        // Above: the same score's earlier entries first, then the higher scores, nearest first.
+        var above = Rows(c, $"SELECT {EntryColumns} {Join} AND {SameScoreBefore} ORDER BY e.achieved_ms DESC, e.player_id DESC LIMIT @n", at, n);
+        if (above.Count < around)
+            above.AddRange(Rows(c, $"SELECT {EntryColumns} {Join} AND e.score > @s ORDER BY e.score ASC, e.achieved_ms DESC, e.player_id DESC LIMIT @n",
+                at, ("@n", around - above.Count)));
+        var list = new List<BoardEntry>();
+        for (int i = above.Count - 1; i >= 0; i--) list.Add(above[i] with { Rank = best.Rank - 1 - i });
         list.Add(best);
-        using var below = Sql.Command(c, $"""
-            SELECT {EntryColumns} FROM entries e JOIN players p ON p.id = e.player_id
-            WHERE e.board = @b AND {WorseThan} ORDER BY e.score DESC, e.achieved_ms ASC, e.player_id ASC LIMIT @n
-            """, null, args.Append(("@n", around)).ToArray());
-        list.AddRange(Read(below, firstRank: rank + 1, step: 1));
+        var below = Rows(c, $"SELECT {EntryColumns} {Join} AND {SameScoreAfter} ORDER BY e.achieved_ms ASC, e.player_id ASC LIMIT @n", at, n);
+        if (below.Count < around)
+            below.AddRange(Rows(c, $"SELECT {EntryColumns} {Join} AND e.score < @s ORDER BY e.score DESC, e.achieved_ms ASC, e.player_id ASC LIMIT @n",
+                at, ("@n", around - below.Count)));
+        for (int i = 0; i < below.Count; i++) list.Add(below[i] with { Rank = best.Rank + 1 + i });
         return (best, list);
+    }
+
+    private static long Scalar(DbConnection c, string sql, (string, object?)[] args)
+    {
+        using var cmd = Sql.Command(c, sql, null, args);
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
+    private static List<BoardEntry> Rows(DbConnection c, string sql, (string, object?)[] args, (string, object?) limit)
+    {
+        using var cmd = Sql.Command(c, sql, null, args.Append(limit).ToArray());
+        return Read(cmd, 0, 0);
     }
 
     public long Count(string board)

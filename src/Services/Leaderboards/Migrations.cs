@@ -43,6 +43,16 @@ public static class Migrations
                 PRIMARY KEY (board, player_id));
             CREATE INDEX entries_by_rank ON entries (board, score DESC, achieved_ms, player_id);
             """),
+        // How many entries each stretch of scores holds: a rank adds up the stretches above instead of counting every entry.
+        (2, _ => $"""
+            CREATE TABLE score_buckets (
+                board TEXT NOT NULL,
+                bucket BIGINT NOT NULL,
+                entries BIGINT NOT NULL,
+                PRIMARY KEY (board, bucket));
+            INSERT INTO score_buckets (board, bucket, entries)
+                SELECT board, score / {LeaderboardStore.BucketWidth}, COUNT(*) FROM entries GROUP BY board, score / {LeaderboardStore.BucketWidth};
+            """),
     };
 
     public static int Latest => Steps[^1].Version;
