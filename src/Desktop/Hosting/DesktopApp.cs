@@ -52,7 +52,7 @@ public static class DesktopApp
                 using var renderer = new Renderer(runtime, log, host.Multisampled, antiAliasing: !window.NoMsaa);
                 runtime.RenderCallback = renderer.Render;
                 host.UpdateScreen(runtime);
-                if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+                if (!LoadFirstScene(runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
                 var frames = FrameLoop.Run(host, runtime, options.Frames);
                 // A run still being ridden when the game ends is kept as the last run.
                 Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
@@ -85,7 +85,8 @@ public static class DesktopApp
     }
 
     /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
-    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
+    /// <param name="replayPath">A replay to watch first (<c>--replay FILE</c> in the window); the garage comes after it.</param>
+    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log, string? replayPath = null)
     {
         GameScenes.Register(runtime);
         Slipstream.Game.Platform.AdNetworks.AdNetworkClients.Install(runtime);
@@ -95,6 +96,14 @@ public static class DesktopApp
         {
             log.Error($"Scene '{options.Scene}' is not in the build list.");
             return false;
+        }
+        if (replayPath != null)
+        {
+            var replay = ReplayCheck.Load(replayPath, log);
+            if (replay == null) return false;
+            Slipstream.Game.Replays.Watch.WatchRequest.Set(runtime, replay, "REPLAY " + Path.GetFileName(replayPath).ToUpperInvariant(), GameScenes.Garage);
+            runtime.Scenes.LoadImmediately(GameScenes.Watch);
+            return true;
         }
         if (options.Scene != null) runtime.Scenes.LoadImmediately(options.Scene);
         else runtime.Scenes.LoadImmediately(0);

@@ -112,6 +112,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Where in its frame the loop is (a replay's events note it).</summary>
     public Replays.ReplayStage FrameStage { get; internal set; } = Replays.ReplayStage.BetweenFrames;
 
+    /// <summary>Another engine's world to draw instead of this one's (a replay being watched); empty by default.</summary>
+    public ShownWorld ShownWorld { get; } = new();
+
     /// <summary>Called between LateUpdate and the end of the frame; the window host draws here.</summary>
     public Action<EngineRuntime>? RenderCallback { get; set; }
 
