@@ -139,7 +139,28 @@ public sealed class ReplayTimeline : IDisposable
             CurrentChanged?.Invoke(next);
             old.Dispose();
         }
+        int before = Frame;
         while (Frame < target && Current.Step()) { }
+        LastSeekFramesRidden = Frame - before;
+    }
+
+    /// <summary>Frames the last jump had to ride (from the kept point or from where it was).</summary>
+    public int LastSeekFramesRidden { get; private set; }
+
+    /// <summary>Builds every missing kept point on the caller's thread (tests and benchmarks; the watcher's thread does it in the background).</summary>
+    public void BuildKeptPoints()
+    {
+        for (int i = 0; i < _kept.Length; i++)
+        {
+            lock (_lock) if (_kept[i] != null) continue;
+            var sim = _start();
+            while (sim.Playback.Frame < _keptFrames[i] && sim.Step()) { }
+            lock (_lock)
+            {
+                if (_kept[i] == null) _kept[i] = sim;
+                else sim.Dispose();
+            }
+        }
     }
 
     private void KeepPoints()

@@ -66,6 +66,7 @@ public static class GarageScene
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
         var race = Race.RaceMenuScreens.Build(ui, canvas);
+        var replays = ReplayScreens.Build(ui, canvas);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         var reward = AdPlacements.AddRewardPanel(ui, canvas, Click);
@@ -82,6 +83,9 @@ public static class GarageScene
         var keys = canvas.AddComponent<MenuKeyboard>();
         keys.focusMark = MenuKeyboard.BuildMark(ui, canvas);
         keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Name.panel!, replays.Name.Cancel));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Board.panel!, replays.Board.Close));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Watch, () => replays.Watch.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No));
         keys.layers.Add(new MenuKeyboard.Layer(menu.shopWindow, () => menu.shopWindow.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(reward.SceneObject.Transform.GetChild(0).SceneObject, reward.Close));
