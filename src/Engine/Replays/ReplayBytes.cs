@@ -81,19 +81,24 @@ public sealed class ByteWriter
     }
 
     /// <summary>
-    /// A frame time: packed as whole microseconds when that gives back exactly the same float (a window
-    /// clock that counts microseconds), else the float's own bits.
+    /// A frame time: as the change in whole microseconds from the frame time before (<paramref name="previousMicros"/>)
+    /// when that gives back exactly the same float (a window clock that counts microseconds), else the float's own bits.
     /// </summary>
-    public void FrameTime(float seconds)
+    public void FrameTime(float seconds, ref long previousMicros)
     {
         double micros = Math.Round((double)seconds * 1e6);
-        if (micros >= 0 && micros < 1e12 && (float)(micros / 1e6) == seconds && !float.IsNegative(seconds))
+        long whole = micros is >= 0 and < 1e12 ? (long)micros : 0;
+        if (micros is >= 0 and < 1e12 && (float)(micros / 1e6) == seconds && !float.IsNegative(seconds))
         {
-            VarUInt((ulong)micros << 1);
-            return;
+            long change = whole - previousMicros;
+            VarUInt((ulong)((change << 1) ^ (change >> 63)) << 1);
         }
-        VarUInt(1);
-        Single(seconds);
+        else
+        {
+            VarUInt(1);
+            Single(seconds);
+        }
+        previousMicros = whole;
     }
 
     public void Text(string s)
@@ -183,16 +188,21 @@ public sealed class ByteReader
         return v;
     }
 
-    public float FrameTime()
+    public float FrameTime(ref long previousMicros)
     {
         ulong u = VarUInt();
         if ((u & 1) != 0)
         {
             if (u != 1) throw new ReplayFormatException("damaged: a bad frame time");
-            return Single();
+            float raw = Single();
+            double m = Math.Round((double)raw * 1e6);
+            previousMicros = m is >= 0 and < 1e12 ? (long)m : 0;
+            return raw;
         }
-        double micros = u >> 1;
-        if (micros >= 1e12) throw new ReplayFormatException("damaged: a frame time out of range");
+        u >>= 1;
+        long micros = previousMicros + ((long)(u >> 1) ^ -(long)(u & 1));
+        if (micros is < 0 or >= 1_000_000_000_000) throw new ReplayFormatException("damaged: a frame time out of range");
+        previousMicros = micros;
         return (float)(micros / 1e6);
     }
 

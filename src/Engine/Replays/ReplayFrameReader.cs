@@ -10,6 +10,7 @@ public sealed class ReplayFrameReader
     private readonly ByteReader _r;
     private readonly int _count;
     private int _unchangedLeft;
+    private long _lastMicros;
 
     public ReplayFrameReader(Replay replay) : this(replay.FrameData, replay.FrameCount, replay.Header) { }
 
@@ -50,7 +51,7 @@ public sealed class ReplayFrameReader
         if ((tag & 0xF0) != 0 || tag == 0) throw new ReplayFormatException($"damaged: a bad frame at frame {Frame}");
         if ((tag & 1) != 0)
         {
-            float t = _r.FrameTime();
+            float t = _r.FrameTime(ref _lastMicros);
             if (!float.IsFinite(t) || t < 0f) throw new ReplayFormatException($"damaged: a bad frame time at frame {Frame}");
             FrameTime = t;
         }

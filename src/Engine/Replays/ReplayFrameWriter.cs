@@ -18,6 +18,7 @@ public sealed class ReplayFrameWriter
     private float _lastTime = float.NaN;
     private int _width, _height;
     private int _unchanged;
+    private long _lastMicros;
 
     public ReplayFrameWriter(ReplayHeader header)
     {
@@ -49,7 +50,7 @@ public sealed class ReplayFrameWriter
         }
         FlushUnchanged();
         _frames.Byte(flags);
-        if ((flags & 1) != 0) _frames.FrameTime(frameTime);
+        if ((flags & 1) != 0) _frames.FrameTime(frameTime, ref _lastMicros);
         if ((flags & 2) != 0) _frames.Bytes(_changes.Written);
         if ((flags & 4) != 0)
         {

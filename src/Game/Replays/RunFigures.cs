@@ -72,8 +72,9 @@ public sealed record RunFigures(bool Ended, long DistanceMetres, long Coins, lon
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
         var km = (DistanceMetres / 1000.0).ToString("0.00", c);
+        string crashes = Crashes == 1 ? "1 crash" : $"{Crashes} crashes";
         return NearMisses > 0 || Currency > 0
-            ? $"{km} KM, {NearMisses} near misses, {Currency} currency, {Crashes} crashes{(Ended ? "" : " (not ended)")}"
-            : $"{km} KM, {Coins} coins, {Crashes} crashes{(Ended ? "" : " (not ended)")}";
+            ? $"{km} KM, {NearMisses} near misses, {Currency} currency, {crashes}{(Ended ? "" : " (not ended)")}"
+            : $"{km} KM, {Coins} coins, {crashes}{(Ended ? "" : " (not ended)")}";
     }
 }

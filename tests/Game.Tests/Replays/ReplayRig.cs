@@ -39,7 +39,7 @@ public static class ReplayRig
         }
 
         /// <summary>A frame time like a window's: around 1/60 s, whole microseconds, now and then a long one.</summary>
-        public double FrameTime() => (_whim.Value < 0.02f ? _whim.Range(30_000, 90_000) : _whim.Range(15_500, 17_800)) / 1e6;
+        public double FrameTime() => Math.Round((double)(_whim.Value < 0.02f ? _whim.Range(30_000, 90_000) : _whim.Range(15_500, 17_800))) / 1e6;
 
         private void Flip(KeyCode key, float chance)
         {

@@ -16,7 +16,7 @@ public static class ResultsReplays
     public static void Build(UiBuilder b, SceneObject finish)
     {
         var rt = b.Scene.Runtime!;
-        var rank = b.Label("Run Rank", finish, Anchor.Center, new Vector2(0, 70), new Vector2(800, 34), "", 24, b.Style.Coin);
+        var rank = b.Label("Run Rank", finish, Anchor.Center, new Vector2(0, 236), new Vector2(800, 34), "", 24, b.Style.Coin);
         finish.AddComponent<RunRankLine>().label = rank;
         b.Button("Watch Run", finish, Anchor.Center, new Vector2(-170, 180), new Vector2(300, 56), "WATCH", () => Watch(rt), b.Style.Secondary, 24);
         b.Button("Run Leaderboard", finish, Anchor.Center, new Vector2(170, 180), new Vector2(300, 56), "LEADERBOARD", () => Board(rt), b.Style.Secondary, 24);
