@@ -391,7 +391,7 @@ public sealed class UiSystem : EngineSystem
         {
             var n = nodes[i];
             if (!n.Contains(x, yFromTop)) continue;
-            if ((n.Image != null && n.ImageVisible) || n.Button != null || n.Toggle != null || HasPointerHandler(n.Object)) return i;
+            if ((n.Image != null && n.ImageVisible && n.Image.blocksPointer) || n.Button != null || n.Toggle != null || HasPointerHandler(n.Object)) return i;
         }
         return -1;
     }

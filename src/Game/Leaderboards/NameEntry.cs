@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Leaderboards;
 
@@ -17,8 +18,8 @@ public sealed class NameEntry : Component
 
     public void Open()
     {
-        var client = LeaderboardClient.Of(Runtime);
-        text = client == null ? "" : client.PlayerName;
+        // A chosen name is edited; the made-up one ("RIDER ...") is not worth keeping.
+        text = Prefs.GetString(PrefKeys.PlayerName).Trim();
         panel?.SetActive(true);
         Show();
     }

@@ -24,6 +24,7 @@ public sealed class GhostRider : Component
     public Transform? model;
     public Transform? rider;
     public Text? gapText;
+    public SceneObject? gapBacking;
     public GhostTrack? track;
     private int _shownGap = int.MinValue;
 
@@ -48,7 +49,11 @@ public sealed class GhostRider : Component
         var ghost = root.AddComponent<GhostRider>();
         ghost.model = modelNode.Transform;
         ghost.rider = riderObject.Transform;
-        ghost.gapText = hud.Label("Ghost Gap", null, Anchor.TopLeft, new Vector2(130, 166), new Vector2(220, 30), "", 22, Tint with { a = 1f });
+        // A backing for looks only: the ghost is the watcher's, so nothing of it may catch the pointer the run's widgets would get.
+        var backing = hud.Panel("Ghost Gap Backing", null, Anchor.TopLeft, new Vector2(130, 162), new Vector2(220, 34), new Color(0.05f, 0.07f, 0.12f, 0.7f));
+        backing.blocksPointer = false;
+        ghost.gapText = hud.Label("Ghost Gap", backing.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(210, 30), "", 20, Tint with { a = 1f });
+        ghost.gapBacking = backing.SceneObject;
         ghost.track = new GhostTrack(best);
         return ghost;
     }
@@ -84,6 +89,7 @@ public sealed class GhostRider : Component
     private void SetGap(string text)
     {
         if (gapText != null && gapText.text != text) gapText.text = text;
+        if (gapBacking != null && gapBacking.ActiveSelf != (text.Length > 0)) gapBacking.SetActive(text.Length > 0);
     }
 
     protected override void OnDestroy()

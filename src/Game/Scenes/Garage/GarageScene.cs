@@ -66,10 +66,10 @@ public static class GarageScene
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
         var race = Race.RaceMenuScreens.Build(ui, canvas);
-        var replays = ReplayScreens.Build(ui, canvas);
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         var reward = AdPlacements.AddRewardPanel(ui, canvas, Click);
+        var replays = ReplayScreens.Build(ui, canvas);
         if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, Click);
         AdPlacements.AddCaller(ui, bikes, Slipstream.Game.Ads.AdsCaller.AdLocation.Selection);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);

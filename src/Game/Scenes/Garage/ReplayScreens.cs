@@ -20,10 +20,14 @@ public static class ReplayScreens
     {
         var s = ui.Style;
         var rt = ui.Scene.Runtime!;
-        var watch = BuildWatch(ui, canvas, rt);
-        var (board, name) = BuildBoard(ui, canvas);
-        ui.Button("WatchButton", canvas, Anchor.Left, new Vector2(120, 90), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch.SetActive(true); }, s.Secondary, 24);
-        ui.Button("LeaderboardButton", canvas, Anchor.Left, new Vector2(120, 154), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board.Open(CurrentBoard(rt)); }, s.Secondary, 22);
+        // The buttons first, so the screens they open draw over them.
+        SceneObject? watch = null;
+        LeaderboardScreen? board = null;
+        ui.Button("WatchButton", canvas, Anchor.Left, new Vector2(120, 90), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
+        ui.Button("LeaderboardButton", canvas, Anchor.Left, new Vector2(120, 154), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
+        watch = BuildWatch(ui, canvas, rt);
+        var (b, name) = BuildBoard(ui, canvas);
+        board = b;
         return new Built(watch, board, name);
     }
 
@@ -49,7 +53,7 @@ public static class ReplayScreens
         bestButton.interactable = best != null;
         var ghost = screen.AddComponent<Replays.Ghost.GhostSetting>();
         ghost.label = ui.Button("GhostSwitch", screen, Anchor.Center, new Vector2(0, 130), new Vector2(500, 60), "GHOST RIDER IN RUNS: ON",
-            () => { GarageScene.Click(); ghost.Toggle(); }, s.Secondary, 22).SceneObject.GetComponentInChildren<Text>();
+            () => { GarageScene.Click(); ghost.Toggle(); }, s.Secondary, 22).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Label("GhostHint", screen, Anchor.Center, new Vector2(0, 180), new Vector2(820, 28),
             "THE GHOST RIDES YOUR BEST RUN OF THE SAME DRIVE TYPE AND ROAD BESIDE YOU", 18, s.Coin);
         ui.Button("WatchClose", screen, Anchor.Bottom, new Vector2(0, -60), new Vector2(200, 60), "CLOSE", () => { GarageScene.Click(); screen.SetActive(false); }, s.Secondary);
@@ -80,7 +84,7 @@ public static class ReplayScreens
         board.statusText = ui.Label("BoardStatus", screen, Anchor.Top, new Vector2(0, 556), new Vector2(860, 28), "", 20, Color.White);
         var name = BuildNameEntry(ui, canvas);
         board.nameText = ui.Button("BoardName", screen, Anchor.Bottom, new Vector2(-330, -60), new Vector2(300, 56), "NAME", name.Open, s.Secondary, 20)
-            .SceneObject.GetComponentInChildren<Text>();
+            .SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Button("BoardWatchBest", screen, Anchor.Bottom, new Vector2(0, -60), new Vector2(300, 56), "WATCH YOUR BEST", board.WatchBest, s.Secondary, 22);
         ui.Button("BoardClose", screen, Anchor.Bottom, new Vector2(330, -60), new Vector2(240, 56), "CLOSE", () => { GarageScene.Click(); board.Close(); }, s.Secondary);
         return (board, name);

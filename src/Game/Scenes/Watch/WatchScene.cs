@@ -57,13 +57,13 @@ public static class WatchScene
         ui.Button("Watch Back", panel, Anchor.Bottom, new Vector2(-520, y), new Vector2(150, 52), "BACK", viewer.Back, s.Secondary, 22);
         ui.Button("Watch Back 5", panel, Anchor.Bottom, new Vector2(-360, y), new Vector2(140, 52), "<< 5 S", () => viewer.Jump(-ReplayViewer.JumpSeconds), s.Secondary, 22);
         var play = ui.Button("Watch Play", panel, Anchor.Bottom, new Vector2(-200, y), new Vector2(150, 52), "PAUSE", viewer.PlayPause, null, 24);
-        viewer.playText = play.SceneObject.GetComponentInChildren<Text>();
+        viewer.playText = play.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Button("Watch On 5", panel, Anchor.Bottom, new Vector2(-40, y), new Vector2(140, 52), "5 S >>", () => viewer.Jump(ReplayViewer.JumpSeconds), s.Secondary, 22);
         ui.Button("Watch Slower", panel, Anchor.Bottom, new Vector2(110, y), new Vector2(120, 52), "SLOWER", viewer.Slower, s.Secondary, 20);
         viewer.speedText = ui.Label("Watch Speed", panel, Anchor.Bottom, new Vector2(215, y), new Vector2(80, 52), "1x", 28, s.Coin);
         ui.Button("Watch Faster", panel, Anchor.Bottom, new Vector2(320, y), new Vector2(120, 52), "FASTER", viewer.Faster, s.Secondary, 20);
         var cam = ui.Button("Watch Camera", panel, Anchor.Bottom, new Vector2(505, y), new Vector2(210, 52), "RUN CAMERA", viewer.SwitchCamera, s.Secondary, 20);
-        viewer.cameraText = cam.SceneObject.GetComponentInChildren<Text>();
+        viewer.cameraText = cam.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Label("Watch Keys", viewerObject, Anchor.Bottom, new Vector2(0, -12), new Vector2(1260, 22),
             "SPACE PLAY/PAUSE   LEFT/RIGHT 5 S   UP/DOWN SPEED   C CAMERA   A D W S TURN, Q E ZOOM THE FREE CAMERA   ESC BACK", 16, Color.White);
         viewer.Watch(request.Replay, camera);
