@@ -61,7 +61,8 @@ public sealed class LeaderboardBenchmark : IBenchmark
     /// <summary>A short ride that ends: a bomb race braked below its limit, or a run steered into the barrier.</summary>
     private static byte[] Ride(string scene)
     {
-        var rt = EngineBenchmark.CreateRuntime(Path.Combine(Path.GetTempPath(), "slipstream-bench-ride"));
+        var device = new ManualInputDevice();
+        var rt = EngineBenchmark.CreateRuntime(Path.Combine(Path.GetTempPath(), "slipstream-bench-ride"), device);
         GameScenes.Register(rt);
         if (scene == GameScenes.Race) rt.Prefs.SetInt(PrefKeys.RaceMode.Text, RaceModeController.Bomb);
         else rt.Prefs.SetInt(PrefKeys.SelectedDriveType.Text, 1);
@@ -70,7 +71,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
         var race = rt.FindObjectOfType<RaceModeController>();
         for (int f = 0; f < 20_000 && recording.Last == null; f++)
         {
-            rt.Input.Prime(Keys(race == null ? KeyCode.D : race.bombArmed ? KeyCode.S : KeyCode.W));
+            device.State.CopyFrom(Keys(race == null ? KeyCode.D : race.bombArmed ? KeyCode.S : KeyCode.W));
             rt.Tick(1.0 / 60.0);
         }
         var bytes = ReplayFile.Write(recording.Last!);
@@ -78,7 +79,6 @@ public sealed class LeaderboardBenchmark : IBenchmark
         return bytes;
     }
 
-    // The bench's runtime has no input device of its own: the held keys are primed before each frame (a device reporting nothing keeps them).
     private static InputState Keys(KeyCode key)
     {
         var s = new InputState();
