@@ -52,6 +52,33 @@ public class WatchSceneTests
         Assert.Null(rt.ShownWorld.Source);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_results_of_a_run_or_a_race_watch_that_ride(bool race)
+    {
+        using var te = GameEngines.WithScenes();
+        var rt = te.Runtime;
+        rt.Prefs.SetInt(Slipstream.Game.Vocabulary.PrefKeys.RaceMode.Text, Slipstream.Game.Platform.Racing.RaceModeController.Bomb);
+        rt.Scenes.LoadImmediately(race ? GameScenes.Race : GameScenes.GamePlay);
+        var bomb = rt.FindObjectOfType<Slipstream.Game.Platform.Racing.RaceModeController>();
+        for (int f = 0; f < 20000 && RunRecording.Of(rt)!.Last == null; f++)
+        {
+            te.Input.State.Keys[(int)KeyCode.D] = !race;
+            te.Input.State.Keys[(int)KeyCode.W] = race && !bomb!.bombArmed;
+            te.Input.State.Keys[(int)KeyCode.S] = race && bomb!.bombArmed;
+            te.Frames(1);
+        }
+        var ridden = RunRecording.Of(rt)!.Last!;
+        te.Frames(2);
+        te.ClickButton("Watch Run");
+        te.Frames(2);
+        Assert.Equal(GameScenes.Watch, rt.Scenes.ActiveSceneName);
+        Assert.Same(ridden, WatchRequest.Of(rt)!.Replay);
+        Assert.Equal(race ? "THIS RACE" : "THIS RUN", WatchRequest.Of(rt)!.Title);
+        Assert.NotNull(rt.ShownWorld.Source);
+    }
+
     [Fact]
     public void With_nothing_to_watch_the_scene_says_so_and_offers_the_way_back()
     {
