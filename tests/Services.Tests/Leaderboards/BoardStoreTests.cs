@@ -18,6 +18,21 @@ public class BoardStoreTests
         Assert.True(store.Complete(id, "w", true, board, score, score / 10, null, at));
     }
 
+    /// <summary>A fresh, migrated database of <paramref name="kind"/> and its store; disposing drops it.</summary>
+    private sealed class Opened(BoardDatabases.Fresh db, SqlDialect dialect) : IDisposable
+    {
+        public LeaderboardStore Store { get; } = new(dialect);
+        public void Dispose() { dialect.Dispose(); db.Dispose(); }
+    }
+
+    private static Opened Open(string kind)
+    {
+        var db = BoardDatabases.Create(kind);
+        var dialect = SqlDialect.For(db.Options);
+        Migrations.Apply(dialect);
+        return new Opened(db, dialect);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Migrations_run_once_and_a_second_start_finds_the_schema_current(string kind)
@@ -35,10 +50,8 @@ public class BoardStoreTests
     [MemberData(nameof(Kinds))]
     public void A_board_ranks_by_score_then_by_who_got_there_first_and_keeps_each_players_best(string kind)
     {
-        using var db = BoardDatabases.Create(kind);
-        using var dialect = SqlDialect.For(db.Options);
-        Migrations.Apply(dialect);
-        var store = new LeaderboardStore(dialect);
+        using var open = Open(kind);
+        var store = open.Store;
         // (player, score, time): player 4 ties player 2 later; player 1 improves; player 3 does worse the second time.
         var rides = new (int Player, long Score, long At)[] { (1, 500, 10), (2, 900, 11), (3, 700, 12), (4, 900, 13), (1, 1200, 14), (3, 100, 15), (5, 50, 16) };
         foreach (var (p, s, t) in rides) Enter(store, "run-d0-l0", Rides.PlayerId(p), s, t);
@@ -62,10 +75,8 @@ public class BoardStoreTests
     [MemberData(nameof(Kinds))]
     public void A_lease_that_runs_out_passes_the_submission_to_another_worker_and_only_the_owner_finishes_it(string kind)
     {
-        using var db = BoardDatabases.Create(kind);
-        using var dialect = SqlDialect.For(db.Options);
-        Migrations.Apply(dialect);
-        var store = new LeaderboardStore(dialect);
+        using var open = Open(kind);
+        var store = open.Store;
         var p = Rides.PlayerId(9);
         store.UpsertPlayer(p, "NINE", 0);
         var (id, _) = store.Enqueue(p, new byte[] { 1 }, "d1", 0, 10);
@@ -83,10 +94,8 @@ public class BoardStoreTests
     [MemberData(nameof(Kinds))]
     public void Outside_text_in_names_and_boards_stays_data(string kind)
     {
-        using var db = BoardDatabases.Create(kind);
-        using var dialect = SqlDialect.For(db.Options);
-        Migrations.Apply(dialect);
-        var store = new LeaderboardStore(dialect);
+        using var open = Open(kind);
+        var store = open.Store;
         var name = "x'); DROP TABLE entries;--";
         Enter(store, "run-d1-l0", Rides.PlayerId(3), 10, 1);
         store.UpsertPlayer(Rides.PlayerId(3), name, 2);
