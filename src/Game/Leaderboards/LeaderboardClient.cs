@@ -160,7 +160,7 @@ public sealed class LeaderboardClient : EngineSystem
                     LastRun = LastRun with { State = RunRank.Queued };
                 }
             }
-            else if (r.Error.Contains(" 4", StringComparison.Ordinal) && !r.Error.Contains(" 429", StringComparison.Ordinal))
+            else if (StatusOf(r.Error) is >= 400 and < 500 and not 429)
             {
                 // Refused for good (sent before, not a replay the service rides): kept no longer.
                 _rt.Log.Info($"Leaderboard: a kept run was not taken ({r.Error}); it is dropped.");
@@ -223,6 +223,13 @@ public sealed class LeaderboardClient : EngineSystem
         var url = ServiceBase + path;
         if (method == HttpMethod.Get) _rt.Network.Get(url, Done);
         else _rt.Network.Send(method, url, body ?? Array.Empty<byte>(), type ?? "application/octet-stream", Done);
+    }
+
+    /// <summary>The HTTP status of a failed request's error ("HTTP/1.1 409 Conflict"), or 0 when the service was not reached.</summary>
+    private static int StatusOf(string error)
+    {
+        var parts = error.Split(' ');
+        return parts.Length > 1 && parts[0].StartsWith("HTTP/", StringComparison.Ordinal) && int.TryParse(parts[1], out var code) ? code : 0;
     }
 
     private static bool TryId(string json, out long id)

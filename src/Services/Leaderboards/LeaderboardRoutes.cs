@@ -23,13 +23,14 @@ public static class LeaderboardRoutes
         {
             if (!Leaderboard.IsPlayerId(id)) return Problem(400, "a player id is 32 hex digits");
             string? name;
+            var body = await ReadAtMost(request.Body, 4096).ConfigureAwait(false);
             try
             {
-                using var doc = await JsonDocument.ParseAsync(Bounded(request.Body, 4096)).ConfigureAwait(false);
+                using var doc = JsonDocument.Parse(body);
                 name = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
                     ? n.GetString() : null;
             }
-            catch (Exception e) when (e is JsonException or IOException) { return Problem(400, "the body is not a JSON object with a name"); }
+            catch (JsonException) { return Problem(400, "the body is not a JSON object with a name"); }
             var (clean, why) = Leaderboard.CleanName(name);
             if (clean == null) return Problem(400, why!);
             board.Store.UpsertPlayer(id, clean, board.NowMs);
@@ -118,6 +119,4 @@ public static class LeaderboardRoutes
             ms.Write(buffer, 0, n);
         return ms.ToArray();
     }
-
-    private static Stream Bounded(Stream body, int max) => new MemoryStream(ReadAtMost(body, max).GetAwaiter().GetResult());
 }
