@@ -30,6 +30,8 @@ public static class Program
             return ExitCodes.BadInput;
         }
         var (options, window) = (parsed.Host!, parsed.Window!);
+        // Checking a replay headless touches no data folder: it needs no lock.
+        if (window.ReplayPath != null && options.Headless) return ReplayCheck.Run(window.ReplayPath, log);
         var crash = new CrashReporter(options.DataFolder, recent, log);
         // An error on another thread (the embedded service's) ends the process: it is reported first.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -17,11 +17,17 @@ public sealed class GameService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private GameService(WebApplication app, string address)
+    private readonly Leaderboards.Leaderboard? _boards;
+
+    private GameService(WebApplication app, string address, Leaderboards.Leaderboard? boards)
     {
         _app = app;
         Address = address;
+        _boards = boards;
     }
+
+    /// <summary>The leaderboard, when this service keeps one.</summary>
+    public Leaderboards.Leaderboard? Leaderboard => _boards;
 
     /// <summary>The base address the service answers on, e.g. http://127.0.0.1:41234 (no trailing slash).</summary>
     public string Address { get; }
@@ -34,8 +40,9 @@ public sealed class GameService : IAsyncDisposable
     /// It answers requests for 127.0.0.1 and localhost with its port, and for <paramref name="publicHosts"/>
     /// ("host" or "host:port"), the names a standalone deployment is reached at.
     /// </summary>
+    /// <param name="boards">The leaderboard's storage and bounds; no leaderboard when null.</param>
     public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null,
-        IEnumerable<string>? publicHosts = null)
+        IEnumerable<string>? publicHosts = null, Leaderboards.LeaderboardOptions? boards = null)
     {
         var content = new ServiceContent(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -48,12 +55,19 @@ public sealed class GameService : IAsyncDisposable
         var hosts = new HostCheck(publicHosts);
         app.Use(hosts.Filter);
         Routes.Map(app, content);
-        await app.StartAsync().ConfigureAwait(false);
+        var leaderboard = boards == null ? null : Leaderboards.Leaderboard.Open(boards, log);
+        if (leaderboard != null) Leaderboards.LeaderboardRoutes.Map(app, leaderboard);
+        try { await app.StartAsync().ConfigureAwait(false); }
+        catch
+        {
+            if (leaderboard != null) await leaderboard.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         foreach (var a in addresses) hosts.AddListeningAddress(a);
         var address = addresses.First().TrimEnd('/');
         log?.Invoke($"Service: listening on {address} (content from {content.Folder}).");
-        return new GameService(app, address);
+        return new GameService(app, address, leaderboard);
     }
 
     /// <summary>The longest a stop waits for requests in flight.</summary>
@@ -63,5 +77,6 @@ public sealed class GameService : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (_boards != null) await _boards.DisposeAsync().ConfigureAwait(false);
     }
 }

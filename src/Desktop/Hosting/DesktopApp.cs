@@ -48,7 +48,7 @@ public static class DesktopApp
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
             var services = EngineServices.Create(options, log, input, audio);
-            using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+            using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
             try
             {
                 // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
@@ -59,8 +59,10 @@ public static class DesktopApp
                 host.UpdateScreen(runtime);
                 try
                 {
-                    if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+                    if (!LoadFirstScene(runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
                     var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+                    // A run still being ridden when the game ends is kept as the last run.
+                    Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
                     log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
                     return ProgressSaved(runtime, log) && !host.ScreenshotFailed ? ExitCodes.Ok : ExitCodes.Failed;
                 }
@@ -82,7 +84,7 @@ public static class DesktopApp
     private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
-        using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+        using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
         using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
         using var host = new HeadlessHost(options.HeadlessStep);
@@ -91,6 +93,7 @@ public static class DesktopApp
         {
             if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
             frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+            Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
         }
         catch (Exception e) when (crash != null)
         {
@@ -118,7 +121,8 @@ public static class DesktopApp
         window.DebugCrashFrame is { } frame ? new DebugCrashHost(host, frame) : host;
 
     /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
-    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
+    /// <param name="replayPath">A replay to watch first (<c>--replay FILE</c> in the window); the garage comes after it.</param>
+    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log, string? replayPath = null)
     {
         GameScenes.Register(runtime);
         Slipstream.Game.Platform.AdNetworks.AdNetworkClients.Install(runtime);
@@ -128,6 +132,14 @@ public static class DesktopApp
         {
             log.Error($"Scene '{options.Scene}' is not in the build list.");
             return false;
+        }
+        if (replayPath != null)
+        {
+            var replay = ReplayCheck.Load(replayPath, log);
+            if (replay == null) return false;
+            Slipstream.Game.Replays.Watch.WatchRequest.Set(runtime, replay, "REPLAY " + Path.GetFileName(replayPath).ToUpperInvariant(), GameScenes.Garage);
+            runtime.Scenes.LoadImmediately(GameScenes.Watch);
+            return true;
         }
         if (options.Scene != null) runtime.Scenes.LoadImmediately(options.Scene);
         else runtime.Scenes.LoadImmediately(0);

@@ -22,6 +22,12 @@ public sealed class GameCommandLine
         AllowMultipleArgumentsPerToken = false,
     };
 
+    private readonly Option<string> _replay = new("--replay")
+    {
+        Description = "Ride a recorded replay: watch it in the window, or with --headless ride it again and check it against its recording.",
+        HelpName = "FILE",
+    };
+
     private readonly Option<bool> _noVsync = new("--no-vsync") { Description = "No frame-rate cap." };
     private readonly Option<bool> _noMsaa = new("--no-msaa") { Description = "No anti-aliasing, even at the High quality level." };
     private readonly Option<bool> _version = new("--version") { Description = "Print the game's version, then exit." };
@@ -45,6 +51,12 @@ public sealed class GameCommandLine
         });
         HostCommandLine.RefuseFlagsAsValues(_scriptClick);
         _root.Options.Add(_scriptClick);
+        HostCommandLine.RefuseFlagsAsValues(_replay);
+        _replay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--replay needs a file name, not an empty value.");
+        });
+        _root.Options.Add(_replay);
         _root.Options.Add(_noVsync);
         _root.Options.Add(_noMsaa);
         _root.Options.Add(_version);
@@ -84,7 +96,7 @@ public sealed class GameCommandLine
         if (result.Errors.Count > 0) return new(null, null, HostCommandLine.ErrorLines(result), false);
         if (result.Action is HelpAction) return new(null, null, Array.Empty<string>(), true);
         if (result.GetValue(_version)) return new(null, null, Array.Empty<string>(), false) { VersionRequested = true };
-        var window = new WindowOptions { NoVsync = result.GetValue(_noVsync), NoMsaa = result.GetValue(_noMsaa) };
+        var window = new WindowOptions { NoVsync = result.GetValue(_noVsync), NoMsaa = result.GetValue(_noMsaa), ReplayPath = result.GetValue(_replay) };
         if (result.GetResult(_debugCrash) != null) window.DebugCrashFrame = result.GetValue(_debugCrash);
         foreach (var t in result.GetValue(_scriptClick) ?? Array.Empty<string>())
             if (WindowOptions.TryParseClick(t, out var click)) window.ScriptedClicks.Add(click);

@@ -74,6 +74,41 @@ public sealed class HttpWebTransport : IWebTransport
         }
     }
 
+    /// <summary>
+    /// An upload (a replay, a name) with the same bounds; any 2xx answer is a success with its body. A
+    /// redirect is not followed: an upload goes to the address it was given or nowhere.
+    /// </summary>
+    public async Task<WebResult> SendAsync(HttpMethod method, Uri address, byte[] body, string contentType, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(_timeout);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+            using var request = new HttpRequestMessage(method, address) { Content = content };
+            using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if ((int)response.StatusCode is < 200 or > 299)
+                return WebResult.Failed($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long declared && declared > _maxBytes)
+                return WebResult.Failed($"body of {declared} bytes is over the limit of {_maxBytes}");
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            return await ReadCapped(stream, address.Host, response.Content.Headers.ContentLength, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return WebResult.Failed($"timed out after {_timeout.TotalSeconds:0.#} s");
+        }
+        catch (OperationCanceledException)
+        {
+            return WebResult.Failed("cancelled");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            return WebResult.Failed(e.Message);
+        }
+    }
+
     private static bool IsRedirect(HttpStatusCode code) => (int)code is 301 or 302 or 303 or 307 or 308;
 
     /// <summary>Null with the next address when the redirect may be followed, else why not.</summary>

@@ -122,6 +122,14 @@ public sealed class Prefs
 
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>Every stored value, ordered by key (a replay keeps them as its run found them).</summary>
+    public List<KeyValuePair<string, PrefValue>> Snapshot()
+    {
+        var all = _values.ToList();
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     private void Set(string key, PrefValue value)
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;

@@ -44,6 +44,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// Raised with the scene's name once the old scene is gone and just before the new one is built: the
+    /// moment a replay's recording starts, with the clock, the store and the random numbers as the build finds them.
+    /// </summary>
+    public event Action<string>? SceneBuilding;
+
     public void Add(string name, Action<EngineRuntime> build) => _build.Add(new SceneDefinition(name, build));
 
     public int IndexOf(string name) => _build.FindIndex(s => s.Name == name);
@@ -120,6 +126,7 @@ public sealed class SceneManager
         ActiveSceneLoad++;
         _runtime.Time.MarkLevelLoaded();
         _runtime.Log.Info($"Scene '{def.Name}' loaded.");
+        SceneBuilding?.Invoke(def.Name);
         def.Build(_runtime);
         SceneLoaded?.Invoke(def.Name);
     }

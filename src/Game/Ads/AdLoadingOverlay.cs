@@ -16,17 +16,21 @@ public sealed class AdLoadingOverlay : Component
     protected override void OnEnable()
     {
         shownFor = 0f;
+        // In a replay the overlay goes when the recorded run's did.
+        if (Runtime.IsPlayingBack) return;
         if (Runtime.Network.InternetReachability == NetworkReachability.NotReachable) Remove();
     }
 
     protected override void Update()
     {
+        if (Runtime.IsPlayingBack) return;
         shownFor += Time.UnscaledDeltaTime;
         if (shownFor >= maxSeconds) Remove();
     }
 
     private void Remove()
     {
+        Replays.AdCovers.OverlayRemoved(SceneObject);
         SceneObject.SetActive(false);
         Destroy(SceneObject);
     }

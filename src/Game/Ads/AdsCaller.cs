@@ -29,7 +29,11 @@ public sealed class AdsCaller : Component
 
     private AdNetworkSet Networks => AdNetworkSet.Of(Runtime);
 
-    protected override void OnEnable() => WaitToAdLoad();
+    // A replay shows no ads: its recorded covers stand in for them.
+    protected override void OnEnable()
+    {
+        if (!Runtime.IsPlayingBack) WaitToAdLoad();
+    }
 
     public void WaitToAdLoad()
     {
@@ -246,6 +250,7 @@ public sealed class AdsCaller : Component
     {
         if (AdloadP == null || AdloadP.IsDestroyed) return;
         // Off the screen now, gone at the end of the frame.
+        Replays.AdCovers.OverlayRemoved(AdloadP);
         AdloadP.SetActive(false);
         Runtime.Destroy(AdloadP);
     }

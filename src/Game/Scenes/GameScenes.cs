@@ -11,6 +11,7 @@ public static class GameScenes
     public const string Garage = "Garage";
     public const string GamePlay = "GamePlay";
     public const string Race = Scenes.Race.RaceScene.Name;
+    public const string Watch = Scenes.Watch.WatchScene.Name;
 
     /// <summary>
     /// Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run, 3 the car
@@ -24,7 +25,10 @@ public static class GameScenes
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
         runtime.Scenes.Add(Race, Scenes.Race.RaceScene.Build);
+        runtime.Scenes.Add(Watch, Scenes.Watch.WatchScene.Build);
         GamePlayScene.RegisterTemplates(runtime);
+        Replays.RunRecording.Install(runtime);
+        Leaderboards.LeaderboardClient.Install(runtime);
     }
 }
 

@@ -65,4 +65,10 @@ public static class PrefKeys
     public static readonly PrefKeyFamily RaceCar = new("RaceCar");
     public static readonly PrefKeyFamily RaceColour = new("RaceColour");
     public static readonly PrefKey HQLights = new("HQLights");
+
+    // Replays and boards: the player's random id (made at first start) and chosen display name, and
+    // the ghost rider's switch (a stored flag, on when absent).
+    public static readonly PrefKey PlayerId = new("PlayerId");
+    public static readonly PrefKey PlayerName = new("PlayerName");
+    public static readonly PrefKey GhostRider = new("GhostRider");
 }

@@ -17,7 +17,7 @@ public class EmbeddedServiceTests
         var settings = new GameSettings();
         set?.Invoke(settings);
         var sink = new RecordingLogSink();
-        return (EmbeddedService.StartIfAsked(settings, new Log(sink), preferred), settings, sink);
+        return (EmbeddedService.StartIfAskedOn(settings, new Log(sink), preferred), settings, sink);
     }
 
     private static int PortOf(string address) => new Uri(address).Port;

@@ -102,6 +102,7 @@ public static class RunHud
         manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(110, 30), new Vector2(200, 50), "0", 40, b.Style.Coin, TextAlignment.Left);
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
+        ResultsReplays.Build(b, finish);
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;

@@ -70,6 +70,7 @@ public static class GarageScene
 
         MenuBars.BuildCoinBox(ui, canvas, menu);
         var reward = AdPlacements.AddRewardPanel(ui, canvas, Click);
+        var replays = ReplayScreens.Build(ui, canvas);
         if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, Click);
         AdPlacements.AddCaller(ui, bikes, Slipstream.Game.Ads.AdsCaller.AdLocation.Selection);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
@@ -83,6 +84,9 @@ public static class GarageScene
         var keys = canvas.AddComponent<MenuKeyboard>();
         keys.focusMark = MenuKeyboard.BuildMark(ui, canvas);
         keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Name.panel!, replays.Name.Cancel));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Board.panel!, replays.Board.Close));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Watch, () => replays.Watch.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No));
         keys.layers.Add(new MenuKeyboard.Layer(menu.shopWindow, () => menu.shopWindow.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(reward.SceneObject.Transform.GetChild(0).SceneObject, reward.Close));

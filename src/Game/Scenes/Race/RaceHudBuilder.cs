@@ -67,6 +67,7 @@ public static class RaceHudBuilder
         screen.creditText = Row("Result Credit", 90, "CURRENCY EARNED", s.Coin);
         screen.raceAgainButton = b.Button("Race Again", panel, Anchor.Center, new Vector2(-170, 200), new Vector2(300, 80), "RACE AGAIN");
         screen.garageButton = b.Button("To Garage", panel, Anchor.Center, new Vector2(170, 200), new Vector2(300, 80), "GARAGE");
+        GamePlay.ResultsReplays.Build(b, panel, buttonsY: 285, rankY: 142);
         panel.SetActive(false);
         // Listeners are added on waking; the result screen was added before its buttons existed.
         screen.raceAgainButton.onClick.AddListener(screen.RaceAgain);
