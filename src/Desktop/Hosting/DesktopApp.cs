@@ -22,8 +22,15 @@ public static class DesktopApp
     /// </summary>
     public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true)
     {
-        if (options.Headless) return RunHeadless(options, log);
+        // From here on a stop request from the system ends the game the way closing its window does.
+        using var signals = new QuitSignals();
+        if (options.Headless) return RunHeadless(options, log, signals);
 
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return ExitCodes.NoWindow;
+        }
         WindowHost host;
         try
         {
@@ -53,7 +60,7 @@ public static class DesktopApp
                 runtime.RenderCallback = renderer.Render;
                 host.UpdateScreen(runtime);
                 if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
-                var frames = FrameLoop.Run(host, runtime, options.Frames);
+                var frames = FrameLoop.Run(host, runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
                 log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
                 return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
             }
@@ -64,7 +71,15 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(HostOptions options, Log log)
+    /// <summary>After each frame, on the main thread: a stop request from the system quits the game (the loop then saves and ends).</summary>
+    private static void QuitOnSignal(QuitSignals signals, EngineRuntime runtime, Log log)
+    {
+        if (signals.Requested is not { } signal || runtime.App.QuitRequested) return;
+        log.Info($"{signal} received: saving and quitting.");
+        runtime.App.Quit();
+    }
+
+    private static int RunHeadless(HostOptions options, Log log, QuitSignals signals)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
         using var service = EmbeddedService.StartIfAsked(services.Settings, log);
@@ -72,7 +87,7 @@ public static class DesktopApp
         EmbeddedService.FetchRemoteSettings(runtime);
         if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
-        var frames = FrameLoop.Run(host, runtime, options.Frames);
+        var frames = FrameLoop.Run(host, runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
         if (options.Autopilot)
             Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race

@@ -39,7 +39,7 @@ public sealed class EmbeddedService : IDisposable
     {
         try
         {
-            return GameService.StartAsync(urls, log: log.Info).GetAwaiter().GetResult();
+            return GameService.StartAsync(urls, log: log.Info, embedded: true).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {

@@ -47,4 +47,16 @@ public class GameCommandLineTests
         Assert.Contains("debugKeys", help); // --set names the known keys
         Assert.DoesNotContain("--version", help);
     }
+
+    [Fact]
+    public void Help_names_every_scene_of_the_game_s_build_list()
+    {
+        var text = new StringWriter();
+        GameCommandLine.WriteHelp(text);
+        // The help may wrap its lines: read it as one line of words.
+        var help = string.Join(' ', text.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        var scene = help[help.IndexOf("--scene <NAME>", StringComparison.Ordinal)..];
+        var listed = scene[(scene.IndexOf('(') + 1)..scene.IndexOf(';')].Split(", ");
+        Assert.Equal(new[] { Game.Scenes.GameScenes.Start, Game.Scenes.GameScenes.Garage, Game.Scenes.GameScenes.GamePlay, Game.Scenes.GameScenes.Race }, listed);
+    }
 }
