@@ -85,20 +85,20 @@ public class AdWiringTests
     }
 
     [Fact]
-    public void Free_coins_opens_the_reward_panel_and_a_finished_video_credits_currency_not_coins()
+    public void Free_cash_opens_the_reward_panel_and_a_finished_video_credits_currency_not_coins()
     {
         using var te = Game(online: false);
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         te.Frames(2);
         Assert.Null(te.Runtime.Find("RewardContent"));
-        te.ClickButton("FreeCoinsButton");
+        te.ClickButton("FreeCashButton");
         Assert.NotNull(te.Runtime.Find("RewardContent"));
         _networks.OrvelRewardedReady = true;
         te.ClickButton("Pack1Button");
         Assert.Contains("Orvel.Show(rewardedVideo)", _networks.Calls);
         _networks.OrvelResult!(Slipstream.Game.Platform.AdNetworks.ShowResult.Finished);
         Assert.Equal(100, te.Runtime.Prefs.GetInt("Currency"));
-        Assert.Equal("100", te.Runtime.Find("RewardCoins")!.GetComponent<Text>()!.text);
+        Assert.Equal("100", te.Runtime.Find("RewardCash")!.GetComponent<Text>()!.text);
         Assert.Equal("500", te.ShownCoins());
         te.ClickButton("RewardClose");
         Assert.Null(te.Runtime.Find("RewardContent"));

@@ -118,7 +118,7 @@ public class GarageSceneTests
 
         Assert.Equal(15f, te.Runtime.Prefs.GetFloat("SteerSpeed"));
         Assert.Equal(0, te.Runtime.Prefs.GetInt("ThrottleMode"));
-        Assert.Equal(2, te.Runtime.Prefs.GetInt("SteeringMode"));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("SteeringMode", -1));   // on from the keys (3) to tilt
         Assert.Null(te.Runtime.Find("RideSettingsPanel"));
     }
 
