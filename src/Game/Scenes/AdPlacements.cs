@@ -27,10 +27,11 @@ public static class AdPlacements
         screen.SetActive(false);
         var overlay = ui.Shade(LoadingOverlayName, screen, new Color(0f, 0f, 0f, 0.7f)).SceneObject;
         ui.Label("AdLoadingText", overlay, Anchor.Center, Vector2.Zero, new Vector2(600, 60), "LOADING AD...", 36);
-        overlay.AddComponent<AdLoadingOverlay>();
+        var rule = overlay.AddComponent<AdLoadingOverlay>();
         var caller = screen.AddComponent<AdsCaller>();
         caller.adLocation = location;
         caller.AdloadP = overlay;
+        rule.caller = caller;
         screen.SetActive(wasActive);
         return caller;
     }
