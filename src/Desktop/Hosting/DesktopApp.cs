@@ -50,6 +50,7 @@ public static class DesktopApp
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
             var services = EngineServices.Create(options, log, input, audio);
+            services.App.Clipboard = new RaylibClipboard();
             using var service = EmbeddedService.StartIfAsked(services.Settings, log);
             try
             {
