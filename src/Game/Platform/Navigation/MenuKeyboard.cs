@@ -37,6 +37,7 @@ public sealed class MenuKeyboard : Component
     private readonly List<Toggle> _toggles = new();
     private Layer? _layer;
     private Component? _lastHovered;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _sorted;
 
     protected override void Start()
@@ -171,12 +172,18 @@ public sealed class MenuKeyboard : Component
         else Step(fallbackStep);
     }
 
-    /// <summary>The pointer moving onto a control focuses it; resting on one does not fight the keys.</summary>
+    /// <summary>
+    /// The pointer moving onto a control focuses it. Resting on one does not fight the keys, and a
+    /// window opening under a pointer that stands still keeps its own first choice.
+    /// </summary>
     private void FollowPointer()
     {
         var hovered = HoveredControl();
-        if (hovered != null && !ReferenceEquals(hovered, _lastHovered)) Focused = hovered;
+        var pointer = Input.PointerPosition;
+        bool moved = pointer != _lastPointer && !float.IsNaN(_lastPointer.X);
+        if (hovered != null && !ReferenceEquals(hovered, _lastHovered) && moved) Focused = hovered;
         _lastHovered = hovered;
+        _lastPointer = pointer;
     }
 
     private Component? HoveredControl()
