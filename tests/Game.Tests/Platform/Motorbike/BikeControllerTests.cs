@@ -128,6 +128,33 @@ public class BikeControllerTests
         Assert.False(w.Bike.wheelie);
     }
 
+    /// <summary>The price of a wheelie's double pay: the bike gets out of the way slowly, and braking brings the front down.</summary>
+    [Fact]
+    public void In_a_wheelie_the_bike_steers_at_less_than_half_and_braking_ends_the_wheelie()
+    {
+        float Sideways(bool wheelie)
+        {
+            using var w = Ride(throttleMode: 0, steerEasing: false);
+            if (wheelie) w.Engine.Input.Press(KeyCode.Space);
+            w.Seconds(3);
+            Assert.Equal(wheelie, w.Bike!.wheelie);
+            float x0 = w.Rider!.Transform.Position.X;
+            w.Engine.Input.Press(KeyCode.D);
+            w.Seconds(0.5);
+            return w.Rider.Transform.Position.X - x0;
+        }
+        float up = Sideways(true), down = Sideways(false);
+        Assert.True(up > 0f && up < down * 0.5f, $"{up} in a wheelie, {down} on both wheels");
+
+        using var b = Ride(throttleMode: 0);
+        b.Engine.Input.Press(KeyCode.Space);
+        b.Seconds(3);
+        Assert.True(b.Bike!.wheelie);
+        b.Engine.Input.Press(KeyCode.S);
+        b.Seconds(0.5);
+        Assert.False(b.Bike.wheelie);
+    }
+
     [Fact]
     public void A_barrier_holds_the_bike_back()
     {
