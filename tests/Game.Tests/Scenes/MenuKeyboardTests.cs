@@ -135,7 +135,7 @@ public class MenuKeyboardTests
     [InlineData("FreeCashButton", "RewardContent", "Pack1Button")]
     [InlineData("RaceButton", "RaceMenuPanel", "RaceStartButton")]
     [InlineData("SettingsButton", "RideSettingsPanel", null)]
-    [InlineData("GraphicsButton", "GraphicsPanel", null)]
+    [InlineData("GraphicsButton", "GraphicsPanel", "QualityMEDIUM")]   // the quality in use
     public void A_window_opens_on_its_first_choice_and_Escape_closes_it(string button, string window, string? first)
     {
         using var te = Garage();

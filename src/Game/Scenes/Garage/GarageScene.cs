@@ -105,10 +105,12 @@ public static class GarageScene
             keys.layers.Add(new MenuKeyboard.Layer(race.garageScreen, () => race.garageScreen.SetActive(false),
                 () => Chosen(carGarage?.carEntries, carGarage?.SelectedCar ?? 0)));
         }
-        if (race.controlsScreen != null) keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false)));
+        if (race.controlsScreen != null)
+            keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false),
+                () => Marked(race.controlsScreen.GetComponent<RaceControlScreen>()?.controllerEntries)));
         keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close, () => Button(race.SceneObject, "RaceStartButton")));
         keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false), () => Marked(graphics.GetComponent<ZR_GraphicsLevel>()?.qualityImages)));
         keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back, () => Chosen(driveScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back, () => Chosen(levelScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back, () => Chosen(bikeScreen)));
@@ -126,6 +128,15 @@ public static class GarageScene
     /// <summary>A selection screen opens with its current choice focused.</summary>
     private static Engine.Core.Component? Chosen(SelectionScreen screen) =>
         screen.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name.EndsWith("Item" + screen.CurrentIndex, StringComparison.Ordinal));
+
+    /// <summary>The entry whose mark (its first child) is shown: the current choice of a row of entries.</summary>
+    private static Engine.Core.Component? Marked(Engine.UI.Image[]? entries)
+    {
+        if (entries == null) return null;
+        foreach (var e in entries)
+            if (e != null && e.Transform.ChildCount > 0 && e.Transform.GetChild(0).SceneObject.ActiveSelf) return e.GetComponent<Engine.UI.Button>();
+        return null;
+    }
 
     private static Engine.Core.Component? Chosen(Engine.UI.Image[]? entries, int index) =>
         entries is { Length: > 0 } ? entries[Platform.Racing.CarCatalog.IndexOfCar(index) % entries.Length].SceneObject.GetComponent<Engine.UI.Button>() : null;

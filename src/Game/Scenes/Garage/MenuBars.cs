@@ -18,7 +18,7 @@ public static class MenuBars
         ui.Label("GameTitle", bar, Anchor.Left, new Vector2(190, 0), new Vector2(340, 60), "SLIPSTREAM", 44, s.Button);
 
         // The music switch: its state is the stored "Music", applied and stored by the loader.
-        var toggleImg = ui.Panel("MusicToggle", bar, Anchor.Right, new Vector2(-375, 0), new Vector2(180, 52), s.Secondary);
+        var toggleImg = ui.Panel("MusicToggle", bar, Anchor.Right, new Vector2(-390, 0), new Vector2(176, 52), s.Secondary);
         var box = ui.Panel("CheckBox", toggleImg.SceneObject, Anchor.Left, new Vector2(24, 0), new Vector2(26, 26), new Color(0.05f, 0.06f, 0.1f));
         var check = ui.Panel("Checkmark", box.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(16, 16), s.Mark);
         var toggleLabel = ui.Label("Label", toggleImg.SceneObject, Anchor.Right, new Vector2(-75, 0), new Vector2(140, 52), "MUSIC OFF", 24);
@@ -62,11 +62,12 @@ public static class MenuBars
     public static SceneObject BuildCoinBox(UiBuilder ui, SceneObject canvas, MainMenu menu)
     {
         var s = ui.Style;
-        var coinBox = ui.Panel("CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
-        var icon = ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), Color.White);
+        // Wide enough for a balance of eight digits beside its name.
+        var coinBox = ui.Panel("CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(270, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
+        var icon = ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(24, 0), new Vector2(32, 32), Color.White);
         icon.sprite = CardPictures.Coin;
-        ui.Label("CoinsCaption", coinBox, Anchor.Left, new Vector2(88, 0), new Vector2(70, 48), "COINS", 20, s.Coin);
-        menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-60, 0), new Vector2(110, 48), "0", 32, s.Coin, TextAlignment.Right);
+        ui.Label("CoinsCaption", coinBox, Anchor.Left, new Vector2(72, 0), new Vector2(56, 48), "COINS", 18, s.Coin);
+        menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-82, 0), new Vector2(150, 48), "0", 30, s.Coin, TextAlignment.Right);
         Wallet.BalanceLabel.Bind(menu.totalCoins, Vocabulary.PrefKeys.Coins);
         return coinBox;
     }

@@ -119,10 +119,10 @@ public static class RaceMenuScreens
     /// <summary>The cash balance in a screen's top-left corner: the note, the word and the stored "Currency", kept true.</summary>
     public static Text CashBox(UiBuilder ui, SceneObject screen, string name)
     {
-        var box = ui.Panel(name + "Box", screen, Anchor.TopLeft, new Vector2(150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
-        ui.Panel(name + "Icon", box, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), Color.White).sprite = Garage.CardPictures.Cash;
-        ui.Label(name + "Caption", box, Anchor.Left, new Vector2(82, 0), new Vector2(60, 48), MoneyName, 20, Cash);
-        var label = ui.Label(name, box, Anchor.Right, new Vector2(-60, 0), new Vector2(110, 48), "0", 32, Cash, TextAlignment.Right);
+        var box = ui.Panel(name + "Box", screen, Anchor.TopLeft, new Vector2(160, 40), new Vector2(270, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
+        ui.Panel(name + "Icon", box, Anchor.Left, new Vector2(24, 0), new Vector2(32, 32), Color.White).sprite = Garage.CardPictures.Cash;
+        ui.Label(name + "Caption", box, Anchor.Left, new Vector2(70, 0), new Vector2(50, 48), MoneyName, 18, Cash);
+        var label = ui.Label(name, box, Anchor.Right, new Vector2(-82, 0), new Vector2(150, 48), "0", 30, Cash, TextAlignment.Right);
         Wallet.BalanceLabel.Bind(label, Vocabulary.PrefKeys.Currency);
         return label;
     }
@@ -140,7 +140,8 @@ public static class RaceMenuScreens
         var img = ui.Panel(name, parent, Anchor.Center, offset, new Vector2(width, 64), color ?? ui.Style.Item);
         var mark = ui.Panel("Mark", img.SceneObject, Anchor.Bottom, new Vector2(0, -4), new Vector2(width - 20f, 8), ui.Style.Mark);
         mark.SceneObject.SetActive(false);
-        ui.Caption("Label", img.SceneObject, caption, 24, color is { } c && c.r + c.g + c.b > 2.2f ? new Color(0.1f, 0.1f, 0.12f) : null);
+        // Dark text on a light paint (yellow, white), light text on the rest.
+        ui.Caption("Label", img.SceneObject, caption, 24, color is { } c && 0.299f * c.r + 0.587f * c.g + 0.114f * c.b > 0.6f ? new Color(0.1f, 0.1f, 0.12f) : null);
         img.SceneObject.AddComponent<Button>().onClick.AddListener(onClick);
         return img;
     }

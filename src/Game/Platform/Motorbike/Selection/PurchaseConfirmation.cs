@@ -28,7 +28,8 @@ public sealed class PurchaseConfirmation : Component
     public void Ask(SelectionScreen from, int index)
     {
         string name = index < from.names.Length ? from.names[index] : "THIS";
-        Ask("BUY " + name + " FOR " + from.prices[index].ToString(CultureInfo.InvariantCulture) + " COINS?", () => from.Buy(index));
+        var picture = index < from.pictures.Length ? from.pictures[index] : null;
+        Ask("BUY " + name + " FOR " + from.prices[index].ToString(CultureInfo.InvariantCulture) + " COINS?", () => from.Buy(index), picture);
         screen = from;
         pendingIndex = index;
     }
