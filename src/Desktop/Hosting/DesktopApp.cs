@@ -43,6 +43,11 @@ public static class DesktopApp
             log.Error(e.Message);
             return ExitCodes.NoWindow;
         }
+        finally
+        {
+            // The window holds its own connection now (or none was made): the probe's can go.
+            DisplayProbe.Release();
+        }
         using (host)
         {
             if (!dataFolderWritable) host.Notice = new StartupNotice(NotWritableNotice);

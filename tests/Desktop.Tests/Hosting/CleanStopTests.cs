@@ -87,6 +87,21 @@ public class CleanStopTests(ITestOutputHelper output)
         Assert.Contains("':9' does not answer", DisplayProbe.Problem(":9", _ => false));
     }
 
+    /// <summary>
+    /// The probe keeps its connection until the window has one: an X server whose last client leaves
+    /// resets itself, and a window library connecting during the reset is turned away.
+    /// </summary>
+    [DisplayFact]
+    public void The_display_check_holds_its_connection_until_it_is_released()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Null(DisplayProbe.Problem());
+        Assert.True(DisplayProbe.Held);
+        DisplayProbe.Release();
+        Assert.False(DisplayProbe.Held);
+        DisplayProbe.Release();   // twice is harmless
+    }
+
     /// <summary>The built program as a child process whose output is read as it comes.</summary>
     private sealed class ChildGame : IDisposable
     {
