@@ -39,10 +39,12 @@ public sealed class GameService : IAsyncDisposable
     /// Starts the service on <paramref name="urls"/> (port 0 takes a free one) and returns once it listens.
     /// It answers requests for 127.0.0.1 and localhost with its port, and for <paramref name="publicHosts"/>
     /// ("host" or "host:port"), the names a standalone deployment is reached at.
+    /// <paramref name="embedded"/>: it runs inside the game, which owns the process: the service leaves
+    /// the system's stop signals (SIGTERM, Ctrl+C) to the game, and stops within a second when the game ends.
     /// </summary>
     /// <param name="boards">The leaderboard's storage and bounds; no leaderboard when null.</param>
     public static async Task<GameService> StartAsync(string urls = "http://127.0.0.1:0", string? contentFolder = null, Action<string>? log = null,
-        IEnumerable<string>? publicHosts = null, Leaderboards.LeaderboardOptions? boards = null)
+        IEnumerable<string>? publicHosts = null, Leaderboards.LeaderboardOptions? boards = null, bool embedded = false)
     {
         var content = new ServiceContent(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -50,7 +52,8 @@ public sealed class GameService : IAsyncDisposable
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = 8 * 1024);
         // A stop never waits long for slow requests (an ad fill's delay, a client that reads slowly).
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = embedded ? EmbeddedShutdownTimeout : ShutdownTimeout);
+        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         var hosts = new HostCheck(publicHosts);
         app.Use(hosts.Filter);
@@ -70,8 +73,15 @@ public sealed class GameService : IAsyncDisposable
         return new GameService(app, address, leaderboard);
     }
 
-    /// <summary>The longest a stop waits for requests in flight.</summary>
-    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>The longest a stop waits for requests in flight; inside the game, which is quitting, less.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3), EmbeddedShutdownTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>The embedded service's lifetime: it starts and stops with the game and hooks no signal of its own.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -42,17 +42,20 @@ public class PromoIntegrationTests : IDisposable
         return h;
     }
 
+    /// <summary>The shipped descriptor lists the maker's other games only, so the window always has an icon to show.</summary>
     [Fact]
-    public async Task The_games_service_delivers_a_descriptor_and_seven_icons()
+    public async Task The_games_service_delivers_a_descriptor_and_six_icons_none_of_them_this_game()
     {
         await using var service = await GameService.StartAsync();
         using var te = Engine();
         var panel = Panel(te, service.Address + "/promo.json");
         await Loopback.FramesUntil(te, () => panel.PlayBtn!.onClick.ListenerCount == 1, maxFrames: 400);
         var cache = new PromoCache(te.Files, te.Log);
-        Assert.Equal(7, panel._currentDesc!.AppsCount);
-        Assert.All(Enumerable.Range(0, 7), i => Assert.True(cache.IconExists(i)));
-        Assert.True(panel.PromoImage!.Enabled == (panel.id != te.Runtime.App.PackageIdentifier));
+        Assert.Equal(6, panel._currentDesc!.AppsCount);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.True(cache.IconExists(i)));
+        Assert.DoesNotContain(panel._currentDesc.Items, a => a.Id == te.Runtime.App.PackageIdentifier);
+        Assert.True(panel.PromoImage!.Enabled);
+        Assert.NotNull(panel.PromoImage.sprite);
     }
 
     [Fact]

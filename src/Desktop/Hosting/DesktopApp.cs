@@ -25,8 +25,15 @@ public static class DesktopApp
     /// </summary>
     public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true, CrashReporter? crash = null)
     {
-        if (options.Headless) return RunHeadless(options, window, log, crash);
+        // From here on a stop request from the system ends the game the way closing its window does.
+        using var signals = new QuitSignals();
+        if (options.Headless) return RunHeadless(options, window, log, crash, signals);
 
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return ExitCodes.NoWindow;
+        }
         WindowHost host;
         try
         {
@@ -39,6 +46,11 @@ public static class DesktopApp
             log.Error(e.Message);
             return ExitCodes.NoWindow;
         }
+        finally
+        {
+            // The window holds its own connection now (or none was made): the probe's can go.
+            DisplayProbe.Release();
+        }
         using (host)
         {
             log.Info("Window: GL renderer " + host.GlRenderer + ".");
@@ -48,6 +60,7 @@ public static class DesktopApp
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
             var services = EngineServices.Create(options, log, input, audio);
+            services.App.Clipboard = new RaylibClipboard();
             using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
             try
             {
@@ -60,7 +73,7 @@ public static class DesktopApp
                 try
                 {
                     if (!LoadFirstScene(runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
-                    var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+                    var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
                     // A run still being ridden when the game ends is kept as the last run.
                     Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
                     log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
@@ -81,7 +94,15 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash)
+    /// <summary>After each frame, on the main thread: a stop request from the system quits the game (the loop then saves and ends).</summary>
+    private static void QuitOnSignal(QuitSignals signals, EngineRuntime runtime, Log log)
+    {
+        if (signals.Requested is not { } signal || runtime.App.QuitRequested) return;
+        log.Info($"{signal} received: saving and quitting.");
+        runtime.App.Quit();
+    }
+
+    private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash, QuitSignals signals)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
         using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
@@ -92,7 +113,7 @@ public static class DesktopApp
         try
         {
             if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
-            frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames);
+            frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
             Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
         }
         catch (Exception e) when (crash != null)

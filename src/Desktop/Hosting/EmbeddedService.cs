@@ -50,7 +50,7 @@ public sealed class EmbeddedService : IDisposable
     {
         try
         {
-            return GameService.StartAsync(urls, log: log.Info, boards: boards).GetAwaiter().GetResult();
+            return GameService.StartAsync(urls, log: log.Info, boards: boards, embedded: true).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException
                                       or System.Data.Common.DbException)

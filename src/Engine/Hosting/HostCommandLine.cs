@@ -14,7 +14,7 @@ public sealed class HostCommandLine
 {
     public Option<string> Scene { get; } = new("--scene")
     {
-        Description = "Start in this scene of the build list (Start, Garage, GamePlay; Showcase and Models:* for looking at things).",
+        Description = "Start in this scene of the build list (Start, Garage, GamePlay, Race; Showcase and Models:* for looking at things).",
         HelpName = "NAME",
     };
 

@@ -16,11 +16,12 @@ public static class GameScenes
     /// <summary>
     /// Fills the runtime's build list (index 0 the title, 1 the menu, 2 the run, 3 the car
     /// race) and the stored
-    /// templates, and puts the "progress cannot be saved" notice in every scene that loads.
+    /// templates, and puts the "progress cannot be saved" notice and the link notice in every scene that loads.
     /// </summary>
     public static void Register(EngineRuntime runtime)
     {
         SaveFailureNotice.ShowInEveryScene(runtime);
+        Engine.Services.LinkNotice.ShowInEveryScene(runtime);
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);

@@ -36,6 +36,8 @@ public static class PrefKeys
     public static readonly PrefKey SteerEasing = new("SteerEasing");
     /// <summary>Stored flag: the on-screen touch controls show in the run whatever the steering.</summary>
     public static readonly PrefKey TouchControls = new("TouchControls");
+    /// <summary>How many runs have shown the keys at their start (the first few do).</summary>
+    public static readonly PrefKey KeyHintRuns = new("KeyHintRuns");
     public static readonly PrefKey NativeWidth = new("NativeWidth");
     public static readonly PrefKey NativeHeight = new("NativeHeight");
 

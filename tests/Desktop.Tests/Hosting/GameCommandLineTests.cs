@@ -59,4 +59,16 @@ public class GameCommandLineTests
         Assert.Equal(12, GameCommandLine.Parse(new[] { "--debug-crash", "12" }).Window!.DebugCrashFrame);
         Assert.Null(GameCommandLine.Parse(Array.Empty<string>()).Window!.DebugCrashFrame);
     }
+
+    [Fact]
+    public void Help_names_every_scene_of_the_game_s_build_list()
+    {
+        var text = new StringWriter();
+        GameCommandLine.WriteHelp(text);
+        // The help may wrap its lines: read it as one line of words.
+        var help = string.Join(' ', text.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        var scene = help[help.IndexOf("--scene <NAME>", StringComparison.Ordinal)..];
+        var listed = scene[(scene.IndexOf('(') + 1)..scene.IndexOf(';')].Split(", ");
+        Assert.Equal(new[] { Game.Scenes.GameScenes.Start, Game.Scenes.GameScenes.Garage, Game.Scenes.GameScenes.GamePlay, Game.Scenes.GameScenes.Race }, listed);
+    }
 }

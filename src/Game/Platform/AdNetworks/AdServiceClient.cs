@@ -42,6 +42,8 @@ public sealed class AdServiceClient : EngineSystem
         public double SendAt;
         public bool Sent;
         public double Deadline = double.PositiveInfinity;
+        /// <summary>Real time the request was made.</summary>
+        public required double Asked;
         public bool Finished;
     }
 
@@ -93,6 +95,28 @@ public sealed class AdServiceClient : EngineSystem
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Add(action);
 
+    /// <summary>Raised when a shown interstitial of any network has closed (the frequency cap starts).</summary>
+    public event Action? InterstitialClosed;
+
+    /// <summary>Real time (unscaled seconds) at which the last shown ad of each format closed; absent before any.</summary>
+    private readonly Dictionary<AdFormat, double> _lastClosed = new();
+
+    /// <summary>
+    /// A shown ad has closed. Every later fill request of its format tells the service how long ago,
+    /// and the service's frequency cap answers from that; after an interstitial every network lets go
+    /// of the interstitials it holds, and a fill asked for before the close is not kept either: both
+    /// were served before the cap began.
+    /// </summary>
+    public void ReportClosed(string network, AdFormat format)
+    {
+        _lastClosed[format] = _runtime.Time.UnscaledTime;
+        if (format == AdFormat.Interstitial) InterstitialClosed?.Invoke();
+    }
+
+    /// <summary>Seconds since the last ad of <paramref name="format"/> closed, or null when none has.</summary>
+    public double? SinceClosed(AdFormat format) =>
+        _lastClosed.TryGetValue(format, out var t) ? Math.Max(0, _runtime.Time.UnscaledTime - t) : null;
+
     /// <summary>Asks the simulation for an ad; <paramref name="done"/> gets the creative, or null for no fill.</summary>
     public void RequestFill(string network, AdFormat format, string placement, Action<AdCreative?> done)
     {
@@ -105,7 +129,7 @@ public sealed class AdServiceClient : EngineSystem
             return;
         }
         var url = $"{baseUrl.TrimEnd('/')}/fill?network={Uri.EscapeDataString(network)}&format={AdNetworkNames.Query(format)}&placement={Uri.EscapeDataString(placement)}";
-        var request = new Pending { What = what, Kind = (network, format), Url = url, Placement = placement, Done = done, SendAt = RetryAt(network, format) };
+        var request = new Pending { What = what, Kind = (network, format), Url = url, Placement = placement, Done = done, SendAt = RetryAt(network, format), Asked = _runtime.Time.UnscaledTime };
         _pending.Add(request);
         // Asked again while backing off: it waits its turn (AfterInput sends it).
         if (request.SendAt <= _runtime.Time.UnscaledTime) Send(request);
@@ -117,7 +141,9 @@ public sealed class AdServiceClient : EngineSystem
         request.Sent = true;
         request.Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds;
         var (network, format) = request.Kind;
-        _runtime.Network.Get(request.Url, answer =>
+        // How long ago the last ad of the format closed, as of sending: the service's frequency cap answers from it.
+        var url = SinceClosed(format) is { } since ? request.Url + "&sinceClosed=" + since.ToString("0.###", CultureInfo.InvariantCulture) : request.Url;
+        _runtime.Network.Get(url, answer =>
         {
             // Whatever the answer holds, the request ends here or with its picture, never left hanging.
             try { OnAnswer(request, network, format, placement, answer); }
@@ -134,7 +160,8 @@ public sealed class AdServiceClient : EngineSystem
             End(request, null, "no fill: " + why);
             return;
         }
-        if (!fill) { End(request, null, "no fill."); return; }
+        // The service's reason, when it gives one beyond "no fill" (e.g. "frequency cap").
+        if (!fill) { End(request, null, why.Length > 0 && why != "no fill" ? "no fill: " + LogText.Escape(why) + "." : "no fill."); return; }
         _runtime.Network.Get(picture, pic =>
         {
             if (request.Finished) return;
@@ -144,12 +171,17 @@ public sealed class AdServiceClient : EngineSystem
             {
                 if (request.Finished) return;
                 if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
+                if (format == AdFormat.Interstitial && _lastClosed.TryGetValue(AdFormat.Interstitial, out var closed) && closed >= request.Asked)
+                {
+                    End(request, null, "no fill: served before the last interstitial closed (frequency cap).");
+                    return;
+                }
                 End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
             });
         });
     }
 
-    /// <summary>Reads a fill answer; false with the reason for anything that is not one.</summary>
+    /// <summary>Reads a fill answer; false with the reason for anything that is not one (a no-fill answer gives its reason too).</summary>
     public static bool TryRead(string text, out bool fill, out string title, out string picture, out float duration, out float closeAfter, out string why)
     {
         (fill, title, picture, duration, closeAfter, why) = (false, "", "", 0f, 0f, "");
@@ -163,7 +195,11 @@ public sealed class AdServiceClient : EngineSystem
                 return false;
             }
             fill = f.GetBoolean();
-            if (!fill) return true;
+            if (!fill)
+            {
+                why = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() ?? "" : "";
+                return true;
+            }
             title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
             picture = root.TryGetProperty("picture", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
             duration = Seconds(root, "duration", 0f);

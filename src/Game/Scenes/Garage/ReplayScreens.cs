@@ -16,15 +16,15 @@ public static class ReplayScreens
 {
     public sealed record Built(SceneObject Watch, LeaderboardScreen Board, NameEntry Name);
 
-    public static Built Build(UiBuilder ui, SceneObject canvas)
+    /// <param name="entries">The menu's own buttons, drawn under every screen.</param>
+    public static Built Build(UiBuilder ui, SceneObject canvas, SceneObject entries)
     {
         var s = ui.Style;
         var rt = ui.Scene.Runtime!;
-        // The buttons first, so the screens they open draw over them.
         SceneObject? watch = null;
         LeaderboardScreen? board = null;
-        ui.Button("WatchButton", canvas, Anchor.Left, new Vector2(120, 90), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
-        ui.Button("LeaderboardButton", canvas, Anchor.Left, new Vector2(120, 154), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
+        ui.Button("WatchButton", entries, Anchor.Left, new Vector2(120, 90), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
+        ui.Button("LeaderboardButton", entries, Anchor.Left, new Vector2(120, 154), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
         watch = BuildWatch(ui, canvas, rt);
         var (b, name) = BuildBoard(ui, canvas);
         board = b;
