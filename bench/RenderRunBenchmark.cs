@@ -59,7 +59,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             for (int level = 0; level < 3; level++)
             {
                 if (onlyLevel != null && int.Parse(onlyLevel) != level) continue;
-                results[scene + "/" + Engine.Rendering.QualitySettings.Presets[level].Name] =
+                results[scene + "/" + Slipstream.Game.Menu.QualityLevels.All[level].Name] =
                     Measure(host, scene, level, frames, blocks, warmupSeconds: first ? 8 : 3, shots);
                 first = false;
             }
@@ -91,7 +91,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         var options = HostOptions.Parse(new[] { "--data-dir", dir, "--seed", "1" });
         using var runtime = new EngineRuntime(EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice()));
         runtime.Settings.Set(SettingKeys.Autopilot, "true");
-        runtime.Settings.Set(SettingKeys.AutopilotRestart, "true");
+        runtime.Settings.Set(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart, "true");
         using var renderer = new Renderer(runtime, log, host.Multisampled);
         if (shots != null) Directory.CreateDirectory(shots);
         var meter = new PhaseMeter(renderer, frames);
@@ -123,7 +123,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             return t.FrameSeconds / frames;
         }, () => bare.Replay(meter.Recorded, frames) / frames);
 
-        if (shots != null) Screenshot(host, runtime, Path.Combine(shots, $"{scene}-{Engine.Rendering.QualitySettings.Presets[level].Name}.png"));
+        if (shots != null) Screenshot(host, runtime, Path.Combine(shots, $"{scene}-{Slipstream.Game.Menu.QualityLevels.All[level].Name}.png"));
         var engine = measured.EngineSpread;
         var baseline = measured.BaselineSpread;
         int total = frames * blocks;

@@ -1,3 +1,4 @@
+using Slipstream.Game.Vocabulary;
 using System.Text;
 using Slipstream.Game.Ads;
 using Slipstream.TestKit;

@@ -1,4 +1,5 @@
 using Slipstream.Engine.IO;
+using Slipstream.Engine.Settings;
 
 namespace Slipstream.Engine.Hosting;
 
@@ -31,11 +32,12 @@ public sealed class HostOptions
 
     /// <summary>
     /// Parses the engine's flags alone (tools and tests; the desktop program parses its own flags beside
-    /// them). Bad input ends up in <see cref="Errors"/>, one line each.
+    /// them), <c>--set</c> checked against <paramref name="catalog"/> (the engine's keys when none is given).
+    /// Bad input ends up in <see cref="Errors"/>, one line each.
     /// </summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static HostOptions Parse(IReadOnlyList<string> args, SettingCatalog? catalog = null)
     {
-        var flags = new HostCommandLine();
+        var flags = new HostCommandLine(catalog);
         var root = new System.CommandLine.RootCommand("Slipstream engine");
         flags.AddTo(root);
         var result = root.Parse(args, HostCommandLine.ParserConfiguration);

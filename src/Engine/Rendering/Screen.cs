@@ -27,28 +27,36 @@ public sealed class Screen
 /// </summary>
 public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAliasing, int Detail, bool Fog, int PointLights = 8, float RenderScale = 1f);
 
-/// <summary>The quality presets Low, Medium and High, selected by index; selecting applies all of a preset at once.</summary>
+/// <summary>
+/// The quality presets of a game, selected by index; selecting applies all of a preset at once. The game
+/// hands in its own table (<see cref="Use"/>); until then there is one preset that draws everything.
+/// </summary>
 public sealed class QualitySettings
 {
-    public static readonly QualityPreset[] Presets =
-    {
-        // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
-        // drawn at a lower resolution (a software renderer's time goes into pixels).
-        new("Low", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
-        new("Medium", 300f, false, 1, true, PointLights: 4),
-        new("High", 600f, true, 2, true, PointLights: 8),
-    };
+    /// <summary>The one preset of an engine whose game gave none: the whole view, every detail, every light.</summary>
+    public static readonly QualityPreset Everything = new("Everything", 600f, false, int.MaxValue, true);
 
-    public int Level { get; private set; } = 1;
-    public QualityPreset Current => Presets[Level];
-    public string[] Names => Presets.Select(p => p.Name).ToArray();
+    private IReadOnlyList<QualityPreset> _presets = [Everything];
+
+    public IReadOnlyList<QualityPreset> Presets => _presets;
+    public int Level { get; private set; }
+    public QualityPreset Current => _presets[Level];
+    public string[] Names => _presets.Select(p => p.Name).ToArray();
     public event Action<QualityPreset>? Changed;
+
+    /// <summary>Takes <paramref name="presets"/> as the table and selects <paramref name="level"/> (quietly: nothing was drawn yet).</summary>
+    public void Use(IReadOnlyList<QualityPreset> presets, int level)
+    {
+        if (presets.Count == 0) throw new ArgumentException("A quality table needs at least one preset.", nameof(presets));
+        _presets = presets;
+        Level = Math.Clamp(level, 0, presets.Count - 1);
+    }
 
     public void SetQualityLevel(int index)
     {
-        if (index < 0 || index >= Presets.Length) return;
+        if (index < 0 || index >= _presets.Count) return;
         Level = index;
-        Changed?.Invoke(Presets[index]);
+        Changed?.Invoke(_presets[index]);
     }
 }
 

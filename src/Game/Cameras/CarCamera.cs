@@ -18,7 +18,8 @@ public sealed class CarCamera : Component
     public static readonly Vector3 StartEuler = new(0f, -10f, 0f);
     public const float GlideSeconds = 1.5f;
     public const float GlideSpeed = 3f;
-    public const float BombDistance = 10f;
+    /// <summary>The bomb mode's distance (its row of the race modes).</summary>
+    public static float BombDistance => RaceModes.Of(RaceModeController.Bomb).CameraDistance;
 
     public SceneObject? audioListener;
     public Transform? playerCar;
@@ -39,7 +40,7 @@ public sealed class CarCamera : Component
         if (own != null) Destroy(own);
         audioListener = Runtime.CreateObject("Audio Listener", Transform);
         audioListener.AddComponent<AudioListener>();
-        if (FindObjectOfType<RaceModeController>() is { mode: RaceModeController.Bomb }) distance = BombDistance;
+        if (FindObjectOfType<RaceModeController>() is { } race) distance = RaceModes.Of(race.mode).CameraDistance;
     }
 
     protected override void LateUpdate()

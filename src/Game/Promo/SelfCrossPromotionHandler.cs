@@ -5,6 +5,8 @@ using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Ads;
 
+using Slipstream.Game.Vocabulary;
+
 namespace Slipstream.Game.Promo;
 
 /// <summary>

@@ -24,7 +24,7 @@ public static class Boards
         }
         if (header.Scene == GameScenes.Race)
         {
-            int mode = header.Setting(Engine.Settings.SettingKeys.RaceMode) is { } s && int.TryParse(s, out var m)
+            int mode = header.Setting(Slipstream.Game.Vocabulary.GameSettingKeys.RaceMode) is { } s && int.TryParse(s, out var m)
                 ? m : header.StoredInt(PrefKeys.RaceMode.Text);
             return Race(mode);
         }
@@ -34,7 +34,7 @@ public static class Boards
     public static string? Run(int driveType, int level) =>
         driveType is >= 0 and < 4 && level >= 0 && level < ShopCatalog.Levels.Count ? $"run-d{driveType}-l{level}" : null;
 
-    public static string? Race(int mode) => mode is >= 0 and < RaceModeController.ModeCount ? $"race-m{mode}" : null;
+    public static string? Race(int mode) => mode >= 0 && mode < RaceModes.All.Count ? $"race-m{mode}" : null;
 
     /// <summary>Every board, in the order the leaderboard lists them.</summary>
     public static IEnumerable<string> All()
@@ -51,8 +51,8 @@ public static class Boards
         if (parts.Length == 3 && parts[0] == "run" && int.TryParse(parts[1].AsSpan(1), out var d) && int.TryParse(parts[2].AsSpan(1), out var l)
             && d is >= 0 and < 4 && l >= 0 && l < ShopCatalog.Levels.Count)
             return ShopCatalog.Levels[l].Name + " - " + ShopCatalog.DriveTypes[d].Name;
-        if (parts.Length == 2 && parts[0] == "race" && int.TryParse(parts[1].AsSpan(1), out var m) && m is >= 0 and < RaceModeController.ModeCount)
-            return "RACE - " + RaceModeController.ModeNames[m];
+        if (parts.Length == 2 && parts[0] == "race" && int.TryParse(parts[1].AsSpan(1), out var m) && m >= 0 && m < RaceModes.All.Count)
+            return "RACE - " + RaceModes.All[m].Name;
         return board;
     }
 }

@@ -24,8 +24,8 @@ public sealed record RunFigures(bool Ended, long DistanceMetres, long Coins, lon
     /// <summary>The settings that reach a run (the rest are addresses, ad identifiers and the look).</summary>
     public static readonly string[] SettingKeysRead =
     {
-        Engine.Settings.SettingKeys.Autopilot, Engine.Settings.SettingKeys.AutopilotRestart,
-        Engine.Settings.SettingKeys.AutopilotReckless, Engine.Settings.SettingKeys.RaceMode,
+        Engine.Settings.SettingKeys.Autopilot, Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart,
+        Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless, Slipstream.Game.Vocabulary.GameSettingKeys.RaceMode,
     };
 
     /// <summary>The figures of the run in <paramref name="runtime"/> now; <paramref name="startCoins"/> is the balance it started from.</summary>

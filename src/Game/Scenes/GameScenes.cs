@@ -20,7 +20,8 @@ public static class GameScenes
     /// </summary>
     public static void Register(EngineRuntime runtime)
     {
-        SaveFailureNotice.ShowInEveryScene(runtime);
+        runtime.Quality.Use(Menu.QualityLevels.All, Menu.QualityLevels.Default);
+        SaveFailureNotice.ShowInEveryScene(runtime, GameNotices.SaveFailure);
         Engine.Services.LinkNotice.ShowInEveryScene(runtime);
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);

@@ -5,6 +5,8 @@ using Slipstream.Engine.UI;
 using Slipstream.Game.Promo;
 using Slipstream.Game.Scenes.Building;
 
+using Slipstream.Game.Vocabulary;
+
 namespace Slipstream.Game.Scenes;
 
 /// <summary>The cross-promotion's widgets: the promotion window and the menu icon in the garage, three icons on the end screen.</summary>

@@ -148,17 +148,8 @@ public sealed class ZR_TrafficPooling : Component
         var t = o.Transform;
         t.Position = new System.Numerics.Vector3(x, t.Position.Y, reference.Transform.Position.Z + Random.Range(PlaceNearest, PlaceFarthestExclusive));
 
-        switch (RaceMode)
-        {
-            case RaceModeController.OneWay:
-            case RaceModeController.TimeAttack:
-            case RaceModeController.Bomb:
-                t.Rotation = System.Numerics.Quaternion.Identity;
-                break;
-            case RaceModeController.TwoWay:
-                t.Rotation = x > 0f ? System.Numerics.Quaternion.Identity : HalfTurn;
-                break;
-        }
+        // Oncoming lanes (x <= 0 in a mode that has them) face the player.
+        t.Rotation = RaceModes.Of(RaceMode).OncomingOnLeft && x <= 0f ? HalfTurn : System.Numerics.Quaternion.Identity;
 
         o.SendMessage("OnReAligned");
         realignCount++;

@@ -1,3 +1,4 @@
+using Slipstream.Game.Vocabulary;
 using Slipstream.Engine.Net;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Ads;

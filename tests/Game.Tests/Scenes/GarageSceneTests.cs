@@ -1,3 +1,4 @@
+using Slipstream.Game.Vocabulary;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;

@@ -1,3 +1,4 @@
+using Slipstream.Game.Vocabulary;
 using Slipstream.Engine.Persistence;
 using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
@@ -23,13 +24,13 @@ public class SaveFailureNoticeTests
             te.Runtime.Prefs.SetInt("Coins", 12);
             te.Frames(3);
             Assert.True(te.Runtime.Prefs.SavingFailed);
-            Assert.Single(te.Runtime.UI.Nodes, n => n.Text?.text == SaveFailureNotice.Message);
+            Assert.Single(te.Runtime.UI.Nodes, n => n.Text?.text == GameNotices.SaveFailed);
 
             Directory.Delete(storePath);
             te.Frames(Prefs.MaxRetryFrames + 2);
 
             Assert.False(te.Runtime.Prefs.SavingFailed);
-            Assert.DoesNotContain(te.Runtime.UI.Nodes, n => n.Text?.text == SaveFailureNotice.Message);
+            Assert.DoesNotContain(te.Runtime.UI.Nodes, n => n.Text?.text == GameNotices.SaveFailed);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

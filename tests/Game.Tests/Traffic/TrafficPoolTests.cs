@@ -96,15 +96,15 @@ public class TrafficPoolTests
     }
 
     [Fact]
-    public void An_unknown_mode_leaves_the_rotation_as_it_was()
+    public void An_unknown_mode_is_read_as_the_first_row_of_the_mode_table_and_faces_the_vehicle_forward()
     {
+        // Before the mode table the pool's switch had no default and left such a vehicle turned as it was.
         using var w = new PoolWorld(mode: 7, lanes: new[] { -1f });
         var v = w.Vehicle(0f);
-        var turned = MathUtil.Euler(0f, 90f, 0f);
-        v.Transform.Rotation = turned;
+        v.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
         w.Frames();
         Assert.True(Realigned(v, 1000f));
-        Assert.True(MathUtil.Angle(turned, v.Transform.Rotation) < 0.01f);
+        Assert.True(MathUtil.Angle(System.Numerics.Quaternion.Identity, v.Transform.Rotation) < 0.01f);
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Slipstream.Engine.Logging;
 using Slipstream.Engine.Net;
 using Slipstream.Engine.Rendering;
 
+using Slipstream.Game.Vocabulary;
+
 namespace Slipstream.Game.Platform.AdNetworks;
 
 /// <summary>
@@ -84,7 +86,7 @@ public sealed class AdServiceClient : EngineSystem
     /// <summary>The service's ad address ("" when offline or when no service runs).</summary>
     public string BaseUrl => _runtime.Settings.Offline ? "" : _runtime.Settings.AdServiceUrl;
 
-    public float TimeoutSeconds => float.TryParse(_runtime.Settings.GetString(Slipstream.Engine.Settings.SettingKeys.AdFillTimeoutSeconds), NumberStyles.Float,
+    public float TimeoutSeconds => float.TryParse(_runtime.Settings.GetString(Slipstream.Game.Vocabulary.GameSettingKeys.AdFillTimeoutSeconds), NumberStyles.Float,
         CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s) ? s : DefaultTimeoutSeconds;
 
     /// <summary>Fill requests waiting for their answer.</summary>

@@ -57,8 +57,8 @@ public sealed class BikeAutopilot : Component
     protected override void Start()
     {
         engaged = forceEngaged || Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.Autopilot);
-        if (Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.AutopilotRestart)) restartAfter = 2f;
-        if (Runtime.Settings.GetBool(Slipstream.Engine.Settings.SettingKeys.AutopilotReckless)) reckless = true;
+        if (Runtime.Settings.GetBool(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart)) restartAfter = 2f;
+        if (Runtime.Settings.GetBool(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless)) reckless = true;
         _bike = GetComponent<BikeController>();
         _gameOver = FindObjectOfType<GameOverMenu>();
         _finishMenu = FindObjectOfType<Run.GameManager>()?.finishMenu;

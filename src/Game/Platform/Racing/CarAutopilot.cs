@@ -137,7 +137,7 @@ public sealed class CarAutopilot : Component
     private float Room(int lane) => gaps[lane] - MathF.Max(0f, closing[lane]) * 3f;
 
     private static bool Allowed(List<SceneObject> lines, int lane, int mode) =>
-        mode != RaceModeController.TwoWay || lines[lane].Transform.Position.X > 0f;
+        !RaceModes.Of(mode).OncomingOnLeft || lines[lane].Transform.Position.X > 0f;
 
     private static int NearestLane(List<SceneObject> lines, float x, int mode)
     {

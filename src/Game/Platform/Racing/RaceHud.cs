@@ -39,9 +39,10 @@ public sealed class RaceHud : Component
         car ??= FindObjectOfType<CarController>();
         nearMisses ??= car?.GetComponent<NearMissCounter>();
         if (race == null) return;
-        if (modeText != null) modeText.text = RaceModeController.ModeNames[race.mode];
-        modePanel?.SetActive(race.mode is RaceModeController.TimeAttack or RaceModeController.Bomb);
-        if (race.mode == RaceModeController.Bomb && modeValueText != null)
+        var mode = RaceModes.Of(race.mode);
+        if (modeText != null) modeText.text = mode.Name;
+        modePanel?.SetActive(mode.ShowsValue);
+        if (mode.SpeedFloor && modeValueText != null)
             modeValueText.text = "KEEP ABOVE " + Plain[(int)race.bombSpeedKmh] + " KMH";
     }
 
@@ -63,8 +64,9 @@ public sealed class RaceHud : Component
             countdownText.SceneObject.SetActive(count >= 0);
             if (count >= 0) countdownText.text = Countdown[Math.Min(count, Countdown.Length - 1)];
         }
-        if (race.mode == RaceModeController.TimeAttack) Show(modeValueText, ref _clock, (int)MathF.Ceiling(race.timeLeft), Seconds);
-        else if (race.mode == RaceModeController.Bomb && race.bombArmed != _armed && modeValueText != null)
+        var rules = RaceModes.Of(race.mode);
+        if (rules.Clock) Show(modeValueText, ref _clock, (int)MathF.Ceiling(race.timeLeft), Seconds);
+        else if (rules.SpeedFloor && race.bombArmed != _armed && modeValueText != null)
         {
             _armed = race.bombArmed;
             modeValueText.color = _armed ? new Engine.Rendering.Color(1f, 0.3f, 0.2f) : Engine.Rendering.Color.White;

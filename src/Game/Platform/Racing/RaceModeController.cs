@@ -16,9 +16,10 @@ public sealed class RaceModeController : Component
     public const int TwoWay = 1;
     public const int TimeAttack = 2;
     public const int Bomb = 3;
-    public const int ModeCount = 4;
+    public static int ModeCount => RaceModes.All.Count;
 
-    public static readonly string[] ModeNames = { "ONE WAY", "TWO WAY", "TIME ATTACK", "BOMB" };
+    /// <summary>The modes' captions, in table order.</summary>
+    public static readonly string[] ModeNames = RaceModes.All.Select(m => m.Name).ToArray();
 
     public const string EndTimeUp = "TIME UP";
     public const string EndBomb = "BOOM";
@@ -54,10 +55,10 @@ public sealed class RaceModeController : Component
     /// <summary>The mode a new race starts in: the "raceMode" setting (the command line) if given, else the stored choice.</summary>
     public static int ChosenMode(EngineRuntime runtime)
     {
-        int mode = runtime.Settings.Values.ContainsKey("raceMode")
-            ? runtime.Settings.GetInt(Slipstream.Engine.Settings.SettingKeys.RaceMode, -1)
+        int mode = runtime.Settings.Values.ContainsKey(GameSettingKeys.RaceMode)
+            ? runtime.Settings.GetInt(GameSettingKeys.RaceMode, -1)
             : runtime.Prefs.GetInt(PrefKeys.RaceMode);
-        if (mode is >= 0 and < ModeCount) return mode;
+        if (mode >= 0 && mode < ModeCount) return mode;
         runtime.Log.Error($"Race mode {mode} is not one of 0 to {ModeCount - 1}; the race runs one-way.");
         return OneWay;
     }
@@ -85,9 +86,9 @@ public sealed class RaceModeController : Component
         }
         raceTime += dt;
         float speedKmh = car?.SpeedKmh ?? 0f;
-        switch (mode)
+        var rules = RaceModes.Of(mode);
+        if (rules.Clock)
         {
-            case TimeAttack:
                 while (car != null && car.distance >= (checkpointsPassed + 1) * checkpointSpacing)
                 {
                     checkpointsPassed++;
@@ -100,11 +101,11 @@ public sealed class RaceModeController : Component
                     timeLeft = 0f;
                     EndRace(EndTimeUp);
                 }
-                break;
-            case Bomb:
+        }
+        if (rules.SpeedFloor)
+        {
                 if (!bombArmed && speedKmh >= bombSpeedKmh) bombArmed = true;
                 else if (bombArmed && speedKmh < bombSpeedKmh) EndRace(EndBomb);
-                break;
         }
     }
 
@@ -120,8 +121,9 @@ public sealed class RaceModeController : Component
     private void PlaceGate()
     {
         if (checkpointGate == null) return;
-        checkpointGate.SetActive(mode == TimeAttack);
-        if (mode != TimeAttack || car == null) return;
+        bool clock = RaceModes.Of(mode).Clock;
+        checkpointGate.SetActive(clock);
+        if (!clock || car == null) return;
         var p = checkpointGate.Transform.Position;
         checkpointGate.Transform.Position = p with { Z = car.startZ + (checkpointsPassed + 1) * checkpointSpacing };
     }

@@ -221,7 +221,7 @@ public sealed class RaceTrafficVehicle : Component
         return false;
     }
 
-    private static bool TwoWay(ZR_TrafficPooling pool) => pool.RaceMode == RaceModeController.TwoWay;
+    private static bool TwoWay(ZR_TrafficPooling pool) => RaceModes.Of(pool.RaceMode).OncomingOnLeft;
 
     /// <summary>No vehicle (and not the player) within a stretch around <paramref name="z"/> in lane <paramref name="lane"/> at <paramref name="x"/>.</summary>
     private bool LaneFree(ZR_TrafficPooling pool, int lane, float x, float z)

@@ -6,6 +6,8 @@ using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Scenes.Building;
 
+using Slipstream.Game.Vocabulary;
+
 namespace Slipstream.Game.Scenes.Garage;
 
 /// <summary>The garage's bars and corner pieces: title and music switch, the bottom row of buttons, the coin box and the shop window.</summary>

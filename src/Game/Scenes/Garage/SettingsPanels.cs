@@ -48,12 +48,14 @@ public static class SettingsPanels
         ui.Label("ControlsCaption", panel, Anchor.Center, new Vector2(0, 20), new Vector2(700, 40), "RACE CAR CONTROLS", 28);
         ui.Label("ControlsHint", panel, Anchor.Center, new Vector2(0, 135), new Vector2(760, 30),
             "FOR THE RACE CAR. THE BIKE'S STEERING IS IN SETTINGS", 18, ui.Style.Coin);
-        string[] quality = { "LOW", "MEDIUM", "HIGH" };
-        g.qualityImages = new Image[quality.Length];
-        for (int i = 0; i < quality.Length; i++)
+        var quality = QualityLevels.All;
+        g.qualityImages = new Image[quality.Count];
+        for (int i = 0; i < quality.Count; i++)
         {
             int level = i;
-            g.qualityImages[i] = Entry(ui, "Quality" + quality[i], panel, new Vector2((i - 1) * 240f, -90), quality[i], () => g.SetQualityLevel(level));
+            string caption = QualityLevels.Caption(quality[i]);
+            // The row stays centred however many levels the table holds.
+            g.qualityImages[i] = Entry(ui, "Quality" + caption, panel, new Vector2((i - (quality.Count - 1) / 2f) * 240f, -90), caption, () => g.SetQualityLevel(level));
         }
         string[] controls = { "BUTTONS", "TILT" };
         g.controllerImages = new Image[controls.Length];

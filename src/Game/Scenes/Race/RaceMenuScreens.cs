@@ -33,7 +33,8 @@ public static class RaceMenuScreens
         for (int i = 0; i < RaceModeController.ModeCount; i++)
         {
             int mode = i;
-            menu.modeEntries[i] = Entry(ui, "Mode" + i, panel, new Vector2((i - 1.5f) * 250f, -120), RaceModeController.ModeNames[i], () => menu.SetMode(mode));
+            // The row of entries stays centred however many modes the table holds.
+            menu.modeEntries[i] = Entry(ui, "Mode" + i, panel, new Vector2((i - (RaceModeController.ModeCount - 1) / 2f) * 250f, -120), RaceModes.All[i].Name, () => menu.SetMode(mode));
         }
         ui.Label("ModeHelp", panel, Anchor.Center, new Vector2(0, -50), new Vector2(1100, 40),
             "TIME ATTACK: CHECKPOINTS ADD TIME.   BOMB: ONCE AT 60 KMH, NEVER SLOWER.", 20, new Color(0.8f, 0.85f, 0.95f));
