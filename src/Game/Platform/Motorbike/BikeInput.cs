@@ -13,11 +13,11 @@ namespace Slipstream.Game.Platform.Motorbike;
 /// </summary>
 public sealed class BikeInput : Component
 {
-    public const int TiltSteering = 0;
-    public const int ButtonSteering = 1;
-    public const int WheelSteering = 2;
+    public const int TiltSteering = Steering.Tilt;
+    public const int ButtonSteering = Steering.Buttons;
+    public const int WheelSteering = Steering.Wheel;
     /// <summary>The keys and the gamepad only: no on-screen control and no tilt. A desktop's default.</summary>
-    public const int KeySteering = 3;
+    public const int KeySteering = Steering.Keys;
 
     /// <summary>0 tilt, 1 on-screen buttons, 2 steering wheel, 3 keys only.</summary>
     public int steeringMode = KeySteering;
@@ -80,31 +80,12 @@ public sealed class BikeInput : Component
             return;
         }
 
-        float wanted = Input.GetAxis("Horizontal");
-        if (easeKeyboardSteering && bike != null && bike.maxSpeed > 0f) wanted *= SteeringCurve.KeyboardEase(bike.currentSpeed / bike.maxSpeed);
-        float pad = Input.GetGamepadButton(GamepadButton.DpadRight) ? 1f : Input.GetGamepadButton(GamepadButton.DpadLeft) ? -1f : 0f;
-        wanted += pad + SteeringCurve.Stick(Input.GetGamepadAxis(GamepadAxis.LeftX), deadZone, gamepadCurve);
-        switch (steeringMode)
-        {
-            case TiltSteering:
-                wanted += Input.Acceleration.X / tiltRange;
-                break;
-            case WheelSteering:
-                if (steeringWheel is { held: true }) wanted += steeringWheel.horizontal;
-                break;
-            default:
-                if (leftButton is { held: true }) wanted -= 1f;
-                if (rightButton is { held: true }) wanted += 1f;
-                break;
-        }
-        wanted = Math.Clamp(wanted, -1f, 1f);
-        float step = steerResponse * Time.UnscaledDeltaTime;
-        steer = wanted > steer ? MathF.Min(wanted, steer + step) : MathF.Max(wanted, steer - step);
+        float keys = easeKeyboardSteering && bike != null && bike.maxSpeed > 0f ? SteeringCurve.KeyboardEase(bike.currentSpeed / bike.maxSpeed) : 1f;
+        float wanted = DriveControls.Wanted(Input, steeringMode, keys, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, steeringWheel);
+        steer = DriveControls.Follow(steer, wanted, steerResponse, Time.UnscaledDeltaTime);
 
-        throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || throttleButton is { held: true }
-                   || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerPress || Input.GetGamepadButton(GamepadButton.FaceDown);
-        brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || brakeButton is { held: true }
-                || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerPress || Input.GetGamepadButton(GamepadButton.FaceLeft);
+        throttle = DriveControls.Throttle(Input, throttleButton, triggerPress);
+        brake = DriveControls.Brake(Input, brakeButton, triggerPress);
         wheelieHeld = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
                       || wheelieButton is { held: true }
                       || Input.GetGamepadButton(GamepadButton.FaceUp) || Input.GetGamepadButton(GamepadButton.RightShoulder);

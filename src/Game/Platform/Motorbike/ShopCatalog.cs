@@ -23,9 +23,12 @@ public sealed record BikeItem(string Name, int Price, BikeBody Body, Color Paint
 /// <summary>What a road looks like: its sky and fog, its ground, barriers and roadside, its light.</summary>
 public enum Roadside { Fields, Desert, City }
 
-/// <summary>A level: one road with its own scenery, sky, fog and light; night roads light their street lamps.</summary>
+/// <summary>
+/// A level: one road with its own scenery, sky, fog and light; night roads light their street lamps.
+/// <paramref name="Segments"/> names its road segment templates, cycled as the road goes on.
+/// </summary>
 public sealed record LevelItem(string Name, int Price, Roadside Side, Color Sky, Color Fog, float FogStart, float FogEnd,
-    Color Ground, Color Asphalt, Color Barrier, Color Sun, float SunIntensity, Color Ambient, bool Night)
+    Color Ground, Color Asphalt, Color Barrier, Color Sun, float SunIntensity, Color Ambient, bool Night, string[] Segments)
     : ShopItem(Name, Price, Sky);
 
 /// <summary>
@@ -50,13 +53,16 @@ public static class ShopCatalog
     [
         new("HIGHWAY", 0, Roadside.Fields, new Color(0.55f, 0.72f, 0.92f), new Color(0.7f, 0.8f, 0.92f), 120f, 480f,
             new Color(0.35f, 0.6f, 0.25f), new Color(0.22f, 0.22f, 0.24f), new Color(0.85f, 0.85f, 0.87f),
-            new Color(1f, 0.97f, 0.9f), 1f, new Color(0.35f, 0.37f, 0.42f), Night: false),
+            new Color(1f, 0.97f, 0.9f), 1f, new Color(0.35f, 0.37f, 0.42f), Night: false,
+            Segments: ["Road Fields", "Road Town", "Road Hills"]),
         new("DESERT", 100_000, Roadside.Desert, new Color(0.85f, 0.75f, 0.58f), new Color(0.9f, 0.8f, 0.62f), 90f, 420f,
             new Color(0.84f, 0.68f, 0.42f), new Color(0.3f, 0.27f, 0.25f), new Color(0.75f, 0.42f, 0.22f),
-            new Color(1f, 0.9f, 0.7f), 1.15f, new Color(0.42f, 0.36f, 0.3f), Night: false),
+            new Color(1f, 0.9f, 0.7f), 1.15f, new Color(0.42f, 0.36f, 0.3f), Night: false,
+            Segments: ["Desert Flats", "Desert Mesas", "Desert Dunes"]),
         new("NIGHT CITY", 250_000, Roadside.City, new Color(0.04f, 0.05f, 0.12f), new Color(0.06f, 0.07f, 0.14f), 80f, 420f,
             new Color(0.12f, 0.12f, 0.15f), new Color(0.12f, 0.12f, 0.14f), new Color(0.4f, 0.42f, 0.5f),
-            new Color(0.5f, 0.55f, 0.8f), 0.25f, new Color(0.12f, 0.12f, 0.18f), Night: true),
+            new Color(0.5f, 0.55f, 0.8f), 0.25f, new Color(0.12f, 0.12f, 0.18f), Night: true,
+            Segments: ["City Avenue", "City Blocks", "City Towers"]),
     ];
 
     /// <summary>Indexed as <see cref="Vocabulary.DriveTypes"/> numbers them.</summary>

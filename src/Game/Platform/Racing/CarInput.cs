@@ -6,14 +6,16 @@ using Slipstream.Game.Vocabulary;
 namespace Slipstream.Game.Platform.Racing;
 
 /// <summary>
-/// Turns keys, on-screen buttons and device tilt into the car's requests. The stored "ControllerType"
-/// picks the steering: 0 the on-screen left and right buttons, any other value the device's tilt
-/// (emulated on the desktop). Keys always work; throttle and brake have on-screen buttons too.
+/// Turns keys, the gamepad, on-screen buttons and device tilt into the car's requests, through the same
+/// mapping and smoothing as the bike (<see cref="DriveControls"/>). The stored "ControllerType" picks the
+/// steering: 0 the on-screen left and right buttons, any other value the device's tilt (emulated on the
+/// desktop). Keys and the gamepad always work; throttle and brake have on-screen buttons too.
 /// </summary>
 public sealed class CarInput : Component
 {
-    public const int ButtonSteering = 0;
-    public const int TiltSteering = 1;
+    /// <summary>The steering kinds, numbered as the bike's are.</summary>
+    public const int ButtonSteering = Steering.Buttons;
+    public const int TiltSteering = Steering.Tilt;
 
     public int controllerType = ButtonSteering;
     public HoldButton? leftButton;
@@ -24,6 +26,11 @@ public sealed class CarInput : Component
     public float tiltRange = 0.5f;
     /// <summary>How fast the steering follows, full travel per second.</summary>
     public float steerResponse = 4f;
+    /// <summary>The stick's dead zone and sensitivity curve (the setting "GamepadCurve", shared with the bike).</summary>
+    public float deadZone = SteeringCurve.DefaultDeadZone;
+    public float gamepadCurve = SteeringCurve.DefaultCurve;
+    /// <summary>A trigger counts as pressed beyond this travel.</summary>
+    public float triggerPress = 0.6f;
 
     public float steer;
     public bool throttle;
@@ -35,6 +42,7 @@ public sealed class CarInput : Component
     {
         autopilot ??= GetComponent<CarAutopilot>();
         controllerType = Prefs.GetInt(PrefKeys.ControllerType) == 0 ? ButtonSteering : TiltSteering;
+        gamepadCurve = Math.Clamp(Prefs.GetFloat(PrefKeys.GamepadCurve, SteeringCurve.DefaultCurve), SteeringCurve.MinCurve, SteeringCurve.MaxCurve);
         // The steering buttons are shown only when they steer.
         leftButton?.SceneObject.SetActive(controllerType == ButtonSteering);
         rightButton?.SceneObject.SetActive(controllerType == ButtonSteering);
@@ -47,18 +55,10 @@ public sealed class CarInput : Component
             autopilot.Drive(this);
             return;
         }
-        float wanted = Input.GetAxis("Horizontal");
-        if (controllerType == ButtonSteering)
-        {
-            if (leftButton is { held: true }) wanted -= 1f;
-            if (rightButton is { held: true }) wanted += 1f;
-        }
-        else wanted += Input.Acceleration.X / tiltRange;
-        wanted = Math.Clamp(wanted, -1f, 1f);
-        float step = steerResponse * Time.UnscaledDeltaTime;
-        steer = wanted > steer ? MathF.Min(wanted, steer + step) : MathF.Max(wanted, steer - step);
+        float wanted = DriveControls.Wanted(Input, controllerType, 1f, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, wheel: null);
+        steer = DriveControls.Follow(steer, wanted, steerResponse, Time.UnscaledDeltaTime);
 
-        throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || throttleButton is { held: true };
-        brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || brakeButton is { held: true };
+        throttle = DriveControls.Throttle(Input, throttleButton, triggerPress);
+        brake = DriveControls.Brake(Input, brakeButton, triggerPress);
     }
 }

@@ -53,4 +53,18 @@ public class LevelTests
             Assert.All(vehicleLamps, v => Assert.True(!v.lit && v.lamps.All(l => l.intensity == 0f)));
         }
     }
+
+    [Fact]
+    public void A_level_row_added_to_the_table_gets_its_own_segments_and_no_other_levels()
+    {
+        // A row beyond the shipped three, as a new level would be: its segments are registered and cycle among themselves.
+        var extra = ShopCatalog.Levels[0] with { Name = "COAST", Segments = ["Coast Cliffs", "Coast Bay", "Coast Pier"] };
+        using var e = GameEngines.WithScenes();
+        var root = e.Create("Segment");
+        RoadSegments.Segment(Slipstream.Game.Scenes.Building.SceneBuilder.Live(e.Runtime), root, 1, extra);
+        Assert.Equal(extra.Segments, root.GetComponent<NextTrigger>()!.roadTemplates);
+        var all = ShopCatalog.Levels.SelectMany(l => l.Segments).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.All(all, n => Assert.NotNull(e.Runtime.Templates.Load(n)));
+    }
 }
