@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Slipstream.Engine.Core;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Wallet;
@@ -6,14 +5,12 @@ using Slipstream.Game.Wallet;
 namespace Slipstream.Game.Platform;
 
 /// <summary>
-/// The game's single shared instances (the sound player, the live wallet), one set per engine runtime,
-/// so that engines side by side (tests) never share them. The class-wide names the game calls
-/// (<see cref="Menu.SoundManager.instance"/>, <see cref="Data.Live"/>) are doors to <see cref="Current"/>.
+/// The game's single shared instances (the sound player, the live wallet), one set in each engine's
+/// service store, so that engines side by side (tests) never share them. The class-wide names the game
+/// calls (<see cref="Menu.SoundManager.instance"/>, <see cref="Data.Live"/>) are doors to <see cref="Current"/>.
 /// </summary>
 public sealed class SharedInstances
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, SharedInstances> ByRuntime = new();
-
     // The runtime whose set the class-wide doors open: the last one on this thread to place an
     // instance. The game has one runtime on one thread; parallel test engines each have their own thread.
     [ThreadStatic] private static SharedInstances? _current;
@@ -22,7 +19,7 @@ public sealed class SharedInstances
     private Data? _wallet;
 
     /// <summary>The set of <paramref name="runtime"/>, made on first use.</summary>
-    public static SharedInstances Of(EngineRuntime runtime) => ByRuntime.GetValue(runtime, _ => new SharedInstances());
+    public static SharedInstances Of(EngineRuntime runtime) => runtime.Shared.GetOrAdd<SharedInstances>();
 
     /// <summary>The set behind the class-wide doors on this thread, if any runtime placed an instance yet.</summary>
     public static SharedInstances? Current => _current;

@@ -23,7 +23,8 @@ public sealed class ZR_TrafficPooling : Component
     public const float StageWait = 20f;
 
     // One per thread, as the shared sound player is: engines side by side in tests each have their own.
-    [ThreadStatic] private static ZR_TrafficPooling? instance;
+    // The engine whose pool the class-wide door opens: the last one on this thread whose pool woke or
+    // that asked for its pool. The game has one engine; parallel test engines each have their own thread.
     [ThreadStatic] private static EngineRuntime? _searchIn;
 
     /// <summary>The main camera; all distances are measured along its z.</summary>
@@ -44,33 +45,29 @@ public sealed class ZR_TrafficPooling : Component
     private static readonly WaitForSeconds Wait = new(StageWait);
 
     /// <summary>
-    /// The cached pool; when none is cached or the cached one was removed, the first pool in the
-    /// loaded scene, cached from then on.
+    /// The class-wide door onto the pool: the one kept in the engine's service store; when none is kept
+    /// or the kept one was removed, the first pool in the loaded scene, kept from then on.
     /// </summary>
-    public static ZR_TrafficPooling? Instance
-    {
-        get
-        {
-            var cached = instance;
-            if (cached != null && !cached.IsDestroyed && cached.SceneObject.Exists && cached.SceneObject.Runtime == _searchIn) return cached;
-            instance = _searchIn?.FindObjectOfType<ZR_TrafficPooling>();
-            return instance;
-        }
-    }
+    public static ZR_TrafficPooling? Instance => _searchIn is { } runtime ? Kept(runtime) : null;
 
     /// <summary>
-    /// <see cref="Instance"/> as seen from a component of <paramref name="runtime"/>: the cached pool
-    /// when it belongs to that engine, else the first pool there (cached from then on). Engines side
-    /// by side (tests) on one thread never reach each other's pool.
+    /// <see cref="Instance"/> as seen from a component of <paramref name="runtime"/>: that engine's pool.
+    /// Engines side by side (tests) on one thread never reach each other's pool.
     /// </summary>
     public static ZR_TrafficPooling? InstanceIn(EngineRuntime runtime)
     {
-        if (_searchIn != runtime)
-        {
-            _searchIn = runtime;
-            instance = null;
-        }
-        return Instance;
+        _searchIn = runtime;
+        return Kept(runtime);
+    }
+
+    private static ZR_TrafficPooling? Kept(EngineRuntime runtime)
+    {
+        var kept = runtime.Shared.Get<ZR_TrafficPooling>();
+        if (kept != null && !kept.IsDestroyed && kept.SceneObject.Exists) return kept;
+        var found = runtime.FindObjectOfType<ZR_TrafficPooling>();
+        if (found != null) runtime.Shared.Set(found);
+        else runtime.Shared.Remove<ZR_TrafficPooling>();
+        return found;
     }
 
     /// <summary>The race-mode controller's game-started flag.</summary>

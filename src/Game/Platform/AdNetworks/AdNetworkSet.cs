@@ -3,10 +3,10 @@ using Slipstream.Engine.Core;
 namespace Slipstream.Game.Platform.AdNetworks;
 
 /// <summary>
-/// The five ad networks of one engine. Until a game sets real clients, every network takes its
-/// identifiers and never has an ad to show; tests install recording doubles.
+/// The five ad networks of one engine, kept in its service store. Until a game sets real clients, every
+/// network takes its identifiers and never has an ad to show; tests install recording doubles.
 /// </summary>
-public sealed class AdNetworkSet : EngineSystem
+public sealed class AdNetworkSet
 {
     public IChartboost Chartboost { get; set; } = new UnfilledNetworks();
     public IAdMob AdMob { get; set; } = new UnfilledNetworks();
@@ -15,14 +15,7 @@ public sealed class AdNetworkSet : EngineSystem
     public IVungle Vungle { get; set; } = new UnfilledNetworks();
 
     /// <summary>The set of <paramref name="runtime"/>, made on first use.</summary>
-    public static AdNetworkSet Of(EngineRuntime runtime)
-    {
-        var set = runtime.GetSystem<AdNetworkSet>();
-        if (set != null) return set;
-        set = new AdNetworkSet();
-        runtime.AddSystem(set);
-        return set;
-    }
+    public static AdNetworkSet Of(EngineRuntime runtime) => runtime.Shared.GetOrAdd<AdNetworkSet>();
 }
 
 /// <summary>Networks with no fill: they keep what they are told and never have an ad ready.</summary>
