@@ -63,7 +63,7 @@ public static class Program
                 return ExitCodes.DataFolderInUse;
             case DataFolderLockState.NotWritable:
                 // Nothing can be saved, so there is nothing to guard: the game runs and says so.
-                log.Info(BuildVersion.StartLine);
+                log.Info(BuildVersion.StartLine(game.Title));
                 log.Error(folderLock.Problem!);
                 return DesktopApp.Run(game, options, window, log, dataFolderWritable: false, crash);
         }
@@ -71,7 +71,7 @@ public static class Program
         using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"), fallback: console);
         if (fileSink.Open()) log.AddSink(fileSink);
         // The first line of every run in the log: which build, on which system.
-        log.Info(BuildVersion.StartLine);
+        log.Info(BuildVersion.StartLine(game.Title));
         return DesktopApp.Run(game, options, window, log, crash: crash);
     }
 }

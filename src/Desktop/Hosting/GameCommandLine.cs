@@ -13,6 +13,8 @@ namespace Slipstream.Desktop.Hosting;
 public sealed class GameCommandLine
 {
     private readonly HostCommandLine _host;
+    /// <summary>The game's name, which is also its folder's in the per-user data folder.</summary>
+    private readonly string _title;
     private readonly RootCommand _root;
 
     private readonly Option<string[]> _scriptClick = new("--script-click")
@@ -42,6 +44,7 @@ public sealed class GameCommandLine
     private GameCommandLine(IGame game)
     {
         _host = new HostCommandLine(GameParts.SettingsOf(game));
+        _title = game.Title;
         _root = new RootCommand(game.Description);
         // The parser's own version flag prints the raw assembly stamp; the game's --version says it the game's way.
         foreach (var version in _root.Options.OfType<VersionOption>().ToList()) _root.Options.Remove(version);
@@ -103,6 +106,8 @@ public sealed class GameCommandLine
         if (result.GetResult(_debugCrash) != null) window.DebugCrashFrame = result.GetValue(_debugCrash);
         foreach (var t in result.GetValue(_scriptClick) ?? Array.Empty<string>())
             if (WindowOptions.TryParseClick(t, out var click)) window.ScriptedClicks.Add(click);
-        return new(_host.Read(result), window, Array.Empty<string>(), false);
+        var host = _host.Read(result);
+        host.AppFolder = _title;
+        return new(host, window, Array.Empty<string>(), false);
     }
 }

@@ -2,7 +2,7 @@ namespace Slipstream.Engine.Core;
 
 /// <summary>
 /// A typed store of shared services, one value per type: each runtime has one (<see cref="EngineRuntime.Shared"/>)
-/// for what the game shares within that engine (its single instances, its ad networks, its traffic pool), so
+/// for what the game shares within that engine (its single instances, its clients of outside services), so
 /// engines side by side never see each other's. The class-wide names the rules give such values are thin doors
 /// onto a store. Safe to use from several threads (the process's store of class-wide values is shared).
 /// </summary>

@@ -13,12 +13,15 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     private string? _dataFolder;
 
-    /// <summary>The data folder: <c>--data-dir</c>, else the per-user folder, looked up only when no flag named one.</summary>
+    /// <summary>The data folder: <c>--data-dir</c>, else the game's folder (<see cref="AppFolder"/>) in the per-user one, looked up only when no flag named one.</summary>
     public string DataFolder
     {
-        get => _dataFolder ??= GameFiles.DefaultDataFolder();
+        get => _dataFolder ??= GameFiles.DefaultDataFolder(AppFolder);
         set => _dataFolder = value;
     }
+
+    /// <summary>The name of the game's folder in the per-user data folder; the host sets it from its game.</summary>
+    public string AppFolder { get; set; } = "";
 
     public int? Frames { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
@@ -38,7 +41,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args, SettingCatalog? catalog = null)
     {
         var flags = new HostCommandLine(catalog);
-        var root = new System.CommandLine.RootCommand("Slipstream engine");
+        var root = new System.CommandLine.RootCommand("The engine's flags");
         flags.AddTo(root);
         var result = root.Parse(args, HostCommandLine.ParserConfiguration);
         var o = result.Errors.Count == 0 ? flags.Read(result) : new HostOptions();
