@@ -21,7 +21,7 @@ public static class ProcessWide<T> where T : class, new()
 /// <summary>The process's store of class-wide values, and the isolated copies that tests' flows of control take.</summary>
 public static class ProcessStore
 {
-    private static readonly ServiceStore Process = new();
+    private static readonly ServiceStore Process = new(shared: true);
     private static readonly AsyncLocal<ServiceStore?> Isolated = new();
 
     public static ServiceStore Current => Isolated.Value ?? Process;

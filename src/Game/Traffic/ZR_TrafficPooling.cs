@@ -13,7 +13,7 @@ namespace Slipstream.Game.Traffic;
 /// the traffic direction of the race mode; one that would overlap an active vehicle there is parked
 /// (deactivated) until the camera has passed it.
 /// </summary>
-public sealed class ZR_TrafficPooling : Component
+public sealed class ZR_TrafficPooling : Component, IRaceTraffic
 {
     public const float BehindLimit = 15f;
     public const float AheadLimit = 325f;
@@ -76,7 +76,17 @@ public sealed class ZR_TrafficPooling : Component
     /// <summary>The race mode, 0 (one-way) when the scene has no race-mode controller.</summary>
     public int RaceMode => _race?.mode ?? RaceModeController.OneWay;
 
-    protected override void Awake() => _searchIn = Runtime;
+    protected override void Awake()
+    {
+        _searchIn = Runtime;
+        // The race kit finds the traffic through its narrow view, never by this class's name.
+        Runtime.Shared.GetOrAdd(static () => new RaceTraffic.Finder(static rt => InstanceIn(rt)));
+    }
+
+    List<SceneObject> IRaceTraffic.Lanes => lines;
+    List<RaceTrafficVehicle> IRaceTraffic.Vehicles => _trafficCars;
+    int IRaceTraffic.Realignments => realignCount;
+    int IRaceTraffic.Parked => parkedCount;
 
     protected override void Start()
     {

@@ -1,5 +1,4 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Platform.Racing;
 
@@ -11,6 +10,8 @@ namespace Slipstream.Game.Platform.Racing;
 /// </summary>
 public sealed class CarAutopilot : Component
 {
+    [Slipstream.Engine.Core.TemplateCloner.NotCloned] private IRaceTraffic? _traffic;
+
     public bool engaged;
     public bool forceEngaged;
     public float lookAhead = 160f;
@@ -42,17 +43,17 @@ public sealed class CarAutopilot : Component
     /// <summary>Writes this frame's requests into the input.</summary>
     public void Drive(CarInput input)
     {
-        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
+        var pool = RaceTraffic.In(Runtime, ref _traffic);
         var p = Transform.Position;
         float speed = _car?.currentSpeed ?? 0f;
-        if (pool == null || pool.lines.Count == 0)
+        if (pool == null || pool.Lanes.Count == 0)
         {
             input.throttle = true;
             input.brake = false;
             input.steer = 0f;
             return;
         }
-        var lines = pool.lines;
+        var lines = pool.Lanes;
         if (gaps.Length < lines.Count) { gaps = new float[lines.Count]; closing = new float[lines.Count]; }
         if (targetLane < 0 || targetLane >= lines.Count) targetLane = NearestLane(lines, p.X, pool.RaceMode);
 
@@ -83,10 +84,10 @@ public sealed class CarAutopilot : Component
         input.steer = wanted > input.steer ? MathF.Min(wanted, input.steer + step) : MathF.Max(wanted, input.steer - step);
     }
 
-    private void Look(ZR_TrafficPooling pool, System.Numerics.Vector3 p, float speed)
+    private void Look(IRaceTraffic pool, System.Numerics.Vector3 p, float speed)
     {
-        var lines = pool.lines;
-        var list = pool._trafficCars;
+        var lines = pool.Lanes;
+        var list = pool.Vehicles;
         float halfLength = _car?.halfLength ?? 2f;
         float halfWidth = _car?.halfWidth ?? 0.9f;
         for (int i = 0; i < lines.Count; i++) { gaps[i] = lookAhead; closing[i] = 0f; }

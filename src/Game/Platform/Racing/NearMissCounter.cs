@@ -1,5 +1,4 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Platform.Racing;
 
@@ -10,6 +9,8 @@ namespace Slipstream.Game.Platform.Racing;
 /// </summary>
 public sealed class NearMissCounter : Component
 {
+    [Slipstream.Engine.Core.TemplateCloner.NotCloned] private IRaceTraffic? _traffic;
+
     public float maxGap = 2f;
     public float minSpeedKmh = 70f;
     public int nearMisses;
@@ -20,10 +21,10 @@ public sealed class NearMissCounter : Component
     protected override void Update()
     {
         if (car == null) return;
-        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
+        var pool = RaceTraffic.In(Runtime, ref _traffic);
         if (pool == null) return;
         var p = Transform.Position;
-        var list = pool._trafficCars;
+        var list = pool.Vehicles;
         for (int i = 0; i < list.Count; i++)
         {
             var v = list[i];

@@ -1,5 +1,4 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Traffic;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Racing;
@@ -12,11 +11,11 @@ public static class RaceReport
         var race = runtime.FindObjectOfType<RaceModeController>(includeInactive: true);
         var car = runtime.FindObjectOfType<CarController>(includeInactive: true);
         var near = runtime.FindObjectOfType<NearMissCounter>(includeInactive: true);
-        var pool = runtime.FindObjectOfType<ZR_TrafficPooling>(includeInactive: true);
+        var pool = RaceTraffic.In(runtime);
         var road = runtime.FindObjectOfType<RoadLoop>(includeInactive: true);
         int active = 0;
         if (pool != null)
-            foreach (var v in pool._trafficCars)
+            foreach (var v in pool.Vehicles)
                 if (v != null && v.SceneObject.ActiveInHierarchy) active++;
 
         var line = new ReportLine();
@@ -38,10 +37,10 @@ public static class RaceReport
         line.Field("crashes", car?.crashes ?? 0);
         line.Field("nearMisses", near?.nearMisses ?? 0);
         line.Field("currency", runtime.Prefs.GetInt(PrefKeys.Currency));
-        line.Field("pooled", pool?._trafficCars.Count ?? 0);
+        line.Field("pooled", pool?.Vehicles.Count ?? 0);
         line.Field("activeVehicles", active);
-        line.Field("realignments", pool?.realignCount ?? 0);
-        line.Field("parked", pool?.parkedCount ?? 0);
+        line.Field("realignments", pool?.Realignments ?? 0);
+        line.Field("parked", pool?.Parked ?? 0);
         line.Field("roadTileMoves", road?.moves ?? 0);
         line.Field("liveObjects", runtime.Objects.Count);
         return line.ToString();
