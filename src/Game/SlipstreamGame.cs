@@ -28,9 +28,14 @@ public sealed class SlipstreamGame : IGame
     public string Description => "Slipstream: a motorbike racing game. Starts at the loading splash, then the garage.";
 
     /// <summary>The engine's settings and the game's, with the game's defaults.</summary>
-    public static SettingCatalog Settings() => new SettingCatalog().Add(GameSettingKeys.All);
+    public static SettingCatalog Settings()
+    {
+        var catalog = new SettingCatalog();
+        new SlipstreamGame().AddSettings(catalog);
+        return catalog;
+    }
 
-    public void AddSettings(SettingCatalog catalog) => catalog.Add(GameSettingKeys.All);
+    public void AddSettings(SettingCatalog catalog) => catalog.Add(GameSettingKeys.All).Add(Platform.Racing.RaceModes.Setting);
 
     public void AddFlags(HostCommandLine flags, Command root)
     {

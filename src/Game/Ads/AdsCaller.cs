@@ -260,7 +260,7 @@ public sealed class AdsCaller : Component
     {
         if (AdloadP == null || AdloadP.IsDestroyed) return;
         // Off the screen now, gone at the end of the frame.
-        Replays.AdCovers.OverlayRemoved(AdloadP);
+        AdCovers.OverlayRemoved(AdloadP);
         AdloadP.SetActive(false);
         Runtime.Destroy(AdloadP);
     }

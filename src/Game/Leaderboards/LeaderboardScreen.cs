@@ -4,6 +4,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Leaderboards;
 
@@ -66,7 +67,7 @@ public sealed class LeaderboardScreen : Component
     public void WatchBest()
     {
         var best = RunRecording.Of(Runtime)?.Store.LoadBest(Board);
-        if (best != null) WatchRequest.Open(Runtime, best, "YOUR BEST - " + Boards.Title(Board), Slipstream.Game.Scenes.GameScenes.Garage);
+        if (best != null) WatchRequest.Open(Runtime, best, "YOUR BEST - " + Boards.Title(Board), SceneNames.Garage);
         else if (statusText != null) statusText.text = "NO BEST RUN KEPT FOR THIS BOARD YET";
     }
 

@@ -22,13 +22,13 @@ public sealed class SoundManager : Component
     /// The live shared player, or null when none exists. Class-wide as the callers expect; the player
     /// itself sits on its runtime's <see cref="SharedInstances"/>.
     /// </summary>
-    public static SoundManager? instance => SharedInstances.Current?.SoundManager;
+    public static SoundManager? instance => SharedInstances.Current?.Get<SoundManager>();
 
     protected override void Awake()
     {
         var shared = SharedInstances.Of(Runtime);
-        var current = shared.SoundManager;
-        if (current == null || current.SceneObject.IsPendingDestroy) shared.SoundManager = this;
+        var current = shared.Get<SoundManager>();
+        if (current == null || current.SceneObject.IsPendingDestroy) shared.Set(this);
         else Destroy(SceneObject);
 
         SetMusicFx(Prefs.GetFloat(PrefKeys.MusicVolume, 1f));
@@ -39,7 +39,7 @@ public sealed class SoundManager : Component
     protected override void OnDestroy()
     {
         var shared = SharedInstances.Of(Runtime);
-        if (shared.SoundManager == this) shared.SoundManager = null;
+        if (shared.Get<SoundManager>() == this) shared.Set<SoundManager>(null);
     }
 
     public void PlayOneShotClip(AudioClip? clip) => soundsAudioSource?.PlayOneShot(clip);

@@ -1,13 +1,12 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Menu;
-using Slipstream.Game.Wallet;
 
 namespace Slipstream.Game.Platform;
 
 /// <summary>
-/// The game's single shared instances (the sound player, the live wallet), one set in each engine's
+/// The game's single shared instances (the sound player, the live wallet...), one set in each engine's
 /// service store, so that engines side by side (tests) never share them. The class-wide names the game
-/// calls (<see cref="Menu.SoundManager.instance"/>, <see cref="Data.Live"/>) are doors to <see cref="Current"/>.
+/// calls (<c>SoundManager.instance</c>, <c>Data.Live</c>) are doors to <see cref="Current"/>; the set knows
+/// no type of theirs, so any feature can keep its single instance here.
 /// </summary>
 public sealed class SharedInstances
 {
@@ -15,8 +14,7 @@ public sealed class SharedInstances
     // instance. The game has one runtime on one thread; parallel test engines each have their own thread.
     [ThreadStatic] private static SharedInstances? _current;
 
-    private SoundManager? _soundManager;
-    private Data? _wallet;
+    private readonly Dictionary<Type, Component> _instances = new();
 
     /// <summary>The set of <paramref name="runtime"/>, made on first use.</summary>
     public static SharedInstances Of(EngineRuntime runtime) => runtime.Shared.GetOrAdd<SharedInstances>();
@@ -24,25 +22,15 @@ public sealed class SharedInstances
     /// <summary>The set behind the class-wide doors on this thread, if any runtime placed an instance yet.</summary>
     public static SharedInstances? Current => _current;
 
-    /// <summary>The live shared sound player, or null when none exists.</summary>
-    public SoundManager? SoundManager
-    {
-        get => _soundManager is { } s && !s.IsDestroyed && !s.SceneObject.IsDestroyed ? s : null;
-        set
-        {
-            _soundManager = value;
-            if (value != null) _current = this;
-        }
-    }
+    /// <summary>The shared <typeparamref name="T"/>, or null when none exists or it was destroyed (one still to be removed at the end of this frame counts).</summary>
+    public T? Get<T>() where T : Component =>
+        _instances.TryGetValue(typeof(T), out var c) && !c.IsDestroyed && !c.SceneObject.IsDestroyed ? (T)c : null;
 
-    /// <summary>The wallet that survives scene loads, or null when none exists.</summary>
-    public Data? Wallet
+    /// <summary>Places <paramref name="value"/> as the shared <typeparamref name="T"/> (null takes it away).</summary>
+    public void Set<T>(T? value) where T : Component
     {
-        get => _wallet is { } d && d.SceneObject.Exists && !d.IsDestroyed ? d : null;
-        set
-        {
-            _wallet = value;
-            if (value != null) _current = this;
-        }
+        if (value == null) { _instances.Remove(typeof(T)); return; }
+        _instances[typeof(T)] = value;
+        _current = this;
     }
 }

@@ -1,7 +1,6 @@
 using Slipstream.Engine.Replays;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays;
@@ -14,7 +13,7 @@ public static class Boards
 {
     public static string? Of(ReplayHeader header)
     {
-        if (header.Scene == GameScenes.GamePlay)
+        if (header.Scene == SceneNames.GamePlay)
         {
             int drive = header.StoredInt(PrefKeys.SelectedDriveType.Text);
             // The road the run was built on: the stored choice when it is unlocked, else the first (as the run reads it).
@@ -22,9 +21,9 @@ public static class Boards
             if (level <= 0 || level >= ShopCatalog.Levels.Count || header.StoredInt(PrefKeys.Level[level].Text) != StoredFlag.Yes) level = 0;
             return Run(drive, level);
         }
-        if (header.Scene == GameScenes.Race)
+        if (header.Scene == SceneNames.Race)
         {
-            int mode = header.Setting(Slipstream.Game.Vocabulary.GameSettingKeys.RaceMode) is { } s && int.TryParse(s, out var m)
+            int mode = header.Setting(Slipstream.Game.Platform.Racing.RaceModes.Setting) is { } s && int.TryParse(s, out var m)
                 ? m : header.StoredInt(PrefKeys.RaceMode.Text);
             return Race(mode);
         }

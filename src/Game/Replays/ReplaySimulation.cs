@@ -8,6 +8,7 @@ using Slipstream.Engine.Replays;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Scenes;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Replays;
 

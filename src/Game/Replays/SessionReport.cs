@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Game.Platform.Racing;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays;
 
@@ -9,5 +9,5 @@ namespace Slipstream.Game.Replays;
 public static class SessionReport
 {
     public static string ToJson(EngineRuntime runtime) =>
-        runtime.Scenes.ActiveSceneName == GameScenes.Race ? RaceReport.ToJson(runtime) : RunReport.ToJson(runtime);
+        runtime.Scenes.ActiveSceneName == SceneNames.Race ? RaceReport.ToJson(runtime) : RunReport.ToJson(runtime);
 }

@@ -2,7 +2,6 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Platform.AdNetworks;
-
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;

@@ -4,7 +4,6 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Promo;
 using Slipstream.Game.Scenes.Building;
-
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;

@@ -1,5 +1,4 @@
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Platform.Racing;
 
 namespace Slipstream.Game.Vocabulary;
 
@@ -42,15 +41,13 @@ public static class GameSettingKeys
     public static readonly SettingKey Autopilot = SettingKeys.Autopilot;
     public static readonly SettingKey AutopilotRestart = new("autopilotRestart", SettingRule.Flag, "false");
     public static readonly SettingKey AutopilotReckless = new("autopilotReckless", SettingRule.Flag, "false");
-    /// <summary>The car race's mode, a row of <see cref="RaceModes"/>, for runs started with --scene Race.</summary>
-    public static readonly SettingKey RaceMode = new("raceMode", SettingRule.Whole(0, RaceModes.All.Count - 1));
-
-    /// <summary>The game's keys, in the order help and error lines list them after the engine's.</summary>
+    /// <summary>The game's keys, in the order help and error lines list them after the engine's (the race's mode,
+    /// "raceMode", is named beside the modes' table it counts, and the installer adds it last).</summary>
     public static IReadOnlyList<SettingKey> All { get; } =
     [
         PackageIdentifier, StoreWebHost, DeveloperId, PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
-        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, AutopilotRestart, AutopilotReckless, RaceMode,
+        AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, AutopilotRestart, AutopilotReckless,
     ];
 }
 

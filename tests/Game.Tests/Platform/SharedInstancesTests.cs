@@ -20,10 +20,10 @@ public class SharedInstancesTests
         // Neither engine's player removed the other's.
         Assert.True(playerA.SceneObject.Exists);
         Assert.True(playerB.SceneObject.Exists);
-        Assert.Same(playerA, SharedInstances.Of(a.Runtime).SoundManager);
-        Assert.Same(walletA, SharedInstances.Of(a.Runtime).Wallet);
-        Assert.Same(playerB, SharedInstances.Of(b.Runtime).SoundManager);
-        Assert.Same(walletB, SharedInstances.Of(b.Runtime).Wallet);
+        Assert.Same(playerA, SharedInstances.Of(a.Runtime).Get<SoundManager>());
+        Assert.Same(walletA, SharedInstances.Of(a.Runtime).Get<Data>());
+        Assert.Same(playerB, SharedInstances.Of(b.Runtime).Get<SoundManager>());
+        Assert.Same(walletB, SharedInstances.Of(b.Runtime).Get<Data>());
 
         // The class-wide doors open the set of the engine that placed one last.
         Assert.Same(playerB, SoundManager.instance);
@@ -41,7 +41,7 @@ public class SharedInstancesTests
         e.Runtime.Destroy(player.SceneObject);
         e.Frames(1);
 
-        Assert.Null(SharedInstances.Of(e.Runtime).SoundManager);
+        Assert.Null(SharedInstances.Of(e.Runtime).Get<SoundManager>());
         Assert.Null(SoundManager.instance);
     }
 }

@@ -6,6 +6,7 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Platform.AdNetworks;
 
@@ -75,7 +76,7 @@ public sealed class AdOverlay : Component
         overlay.Refresh();
         root.SetActive(true);
         ByRuntime.GetValue(runtime, _ => new OnScreen()).Showing++;
-        Replays.AdCovers.Shown(runtime);
+        AdCovers.Shown(runtime);
         return overlay;
     }
 
@@ -148,7 +149,7 @@ public sealed class AdOverlay : Component
             screen.Showing = Math.Max(0, screen.Showing - 1);
             screen.LastEndFrame = Runtime.Time.FrameCount;
         }
-        Replays.AdCovers.Closed(Runtime);
+        AdCovers.Closed(Runtime);
         // Off the screen at once; the object goes at the end of the frame.
         if (!SceneObject.IsPendingDestroy)
         {

@@ -4,7 +4,6 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Net;
 using Slipstream.Engine.Rendering;
-
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.AdNetworks;

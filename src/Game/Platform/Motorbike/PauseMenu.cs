@@ -2,6 +2,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -39,7 +40,7 @@ public sealed class PauseMenu : Component
     {
         if (IsPaused || finishMenu is { ActiveSelf: true }) return;
         Runtime.Time.TimeScale = 0f;
-        Runtime.Recorder?.AddEvent(Runtime, Replays.ReplayEventKinds.Paused);
+        Runtime.Recorder?.AddEvent(Runtime, ReplayEventKinds.Paused);
         pausePanel?.SetActive(true);
     }
 
@@ -48,7 +49,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         pausePanel?.SetActive(false);
         Runtime.Time.TimeScale = 1f;
-        Runtime.Recorder?.AddEvent(Runtime, Replays.ReplayEventKinds.Resumed);
+        Runtime.Recorder?.AddEvent(Runtime, ReplayEventKinds.Resumed);
     }
 
     public void Restart() => LeaveRun.Restart(Runtime);

@@ -55,8 +55,8 @@ public sealed class RaceModeController : Component
     /// <summary>The mode a new race starts in: the "raceMode" setting (the command line) if given, else the stored choice.</summary>
     public static int ChosenMode(EngineRuntime runtime)
     {
-        int mode = runtime.Settings.Values.ContainsKey(GameSettingKeys.RaceMode)
-            ? runtime.Settings.GetInt(GameSettingKeys.RaceMode, -1)
+        int mode = runtime.Settings.Values.ContainsKey(Slipstream.Game.Platform.Racing.RaceModes.Setting)
+            ? runtime.Settings.GetInt(Slipstream.Game.Platform.Racing.RaceModes.Setting, -1)
             : runtime.Prefs.GetInt(PrefKeys.RaceMode);
         if (mode >= 0 && mode < ModeCount) return mode;
         runtime.Log.Error($"Race mode {mode} is not one of 0 to {ModeCount - 1}; the race runs one-way.");

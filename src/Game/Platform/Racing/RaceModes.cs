@@ -1,3 +1,5 @@
+using Slipstream.Engine.Settings;
+
 namespace Slipstream.Game.Platform.Racing;
 
 /// <summary>
@@ -25,6 +27,9 @@ public static class RaceModes
         // The bomb's camera sits further back, so the traffic ahead shows in time at the speed it asks.
         new("BOMB", SpeedFloor: true, CameraDistance: 10f),
     ];
+
+    /// <summary>The "raceMode" setting: the mode of a race started with --scene Race, a row of the table.</summary>
+    public static readonly SettingKey Setting = new("raceMode", SettingRule.Whole(0, All.Count - 1));
 
     /// <summary>The row of <paramref name="mode"/>; a number outside the table reads as the first.</summary>
     public static RaceMode Of(int mode) => mode >= 0 && mode < All.Count ? All[mode] : All[0];

@@ -7,7 +7,7 @@ namespace Slipstream.Game.Replays.Watch;
 /// <summary>What the "Watch" scene shows next: a replay, its caption, and the scene to go back to.</summary>
 public sealed record WatchRequest(Replay Replay, string Title, string ReturnScene)
 {
-    public const string SceneName = "Watch";
+    public const string SceneName = Vocabulary.SceneNames.Watch;
 
     private sealed class Holder { public WatchRequest? Request; }
     private static readonly ConditionalWeakTable<EngineRuntime, Holder> ByRuntime = new();

@@ -5,7 +5,6 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
 using Slipstream.Game.Scenes.Building;
-
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Garage;

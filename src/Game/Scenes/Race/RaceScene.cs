@@ -20,7 +20,7 @@ namespace Slipstream.Game.Scenes.Race;
 /// </summary>
 public static class RaceScene
 {
-    public const string Name = "Race";
+    public const string Name = Vocabulary.SceneNames.Race;
     public const float LaneWidth = 3.5f;
     public const int LaneCount = 4;
     public const float TileLength = 100f;

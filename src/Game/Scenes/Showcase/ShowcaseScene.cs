@@ -16,7 +16,7 @@ namespace Slipstream.Game.Scenes.Showcase;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Showcase";
+    public const string Name = Vocabulary.SceneNames.Showcase;
 
     /// <summary>Centre of the status square in window pixels (top-left origin) at 1280 x 720.</summary>
     public static readonly Vector2 StatusSquareCentre = new(1210, 70);

@@ -6,6 +6,7 @@ using Slipstream.Engine.UI;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
 using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Watch;
 

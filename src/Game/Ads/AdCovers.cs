@@ -1,8 +1,10 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Replays;
 using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Vocabulary;
+using Slipstream.Game.Platform;
 
-namespace Slipstream.Game.Replays;
+namespace Slipstream.Game.Ads;
 
 /// <summary>
 /// The ads in a replay. While a run is ridden, an ad's covering and closing and an ad-loading overlay's

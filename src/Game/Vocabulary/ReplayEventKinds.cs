@@ -1,4 +1,4 @@
-namespace Slipstream.Game.Replays;
+namespace Slipstream.Game.Vocabulary;
 
 /// <summary>
 /// The outside events a replay carries. The ad ones change what the run beneath sees (an ad covers the

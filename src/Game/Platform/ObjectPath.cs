@@ -1,6 +1,6 @@
 using Slipstream.Engine.Core;
 
-namespace Slipstream.Game.Replays;
+namespace Slipstream.Game.Platform;
 
 /// <summary>An object's names from its root down ("HUD/Pause Panel/AdLoading"), to find the same object in a replayed scene.</summary>
 public static class ObjectPath
