@@ -55,7 +55,7 @@ public sealed class SlipstreamGame : IGame
 
     public string? Report(EngineRuntime runtime) => SessionReport.ToJson(runtime);
 
-    public bool? CheckReplay(string path, Log log, TextWriter report) => ReplayCheck.Run(path, log, report);
+    public bool? CheckReplay(string path, Log log, TextWriter report) => ReplayCheck.Run(path, GameScenes.Register, log, report);
 
     public bool WatchReplay(EngineRuntime runtime, string path, Log log)
     {

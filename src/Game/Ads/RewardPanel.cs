@@ -12,7 +12,7 @@ namespace Slipstream.Game.Ads;
 /// 500 on every third. Both pay into "Currency". A reward is paid as the pack asked for last, from
 /// whatever network it comes; closing the panel hides its content, and rewards still reach it.
 /// </summary>
-public sealed class RewardPanel : Component
+public sealed class RewardPanel : Component, IRewardTaker
 {
     public const int Pack1 = 100, Pack2 = 500, Pack2Videos = 3;
     public const string RewardedPlacement = "rewardedVideo";

@@ -11,11 +11,11 @@ namespace Slipstream.Game.Replays;
 public static class ReplayCheck
 {
     /// <summary>Null when the file cannot be ridden (one line logged); else whether it came out as recorded. The run's report goes to <paramref name="report"/>.</summary>
-    public static bool? Run(string path, Log log, TextWriter report)
+    public static bool? Run(string path, Action<Engine.Core.EngineRuntime> install, Log log, TextWriter report)
     {
         var replay = Load(path, log);
         if (replay == null) return null;
-        using var sim = ReplaySimulation.Start(replay, log);
+        using var sim = ReplaySimulation.Start(replay, install, log);
         int frames = sim.RunToEnd();
         var figures = sim.Figures;
         var claimed = RunFigures.Claimed(replay);

@@ -13,7 +13,7 @@ namespace Slipstream.Game.Run;
 /// The hub of a motorbike run: the score (which is the coin balance itself), the checkpoint
 /// countdown of the timed drive types, the pass and warning sounds, and the end of the run.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IRunDisplay
 {
     public SceneObject? healthImage;
     public SceneObject? finishMenu;
@@ -21,6 +21,10 @@ public sealed class GameManager : Component
     public Text? totalScoreText;
     public Text? currentSpeedText;
     public Text? distanceText;
+
+    Text? IRunDisplay.SpeedLabel => currentSpeedText;
+    Text? IRunDisplay.DistanceLabel => distanceText;
+    SceneObject? IRunDisplay.FinishScreen => finishMenu;
     public Text? endMenuScore;
     public Text? timeCountText;
     public int totalHealth = 100;

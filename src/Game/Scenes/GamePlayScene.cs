@@ -59,7 +59,7 @@ public static class GamePlayScene
         RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
         AdPlacements.AddToRun(hud, pause.pausePanel!, manager.finishMenu!);
         // Last: drawn for the player only, so nothing of the run itself is built after it.
-        Replays.Ghost.GhostRider.AddTo(b, hud, rider);
+        Replays.Ghost.GhostRider.AddTo(b, hud, rider, GameScenes.Register);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

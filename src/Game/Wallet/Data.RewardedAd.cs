@@ -1,5 +1,4 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Wallet;
 
@@ -7,7 +6,7 @@ public sealed partial class Data
 {
     /// <summary>
     /// The one entry point for a finished rewarded video, from any network: logs "Reward Received",
-    /// then credits the first active <see cref="RewardPanel"/> in the loaded scenes. With no panel the
+    /// then credits the first active <see cref="IRewardTaker"/> (the reward panel) in the loaded scenes. With no panel the
     /// reward is lost, not kept for later. This door uses the engine of the live wallet.
     /// </summary>
     public static void RewardedAdWatched()
@@ -19,6 +18,6 @@ public sealed partial class Data
     public static void RewardedAdWatched(EngineRuntime runtime)
     {
         runtime.Log.Info("Reward Received");
-        runtime.FindObjectOfType<RewardPanel>()?.RewardUser();
+        runtime.FindObjectOfType<IRewardTaker>()?.RewardUser();
     }
 }

@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Ads;
+using Slipstream.Game.Platform.Navigation;
 
 namespace Slipstream.Game.Platform.AdNetworks;
 
@@ -32,23 +32,18 @@ public sealed class AdOverlay : Component
     /// <summary>True until the ad has ended.</summary>
     public bool IsShowing => !_ended;
 
-    /// <summary>Ads on the screen of one runtime, and the frame the last one ended.</summary>
-    private sealed class OnScreen
+    /// <summary>A replay's stand-ins on the screen of one runtime (kept in its store), oldest first.</summary>
+    private sealed class StandIns
     {
-        public int Showing;
-        public int LastEndFrame = -1;
-        public readonly Queue<SceneObject> StandIns = new();
+        public readonly Queue<SceneObject> Covers = new();
     }
-
-    private static readonly ConditionalWeakTable<EngineRuntime, OnScreen> ByRuntime = new();
 
     /// <summary>
     /// True while an ad covers the screen of <paramref name="runtime"/>, and in the frame one ended: the keys
     /// belong to the ad then, not to the menus or the run beneath it (the key that closed an ad does not also
     /// resume the run).
     /// </summary>
-    public static bool TakesKeys(EngineRuntime runtime) =>
-        ByRuntime.TryGetValue(runtime, out var s) && (s.Showing > 0 || s.LastEndFrame == runtime.Time.FrameCount);
+    public static bool TakesKeys(EngineRuntime runtime) => ScreenCovers.TakeKeys(runtime);
 
     /// <summary>The overlay's caption, e.g. "TEST AD - AppLovin - rewarded video".</summary>
     public static string Caption(AdCreative c) =>
@@ -75,7 +70,7 @@ public sealed class AdOverlay : Component
         overlay._closeCaption = close.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         overlay.Refresh();
         root.SetActive(true);
-        ByRuntime.GetValue(runtime, _ => new OnScreen()).Showing++;
+        ScreenCovers.Of(runtime).Covered();
         AdCovers.Shown(runtime);
         return overlay;
     }
@@ -89,18 +84,16 @@ public sealed class AdOverlay : Component
         var ui = new UiBuilder(runtime, Style);
         var root = ui.Shade("Test Ad: replayed", null, new Color(0.02f, 0.02f, 0.03f, 0.96f)).SceneObject;
         root.AddComponent<UiLayer>().order = Layer;
-        var screen = ByRuntime.GetValue(runtime, _ => new OnScreen());
-        screen.Showing++;
-        screen.StandIns.Enqueue(root);
+        ScreenCovers.Of(runtime).Covered();
+        runtime.Shared.GetOrAdd<StandIns>().Covers.Enqueue(root);
     }
 
     /// <summary>Takes the oldest stand-in down, as the recorded ad closed.</summary>
     internal static void CloseStandIn(EngineRuntime runtime)
     {
-        if (!ByRuntime.TryGetValue(runtime, out var screen) || screen.StandIns.Count == 0) return;
-        var root = screen.StandIns.Dequeue();
-        screen.Showing = Math.Max(0, screen.Showing - 1);
-        screen.LastEndFrame = runtime.Time.FrameCount;
+        if (runtime.Shared.Get<StandIns>() is not { Covers.Count: > 0 } standIns) return;
+        var root = standIns.Covers.Dequeue();
+        ScreenCovers.Of(runtime).Uncovered(runtime.Time.FrameCount);
         root.SetActive(false);
         runtime.Destroy(root);
     }
@@ -144,11 +137,7 @@ public sealed class AdOverlay : Component
     {
         if (_ended) return;
         _ended = true;
-        if (ByRuntime.TryGetValue(Runtime, out var screen))
-        {
-            screen.Showing = Math.Max(0, screen.Showing - 1);
-            screen.LastEndFrame = Runtime.Time.FrameCount;
-        }
+        Runtime.Shared.Get<ScreenCovers>()?.Uncovered(Runtime.Time.FrameCount);
         AdCovers.Closed(Runtime);
         // Off the screen at once; the object goes at the end of the frame.
         if (!SceneObject.IsPendingDestroy)

@@ -46,7 +46,7 @@ public sealed class BikeAutopilot : Component
     public float creepSpeed = 5f;
 
     private BikeController? _bike;
-    private GameOverMenu? _gameOver;
+    private IRunRestart? _gameOver;
     private SceneObject? _finishMenu;
     private readonly List<SceneObject> _traffic = new();
     private float _nextLook;
@@ -60,8 +60,8 @@ public sealed class BikeAutopilot : Component
         if (Runtime.Settings.GetBool(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart)) restartAfter = 2f;
         if (Runtime.Settings.GetBool(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless)) reckless = true;
         _bike = GetComponent<BikeController>();
-        _gameOver = FindObjectOfType<GameOverMenu>();
-        _finishMenu = FindObjectOfType<Run.GameManager>()?.finishMenu;
+        _gameOver = FindObjectOfType<IRunRestart>();
+        _finishMenu = FindObjectOfType<IRunDisplay>()?.FinishScreen;
         if (gaps.Length != lanes.Length) gaps = new float[lanes.Length];
         targetLane = NearestLane(Transform.Position.X);
     }

@@ -62,7 +62,8 @@ public sealed class BikeController : Component
     public float distance;
     /// <summary>The drawn bike and rider: pitched by a wheelie, rolled by steering. Its origin sits at the rear wheel.</summary>
     public Transform? model;
-    public GameManager? manager;
+    /// <summary>The run's screen the speed and distance are written to (the run's hub, found at start).</summary>
+    public IRunDisplay? manager;
     public BikeInput? input;
 
     public const float UnitsPerKilometre = 3600f;
@@ -78,7 +79,7 @@ public sealed class BikeController : Component
     {
         _body = GetComponent<RigidBody>();
         input ??= GetComponent<BikeInput>() ?? FindObjectOfType<BikeInput>();
-        manager ??= FindObjectOfType<GameManager>();
+        manager ??= FindObjectOfType<IRunDisplay>();
         manualThrottle = Prefs.GetInt(PrefKeys.ThrottleMode) == 1;
         if (Prefs.HasKey(PrefKeys.SteerSpeed)) steerSpeed = Prefs.GetFloat(PrefKeys.SteerSpeed, steerSpeed);
         Ride(ShopCatalog.SelectedBike(Prefs));
@@ -149,19 +150,19 @@ public sealed class BikeController : Component
     {
         if (manager == null) return;
         int speed = (int)MathF.Round(currentSpeed);
-        if (manager.currentSpeedText != null && speed != _shownSpeed)
+        if (manager.SpeedLabel != null && speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            manager.currentSpeedText.text = speed >= 0 && speed < SpeedLabels.Length
+            manager.SpeedLabel.text = speed >= 0 && speed < SpeedLabels.Length
                 ? SpeedLabels[speed]
                 : speed.ToString(CultureInfo.InvariantCulture) + " KMH";
         }
         // Hundredths of a kilometre: a new text only every few metres, not every frame.
         int hundredths = (int)(distance / UnitsPerKilometre * 100f);
-        if (manager.distanceText != null && hundredths != _shownDistance)
+        if (manager.DistanceLabel != null && hundredths != _shownDistance)
         {
             _shownDistance = hundredths;
-            manager.distanceText.text = hundredths >= 0 && hundredths < DistanceLabels.Length
+            manager.DistanceLabel.text = hundredths >= 0 && hundredths < DistanceLabels.Length
                 ? DistanceLabels[hundredths]
                 : DistanceText(hundredths);
         }

@@ -19,9 +19,9 @@ public sealed class CrashFall : Component
     /// <summary>The lean of the fall now, 0 upright.</summary>
     public float angle;
 
-    private CollisionController? _crash;
+    private IRiderState? _crash;
 
-    protected override void Start() => _crash = GetComponent<CollisionController>();
+    protected override void Start() => _crash = GetComponent<IRiderState>();
 
     protected override void Update()
     {

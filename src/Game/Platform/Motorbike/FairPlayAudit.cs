@@ -43,13 +43,13 @@ public sealed class FairPlayAudit : Component
     private readonly List<SceneObject> _traffic = new();
     private readonly List<SceneObject> _barriers = new();
     private readonly HashSet<SceneObject> _offenders = new();
-    private CollisionController? _rider;
+    private IRiderState? _rider;
     private bool _wasDown;
     private bool _checkRespawn;
     private int _crashesSeen;
     private float _sinceRespawn = float.MaxValue;
 
-    protected override void Start() => _rider = FindObjectOfType<CollisionController>();
+    protected override void Start() => _rider = FindObjectOfType<IRiderState>();
 
     protected override void LateUpdate()
     {

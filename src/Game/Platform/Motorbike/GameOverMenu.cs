@@ -4,7 +4,7 @@ using Slipstream.Engine.UI;
 namespace Slipstream.Game.Platform.Motorbike;
 
 /// <summary>The end-of-run screen's actions: ride again or leave for the garage; both restore game time.</summary>
-public sealed class GameOverMenu : Component
+public sealed class GameOverMenu : Component, IRunRestart
 {
     public Button? restartButton;
     public Button? exitButton;

@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Platform.Navigation;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
@@ -31,7 +31,7 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || AdOverlay.TakesKeys(Runtime)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || ScreenCovers.TakeKeys(Runtime)) return;
         if (IsPaused) Resume();
         else Pause();
     }

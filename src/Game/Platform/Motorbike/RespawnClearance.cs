@@ -21,17 +21,17 @@ public sealed class RespawnClearance : Component
     public int cleared;
 
     private readonly List<SceneObject> _traffic = new();
-    private CollisionController? _rider;
+    private IRiderState? _rider;
     private bool _wasDown;
 
-    protected override void Start() => _rider = FindObjectOfType<CollisionController>();
+    protected override void Start() => _rider = FindObjectOfType<IRiderState>();
 
     // After the respawn routine's step (it runs after the frame's updates), before the next physics step.
     protected override void LateUpdate()
     {
         if (_rider == null) return;
         bool down = _rider.IsDown;
-        if (_wasDown && !down && _rider.maxDead >= 1) Clear(_rider.Transform.Position.Z);
+        if (_wasDown && !down && _rider.Respawns) Clear(_rider.Transform.Position.Z);
         _wasDown = down;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.AdNetworks;
 using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Platform.Navigation;
@@ -64,7 +63,7 @@ public sealed class MenuKeyboard : Component
         else if (Focused != null && !_controls.Contains(Focused)) Focused = FirstInOrder();
 
         // An ad over the screen takes the keys; the menu waits beneath it.
-        if (!AdOverlay.TakesKeys(Runtime))
+        if (!ScreenCovers.TakeKeys(Runtime))
         {
             FollowPointer();
             if (!opened) HandleKeys(layer);

@@ -17,7 +17,7 @@ namespace Slipstream.Game.Scenes.GamePlay;
 public static class RiderBuilder
 {
     /// <summary>The run's world is built 3.6 times life size (lanes 10 units apart); the models scale to it.</summary>
-    public const float ModelScale = 3.6f;
+    public const float ModelScale = MotorbikeModel.RunScale;
 
     /// <summary>Builds the rider (tagged "Player") at <paramref name="z"/> on the centre line.</summary>
     public static SceneObject Rider(SceneBuilder b, float z, ObjectTemplate floatingScore)

@@ -42,6 +42,8 @@ public sealed record MotorbikeLook(Color Body, Color Trim, float Scale = 1f, Bik
 /// </summary>
 public static class MotorbikeModel
 {
+    /// <summary>The run's world is built 3.6 times life size (lanes 10 units apart); the models scale to it.</summary>
+    public const float RunScale = 3.6f;
     public const float WheelRadius = 0.33f;
     public const float HalfWheelbase = 0.7f;
 
