@@ -122,6 +122,7 @@ public static class RunHud
         keys.focusMark = MenuKeyboard.BuildMark(b, hud);
         keys.layers.Add(new MenuKeyboard.Layer(finish, gameOver.Exit, () => gameOver.restartButton));
         keys.layers.Add(new MenuKeyboard.Layer(pausePanel, null, () => pause.resumeButton));
+        Controls.PauseSettings.AddTo(b, pause, keys);
     }
 
     /// <summary>The keys over the first seconds of the first runs, low in the middle, clear of the traffic ahead.</summary>

@@ -55,6 +55,7 @@ public static class RaceHudBuilder
         keys.focusMark = Platform.Navigation.MenuKeyboard.BuildMark(b, hud);
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
+        Controls.PauseSettings.AddTo(b, pause, keys);
         return result;
     }
 
