@@ -10,8 +10,8 @@ using Slipstream.Game.Scenes.Building;
 namespace Slipstream.Game.Scenes.Controls;
 
 /// <summary>
-/// SETTINGS on a run's pause screen (the motorbike run and the race): a button under the pause menu's
-/// own, a window with the volumes, the quality and CONTROLS, and their keyboard layers over the pause menu's.
+/// SETTINGS on a run's pause screen (the motorbike run and the race): a button between RESUME and RESTART
+/// (the run's builder leaves the room), a window with the volumes, the quality and CONTROLS, and their keyboard layers over the pause menu's.
 /// </summary>
 public static class PauseSettings
 {
@@ -20,7 +20,7 @@ public static class PauseSettings
         var m = UiStyle.Menu;
         // Inside the pause screen, drawn over its buttons: leaving the pause screen leaves them too.
         var parent = pause.pausePanel!;
-        var open = b.Button("Pause Settings", parent, Anchor.Center, new Vector2(0, 210), new Vector2(300, 70), "SETTINGS");
+        var open = b.Button("Pause Settings", parent, Anchor.Center, new Vector2(0, 30), new Vector2(300, 70), "SETTINGS");
         var window = b.Panel("Run Settings", parent, Anchor.Stretch, Vector2.Zero, Vector2.Zero, m.Panel with { a = 1f }).SceneObject;
         var w = window.AddComponent<RunSettingsWindow>();
         open.onClick.AddListener(() => window.SetActive(true));
