@@ -19,7 +19,7 @@ public sealed record Mission(MissionKind Kind, int Target, int Reward)
         MissionKind.WheeliePasses => $"{Target} NEAR MISSES IN A WHEELIE",
         MissionKind.CleanMetres => $"RIDE {Km(Target)} KM WITHOUT A CRASH",
         MissionKind.SpeedKmh => $"REACH {Target} KM/H",
-        MissionKind.CheckpointSeconds => $"TIME ATTACK: A CHECKPOINT WITH {Target} S LEFT",
+        MissionKind.CheckpointSeconds => $"TIME ATTACK: {Target} S LEFT AT A CHECKPOINT",
         MissionKind.RunMetres => $"RIDE {Km(Target)} KM IN ONE RUN",
         _ => $"{Target} NEAR MISSES IN RACES",
     };

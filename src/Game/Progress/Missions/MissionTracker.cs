@@ -98,11 +98,12 @@ public sealed class MissionTracker : Component
         {
             if (resultLines[i] is not { } t) continue;
             var (m, p, done) = before[i];
-            t.text = done ? "DONE  " + m.Title + "  +" + m.Reward.ToString(CultureInfo.InvariantCulture)
-                          : m.Title + "  " + m.Progress(p);
+            t.text = done ? "DONE  +" + m.Reward.ToString(CultureInfo.InvariantCulture) + " COINS\n" + m.Title
+                          : m.Title + "\n" + m.Progress(p);
             t.color = done ? new Engine.Rendering.Color(0.3f, 0.9f, 0.35f) : Engine.Rendering.Color.White;
         }
         resultPanel?.SetActive(true);
+        foreach (var l in hudLines) if (l != null) l.text = "";
         if (Paid.Count > 0)
         {
             // The wallet line of the results shows the balance with the missions' coins.

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Progress;
+using Slipstream.Game.Progress.Achievements;
+using Slipstream.Game.Progress.Missions;
+using Slipstream.Game.Scenes.Building;
+
+namespace Slipstream.Game.Scenes.Progress;
+
+/// <summary>
+/// A run's or race's missions and achievements: the watcher of the run, the missions close to done on
+/// the HUD, the notices, and the missions on the results. Widgets only, so nothing of the run's world changes.
+/// </summary>
+public static class ProgressHud
+{
+    /// <param name="linesAt">Where the first HUD line sits (top right).</param>
+    /// <param name="results">The results screen, which shows the missions on its right.</param>
+    public static MissionTracker AddTo(UiBuilder b, SceneObject hud, SceneObject results, Vector2 linesAt)
+    {
+        var root = b.Widget("Progress", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        // In this order: the facts first, the missions read them, the achievements read both.
+        var facts = root.AddComponent<RunFacts>();
+        var missions = root.AddComponent<MissionTracker>();
+        var achievements = root.AddComponent<AchievementTracker>();
+        missions.facts = facts;
+        achievements.facts = facts;
+        achievements.missions = missions;
+
+        missions.hudLines = new Text?[MissionBoard.Count];
+        for (int i = 0; i < MissionBoard.Count; i++)
+            missions.hudLines[i] = b.Label("Mission Close " + (i + 1), root, Anchor.TopRight, linesAt + new Vector2(0, i * 26), new Vector2(440, 26), "", 18,
+                new Color(1f, 0.85f, 0.2f), TextAlignment.Right);
+
+        var panel = b.Panel("Missions Result", results, Anchor.Right, new Vector2(-160, -130), new Vector2(300, 250), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
+        b.Label("Missions Result Title", panel, Anchor.Top, new Vector2(0, 22), new Vector2(280, 30), "MISSIONS", 22, new Color(1f, 0.85f, 0.2f));
+        missions.resultLines = new Text?[MissionBoard.Count];
+        for (int i = 0; i < MissionBoard.Count; i++)
+            missions.resultLines[i] = b.Label("Mission Result " + (i + 1), panel, Anchor.Top, new Vector2(0, 70 + i * 62), new Vector2(290, 56), "", 15, Color.White);
+        missions.resultPanel = panel;
+
+        var notice = ProgressScreens.BuildNotice(b, root, new Vector2(0, 250));
+        missions.notice = notice;
+        achievements.notice = notice;
+        return missions;
+    }
+}
