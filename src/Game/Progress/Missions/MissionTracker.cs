@@ -37,7 +37,7 @@ public sealed class MissionTracker : Component
         Board = MissionBoard.Load(Prefs, Runtime.Log);
         for (int i = 0; i < MissionBoard.Count; i++) _start[i] = Board.Slots[i].Progress;
         resultPanel?.SetActive(false);
-        foreach (var l in hudLines) if (l != null) l.text = "";
+        foreach (var l in hudLines) Line(l, "");
     }
 
     protected override void LateUpdate()
@@ -72,17 +72,17 @@ public sealed class MissionTracker : Component
             var slot = Board!.Slots[i];
             var m = slot.Mission;
             if (slot.Done || slot.Progress < closeShare * m.Target) continue;
-            if (_shown[line] != slot.Progress * 64 + i && hudLines[line] is { } t)
+            if (_shown[line] != slot.Progress * 64 + i)
             {
-                t.text = m.Title + "  " + m.Progress(slot.Progress);
+                Line(hudLines[line], m.Title + "  " + m.Progress(slot.Progress));
                 _shown[line] = slot.Progress * 64 + i;
             }
             line++;
         }
         for (; line < hudLines.Length; line++)
-            if (_shown[line] != -1 && hudLines[line] is { } t)
+            if (_shown[line] != -1)
             {
-                t.text = "";
+                Line(hudLines[line], "");
                 _shown[line] = -1;
             }
     }
@@ -103,13 +103,22 @@ public sealed class MissionTracker : Component
             t.color = done ? new Engine.Rendering.Color(0.3f, 0.9f, 0.35f) : Engine.Rendering.Color.White;
         }
         resultPanel?.SetActive(true);
-        foreach (var l in hudLines) if (l != null) l.text = "";
+        foreach (var l in hudLines) Line(l, "");
         if (Paid.Count > 0)
         {
             // The wallet line of the results shows the balance with the missions' coins.
             var manager = FindObjectOfType<GameManager>();
             if (manager?.endMenuScore != null) manager.endMenuScore.text = Vocabulary.PrefsByKey.GetInt(Prefs, Vocabulary.PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>A HUD line and its backing (the line's parent): shown only with something to say.</summary>
+    private static void Line(Text? line, string text)
+    {
+        if (line == null) return;
+        line.text = text;
+        var backing = line.Transform.Parent?.SceneObject;
+        if (backing != null && backing.ActiveSelf != (text.Length > 0)) backing.SetActive(text.Length > 0);
     }
 
     // Leaving a run from the pause menu settles it too: what was done there is paid.

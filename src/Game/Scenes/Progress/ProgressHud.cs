@@ -30,8 +30,14 @@ public static class ProgressHud
 
         missions.hudLines = new Text?[MissionBoard.Count];
         for (int i = 0; i < MissionBoard.Count; i++)
-            missions.hudLines[i] = b.Label("Mission Close " + (i + 1), root, Anchor.TopRight, linesAt + new Vector2(0, i * 26), new Vector2(440, 26), "", 18,
+        {
+            // A dark strip behind each line keeps it readable over a bright sky; it shows with its line.
+            var strip = b.Panel("Mission Close " + (i + 1) + " Backing", root, Anchor.TopRight, linesAt + new Vector2(0, i * 30), new Vector2(440, 28), new Color(0f, 0f, 0f, 0.5f));
+            strip.blocksPointer = false;
+            missions.hudLines[i] = b.Label("Mission Close " + (i + 1), strip.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(420, 26), "", 18,
                 new Color(1f, 0.85f, 0.2f), TextAlignment.Right);
+            strip.SceneObject.SetActive(false);
+        }
 
         var panel = b.Panel("Missions Result", results, Anchor.Right, new Vector2(-160, -130), new Vector2(300, 250), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
         b.Label("Missions Result Title", panel, Anchor.Top, new Vector2(0, 22), new Vector2(280, 30), "MISSIONS", 22, new Color(1f, 0.85f, 0.2f));

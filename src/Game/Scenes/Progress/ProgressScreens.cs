@@ -36,7 +36,7 @@ public static class ProgressScreens
         var s = ui.Style;
         var panel = ui.Screen("AchievementsPanel", canvas, "ACHIEVEMENTS");
         var screen = panel.AddComponent<AchievementScreen>();
-        screen.countText = ui.Label("AchievementsCount", panel, Anchor.Top, new Vector2(0, 140), new Vector2(600, 30), "", 22, s.Coin);
+        screen.countText = ui.Label("AchievementsCount", panel, Anchor.Top, new Vector2(0, 136), new Vector2(600, 30), "", 22, s.Coin);
         var all = AchievementTable.All;
         screen.progressTexts = new Text?[all.Count];
         screen.rows = new Image?[all.Count];
@@ -44,8 +44,8 @@ public static class ProgressScreens
         for (int i = 0; i < all.Count; i++)
         {
             float x = i < perColumn ? -300 : 300;
-            float y = -196 + (i % perColumn) * 41;
-            var row = ui.Panel("Achievement " + all[i].Id, panel, Anchor.Center, new Vector2(x, y), new Vector2(580, 37), s.Item);
+            float y = -184 + (i % perColumn) * 40;
+            var row = ui.Panel("Achievement " + all[i].Id, panel, Anchor.Center, new Vector2(x, y), new Vector2(580, 36), s.Item);
             screen.rows[i] = row;
             ui.Label("Title", row.SceneObject, Anchor.Left, new Vector2(130, -7), new Vector2(250, 22), all[i].Title, 18, Color.White, TextAlignment.Left);
             ui.Label("Goal", row.SceneObject, Anchor.Left, new Vector2(190, 10), new Vector2(370, 16), all[i].Goal, 13, s.Coin, TextAlignment.Left);
