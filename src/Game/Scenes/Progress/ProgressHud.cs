@@ -39,11 +39,11 @@ public static class ProgressHud
             strip.SceneObject.SetActive(false);
         }
 
-        var panel = b.Panel("Missions Result", results, Anchor.Right, new Vector2(-160, -130), new Vector2(300, 250), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
+        var panel = b.Panel("Missions Result", results, Anchor.Right, new Vector2(-160, -130), new Vector2(300, 250), new Color(0.05f, 0.05f, 0.1f, 0.85f)).SceneObject;
         b.Label("Missions Result Title", panel, Anchor.Top, new Vector2(0, 22), new Vector2(280, 30), "MISSIONS", 22, new Color(1f, 0.85f, 0.2f));
         missions.resultLines = new Text?[MissionBoard.Count];
         for (int i = 0; i < MissionBoard.Count; i++)
-            missions.resultLines[i] = b.Label("Mission Result " + (i + 1), panel, Anchor.Top, new Vector2(0, 70 + i * 62), new Vector2(290, 56), "", 15, Color.White);
+            missions.resultLines[i] = b.Label("Mission Result " + (i + 1), panel, Anchor.Top, new Vector2(0, 78 + i * 62), new Vector2(290, 56), "", 16, Color.White);
         missions.resultPanel = panel;
 
         var notice = ProgressScreens.BuildNotice(b, root, new Vector2(0, 250));
