@@ -33,7 +33,8 @@ public sealed class ProgressNotice : Component
     protected override void Update()
     {
         if (Showing == null) return;
-        _left -= Time.UnscaledDeltaTime;
+        // A long frame (a scene loading) does not eat the notice: at most a tenth of a second a frame.
+        _left -= MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         if (_left <= 0f) Next();
     }
 

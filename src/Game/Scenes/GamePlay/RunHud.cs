@@ -123,7 +123,7 @@ public static class RunHud
         keys.layers.Add(new MenuKeyboard.Layer(finish, gameOver.Exit, () => gameOver.restartButton));
         keys.layers.Add(new MenuKeyboard.Layer(pausePanel, null, () => pause.resumeButton));
         Controls.PauseSettings.AddTo(b, pause, keys);
-        Progress.ProgressHud.AddTo(b, hud, finish, new Vector2(-240, 120));
+        Progress.ProgressHud.AddTo(b, hud, finish, pause.pausePanel!, new Vector2(-240, 120));
     }
 
     /// <summary>The keys over the first seconds of the first runs, low in the middle, clear of the traffic ahead.</summary>

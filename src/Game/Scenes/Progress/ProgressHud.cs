@@ -17,9 +17,15 @@ public static class ProgressHud
 {
     /// <param name="linesAt">Where the first HUD line sits (top right).</param>
     /// <param name="results">The results screen, which shows the missions on its right.</param>
-    public static MissionTracker AddTo(UiBuilder b, SceneObject hud, SceneObject results, Vector2 linesAt)
+    /// <param name="pausePanel">The pause screen: the HUD lines hide under it and under the results.</param>
+    public static MissionTracker AddTo(UiBuilder b, SceneObject hud, SceneObject results, SceneObject pausePanel, Vector2 linesAt)
     {
         var root = b.Widget("Progress", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var lines = b.Widget("Mission Lines", root, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var hide = root.AddComponent<Platform.Navigation.HideUnderWindows>();
+        hide.target = lines;
+        hide.windows.Add(results);
+        hide.windows.Add(pausePanel);
         // In this order: the facts first, the missions read them, the achievements read both.
         var facts = root.AddComponent<RunFacts>();
         var missions = root.AddComponent<MissionTracker>();
@@ -32,7 +38,7 @@ public static class ProgressHud
         for (int i = 0; i < MissionBoard.Count; i++)
         {
             // A dark strip behind each line keeps it readable over a bright sky; it shows with its line.
-            var strip = b.Panel("Mission Close " + (i + 1) + " Backing", root, Anchor.TopRight, linesAt + new Vector2(0, i * 30), new Vector2(440, 28), new Color(0f, 0f, 0f, 0.5f));
+            var strip = b.Panel("Mission Close " + (i + 1) + " Backing", lines, Anchor.TopRight, linesAt + new Vector2(0, i * 30), new Vector2(440, 28), new Color(0f, 0f, 0f, 0.5f));
             strip.blocksPointer = false;
             missions.hudLines[i] = b.Label("Mission Close " + (i + 1), strip.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(420, 26), "", 18,
                 new Color(1f, 0.85f, 0.2f), TextAlignment.Right);

@@ -56,7 +56,7 @@ public static class RaceHudBuilder
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
         Controls.PauseSettings.AddTo(b, pause, keys);
-        Progress.ProgressHud.AddTo(b, hud, result.panel!, new Vector2(-240, 180));
+        Progress.ProgressHud.AddTo(b, hud, result.panel!, pause.pausePanel!, new Vector2(-240, 180));
         return result;
     }
 
