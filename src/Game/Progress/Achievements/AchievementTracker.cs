@@ -42,8 +42,11 @@ public sealed class AchievementTracker : Component
         if (facts != null)
         {
             int done = missions?.DoneThisRun ?? 0;
-            foreach (var a in AchievementTable.All)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var all = AchievementTable.All;
+            for (int i = 0; i < all.Count; i++)
             {
+                var a = all[i];
                 if (AchievementTable.RunValue(a, facts, done) is not { } v) continue;
                 if (a.Measure == AchievementMeasure.Total) v += _start[a.Id];
                 changed |= Offer(a, v);

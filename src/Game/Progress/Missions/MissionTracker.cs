@@ -72,10 +72,12 @@ public sealed class MissionTracker : Component
             var slot = Board!.Slots[i];
             var m = slot.Mission;
             if (slot.Done || slot.Progress < closeShare * m.Target) continue;
-            if (_shown[line] != slot.Progress * 64 + i)
+            // A new text only when what it shows changes (distances show tenths of a km), so riding on makes no garbage.
+            int key = (m.Kind is MissionKind.CleanMetres or MissionKind.RunMetres ? slot.Progress / 100 : slot.Progress) * 64 + i;
+            if (_shown[line] != key)
             {
                 Line(hudLines[line], m.Title + "  " + m.Progress(slot.Progress));
-                _shown[line] = slot.Progress * 64 + i;
+                _shown[line] = key;
             }
             line++;
         }
