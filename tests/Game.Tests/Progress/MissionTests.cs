@@ -106,6 +106,26 @@ public class MissionTests
     }
 
     [Fact]
+    public void A_time_attack_checkpoint_counts_the_seconds_that_were_left_on_the_clock()
+    {
+        using var te = GameEngines.InScene(GameScenes.GamePlay, prefs: p =>
+        {
+            p.SetInt(PrefKeys.SelectedDriveType, DriveTypes.TimeAttack);
+            p.SetInt(PrefKeys.DriveType[DriveTypes.TimeAttack], StoredFlag.Yes);
+        });
+        var manager = te.Runtime.FindObjectOfType<GameManager>()!;
+        var facts = te.Runtime.FindObjectOfType<RunFacts>()!;
+        for (int f = 0; f < 1000 && manager.checkpointTime > 26; f++) te.Frames(1);
+        Assert.Equal(26, manager.checkpointTime);
+        Assert.Equal(-1, facts.checkpointLeft);
+        manager.CheckpointTime(30);   // what reaching a segment's end does
+        te.Frames(1);
+        Assert.Equal(26, facts.checkpointLeft);
+        var mission = MissionTable.All.First(m => m.Kind == MissionKind.CheckpointSeconds);
+        Assert.Equal(26, MissionTable.RunValue(mission, facts));
+    }
+
+    [Fact]
     public void Replacements_never_repeat_a_mission_on_the_board_and_visit_the_whole_table()
     {
         var prefs = new Prefs(new MemoryPrefsStore(), new Log());

@@ -109,6 +109,19 @@ public class ControlBindingsTests
         Assert.Null(screen.Waiting);
         Assert.Equal(KeyCode.S, BindingsInUse.In(te.Runtime).Key(GameAction.Brake, 0));
         Assert.True(te.Runtime.Find("ControlsPanel")!.ActiveSelf, "Escape only left the question");
+
+        // A gamepad slot takes a gamepad button, not a key.
+        te.ClickButton("ControlsBrakeSlot3");
+        te.Frames(1);
+        Tap(te, KeyCode.M);
+        Assert.NotNull(screen.Waiting);
+        te.Input.SetGamepadButton(GamepadButton.LeftShoulder, true);
+        te.Frames(1);
+        te.Input.SetGamepadButton(GamepadButton.LeftShoulder, false);
+        te.Frames(1);
+        Assert.Null(screen.Waiting);
+        Assert.Equal(GamepadButton.LeftShoulder, BindingsInUse.In(te.Runtime).Pad(GameAction.Brake, 1));
+        Assert.Null(BindingsInUse.In(te.Runtime).ActionOf(KeyCode.M));
     }
 
     [Fact]
