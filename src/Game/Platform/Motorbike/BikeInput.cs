@@ -7,9 +7,9 @@ namespace Slipstream.Game.Platform.Motorbike;
 /// <summary>
 /// Turns keys, the gamepad, on-screen controls and device tilt into the rider's requests. The on-screen
 /// controls live in <see cref="controlsGroup"/>, which the crash hides while the rider is down.
-/// Gamepad: left stick (or the pad) steers through a dead zone and the sensitivity curve
-/// ("GamepadCurve"); right trigger or the lower face button opens the throttle, left trigger or the
-/// left face button brakes, the upper face button or right shoulder pulls a wheelie.
+/// The keys and gamepad buttons are the player's bindings (<see cref="Controls.ControlBindings"/>); the
+/// left stick steers through a dead zone and the sensitivity curve ("GamepadCurve"), the right
+/// trigger opens the throttle and the left trigger brakes, whatever the bindings.
 /// </summary>
 public sealed class BikeInput : Component
 {
@@ -80,14 +80,13 @@ public sealed class BikeInput : Component
             return;
         }
 
-        float keys = easeKeyboardSteering && bike != null && bike.maxSpeed > 0f ? SteeringCurve.KeyboardEase(bike.currentSpeed / bike.maxSpeed) : 1f;
-        float wanted = DriveControls.Wanted(Input, steeringMode, keys, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, steeringWheel);
+        var keys = Controls.BindingsInUse.In(Runtime);
+        float ease = easeKeyboardSteering && bike != null && bike.maxSpeed > 0f ? SteeringCurve.KeyboardEase(bike.currentSpeed / bike.maxSpeed) : 1f;
+        float wanted = DriveControls.Wanted(Input, keys, steeringMode, ease, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, steeringWheel);
         steer = DriveControls.Follow(steer, wanted, steerResponse, Time.UnscaledDeltaTime);
 
-        throttle = DriveControls.Throttle(Input, throttleButton, triggerPress);
-        brake = DriveControls.Brake(Input, brakeButton, triggerPress);
-        wheelieHeld = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
-                      || wheelieButton is { held: true }
-                      || Input.GetGamepadButton(GamepadButton.FaceUp) || Input.GetGamepadButton(GamepadButton.RightShoulder);
+        throttle = DriveControls.Throttle(Input, keys, throttleButton, triggerPress);
+        brake = DriveControls.Brake(Input, keys, brakeButton, triggerPress);
+        wheelieHeld = keys.Held(Input, Controls.GameAction.Wheelie) || wheelieButton is { held: true };
     }
 }

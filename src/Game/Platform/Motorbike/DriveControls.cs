@@ -1,4 +1,5 @@
 using Slipstream.Engine.Input;
+using Slipstream.Game.Platform.Controls;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -16,22 +17,21 @@ public static class Steering
 }
 
 /// <summary>
-/// One mapping from keys, the gamepad, on-screen controls and tilt to a driver's requests, and one
-/// smoothing of the steering, shared by the bike and the car. Keys and the gamepad always work;
-/// <c>steering</c> adds tilt, the on-screen buttons or the steering wheel.
-/// Gamepad: left stick (or the pad) steers through a dead zone and the sensitivity curve; right
-/// trigger or the lower face button opens the throttle, left trigger or the left face button brakes.
+/// One mapping from the player's bound keys and gamepad buttons (<see cref="ControlBindings"/>), the analogue
+/// stick and triggers, on-screen controls and tilt to a driver's requests, and one smoothing of the steering,
+/// shared by the bike and the car. The bindings and the gamepad always work; <c>steering</c> adds tilt, the
+/// on-screen buttons or the steering wheel. The left stick steers through a dead zone and the sensitivity
+/// curve; the right trigger opens the throttle, the left trigger brakes.
 /// </summary>
 public static class DriveControls
 {
-    /// <summary>The steering asked for, -1..1: the keys (times <paramref name="keyScale"/>), the gamepad, then what <paramref name="steering"/> adds.</summary>
-    public static float Wanted(InputService input, int steering, float keyScale, float deadZone, float curve, float tiltRange,
+    /// <summary>The steering asked for, -1..1: the bound steering (times <paramref name="keyScale"/>), the stick, then what <paramref name="steering"/> adds.</summary>
+    public static float Wanted(InputService input, ControlBindings keys, int steering, float keyScale, float deadZone, float curve, float tiltRange,
         HoldButton? left, HoldButton? right, HoldButton? wheel)
     {
-        float wanted = input.GetAxis("Horizontal");
+        float wanted = (keys.Held(input, GameAction.SteerRight) ? 1f : 0f) - (keys.Held(input, GameAction.SteerLeft) ? 1f : 0f);
         wanted *= keyScale;
-        float pad = input.GetGamepadButton(GamepadButton.DpadRight) ? 1f : input.GetGamepadButton(GamepadButton.DpadLeft) ? -1f : 0f;
-        wanted += pad + SteeringCurve.Stick(input.GetGamepadAxis(GamepadAxis.LeftX), deadZone, curve);
+        wanted += SteeringCurve.Stick(input.GetGamepadAxis(GamepadAxis.LeftX), deadZone, curve);
         switch (steering)
         {
             case Steering.Tilt:
@@ -55,11 +55,9 @@ public static class DriveControls
         return wanted > steer ? MathF.Min(wanted, steer + step) : MathF.Max(wanted, steer - step);
     }
 
-    public static bool Throttle(InputService input, HoldButton? button, float triggerPress) =>
-        input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow) || button is { held: true }
-        || input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerPress || input.GetGamepadButton(GamepadButton.FaceDown);
+    public static bool Throttle(InputService input, ControlBindings keys, HoldButton? button, float triggerPress) =>
+        keys.Held(input, GameAction.Throttle) || button is { held: true } || input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerPress;
 
-    public static bool Brake(InputService input, HoldButton? button, float triggerPress) =>
-        input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow) || button is { held: true }
-        || input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerPress || input.GetGamepadButton(GamepadButton.FaceLeft);
+    public static bool Brake(InputService input, ControlBindings keys, HoldButton? button, float triggerPress) =>
+        keys.Held(input, GameAction.Brake) || button is { held: true } || input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerPress;
 }

@@ -9,7 +9,7 @@ namespace Slipstream.Game.Platform.Racing;
 /// Turns keys, the gamepad, on-screen buttons and device tilt into the car's requests, through the same
 /// mapping and smoothing as the bike (<see cref="DriveControls"/>). The stored "ControllerType" picks the
 /// steering: 0 the on-screen left and right buttons, any other value the device's tilt (emulated on the
-/// desktop). Keys and the gamepad always work; throttle and brake have on-screen buttons too.
+/// desktop). The player's bound keys and the gamepad always work; throttle and brake have on-screen buttons too.
 /// </summary>
 public sealed class CarInput : Component
 {
@@ -55,10 +55,11 @@ public sealed class CarInput : Component
             autopilot.Drive(this);
             return;
         }
-        float wanted = DriveControls.Wanted(Input, controllerType, 1f, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, wheel: null);
+        var keys = Controls.BindingsInUse.In(Runtime);
+        float wanted = DriveControls.Wanted(Input, keys, controllerType, 1f, deadZone, gamepadCurve, tiltRange, leftButton, rightButton, wheel: null);
         steer = DriveControls.Follow(steer, wanted, steerResponse, Time.UnscaledDeltaTime);
 
-        throttle = DriveControls.Throttle(Input, throttleButton, triggerPress);
-        brake = DriveControls.Brake(Input, brakeButton, triggerPress);
+        throttle = DriveControls.Throttle(Input, keys, throttleButton, triggerPress);
+        brake = DriveControls.Brake(Input, keys, brakeButton, triggerPress);
     }
 }
