@@ -2,8 +2,7 @@ using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Controls;
@@ -14,7 +13,6 @@ namespace Slipstream.Game.Platform.Controls;
 /// </summary>
 public sealed class RunSettingsWindow : Component
 {
-    public static readonly string[] QualityNames = { "LOW", "MEDIUM", "HIGH" };
 
     public Text? musicLabel;
     public Text? fxLabel;
@@ -38,24 +36,16 @@ public sealed class RunSettingsWindow : Component
     {
         float v = Step01(FxVolume + delta);
         Prefs.SetFloat(PrefKeys.FXVolume, v);
-        // The engines' own rule: their loop sits 0.3 under the effects volume.
-        var bikes = new List<BikeAudio>();
-        Runtime.FindObjectsOfType(bikes);
-        foreach (var bike in bikes)
-            if (bike.engineSource != null) bike.engineSource.volume = v - 0.3f;
-        var cars = new List<CarAudio>();
-        Runtime.FindObjectsOfType(cars);
-        foreach (var car in cars)
-        {
-            if (car.engineSource != null) car.engineSource.volume = v - 0.3f;
-            if (car.effectsSource != null) car.effectsSource.volume = v;
-        }
+        var vehicles = new List<IVehicleSounds>();
+        Runtime.FindObjectsOfType(vehicles);
+        foreach (var vehicle in vehicles) vehicle.SetEffectsVolume(v);
         Refresh();
     }
 
     public void ChangeQuality(int step)
     {
-        int level = Math.Clamp(Runtime.Quality.Level + step, 0, QualityNames.Length - 1);
+        // The engine holds the game's quality table: its rows, not a list of names of its own, set the range.
+        int level = Math.Clamp(Runtime.Quality.Level + step, 0, Runtime.Quality.Presets.Count - 1);
         Runtime.Quality.SetQualityLevel(level);
         Prefs.SetInt(PrefKeys.QualityLevel, level);
         Refresh();
@@ -70,7 +60,7 @@ public sealed class RunSettingsWindow : Component
         var c = CultureInfo.InvariantCulture;
         if (musicLabel != null) musicLabel.text = ((int)MathF.Round(MusicVolume * 100f)).ToString(c) + "%";
         if (fxLabel != null) fxLabel.text = ((int)MathF.Round(FxVolume * 100f)).ToString(c) + "%";
-        if (qualityLabel != null) qualityLabel.text = QualityNames[Math.Clamp(Runtime.Quality.Level, 0, QualityNames.Length - 1)];
+        if (qualityLabel != null) qualityLabel.text = Runtime.Quality.Current.Name.ToUpperInvariant();
     }
 
     private static float Step01(float v) => Math.Clamp(MathF.Round(v * 10f) / 10f, 0f, 1f);

@@ -6,7 +6,7 @@ using Slipstream.Game.Vocabulary;
 namespace Slipstream.Game.Platform.Motorbike;
 
 /// <summary>The engine sound: a looped hum whose pitch rises with speed, at the sound-effect volume.</summary>
-public sealed class BikeAudio : Component
+public sealed class BikeAudio : Component, IVehicleSounds
 {
     public AudioClip? engineClip;
     public AudioSource? engineSource;
@@ -32,5 +32,11 @@ public sealed class BikeAudio : Component
         if (engineSource == null || _bike == null) return;
         float t = _bike.maxSpeed > 0f ? MathUtil.Clamp01(_bike.currentSpeed / _bike.maxSpeed) : 0f;
         engineSource.pitch = idlePitch + (topPitch - idlePitch) * t;
+    }
+
+    /// <summary>The engines' own rule: their loop sits 0.3 under the effects volume.</summary>
+    public void SetEffectsVolume(float volume)
+    {
+        if (engineSource != null) engineSource.volume = volume - 0.3f;
     }
 }

@@ -6,7 +6,7 @@ using Slipstream.Game.Vocabulary;
 namespace Slipstream.Game.Platform.Racing;
 
 /// <summary>The car's sounds: a looped engine whose pitch rises with speed, a knock at each crash and a bang when the race ends by a crash or the bomb.</summary>
-public sealed class CarAudio : Component
+public sealed class CarAudio : Component, IVehicleSounds
 {
     public float idlePitch = 0.5f;
     public float topPitch = 1.8f;
@@ -47,5 +47,12 @@ public sealed class CarAudio : Component
             _ended = true;
             effectsSource?.PlayOneShot(GameClips.Crash);
         }
+    }
+
+    /// <summary>The engine loop 0.3 under the effects volume (the engines' own rule), the other effects at it.</summary>
+    public void SetEffectsVolume(float volume)
+    {
+        if (engineSource != null) engineSource.volume = volume - 0.3f;
+        if (effectsSource != null) effectsSource.volume = volume;
     }
 }
