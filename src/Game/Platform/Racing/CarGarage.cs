@@ -128,9 +128,5 @@ public sealed class CarGarage : Component
         }
     }
 
-    internal static void Click()
-    {
-        var sound = SoundManager.instance;
-        sound?.PlayOneShotClip(sound.buttonClickClip);
-    }
+    internal static void Click() => ButtonClick.Play();
 }

@@ -149,11 +149,7 @@ public static class GarageScene
         entries is { Length: > 0 } ? entries[Platform.Racing.CarCatalog.IndexOfCar(index) % entries.Length].SceneObject.GetComponent<Engine.UI.Button>() : null;
 
     /// <summary>The shared click of every menu button.</summary>
-    internal static void Click()
-    {
-        var s = SoundManager.instance;
-        s?.PlayOneShotClip(s.buttonClickClip);
-    }
+    internal static void Click() => ButtonClick.Play();
 
     private static SoundManager BuildSoundManager(EngineRuntime rt)
     {
