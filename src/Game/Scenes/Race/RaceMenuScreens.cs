@@ -37,7 +37,7 @@ public static class RaceMenuScreens
             menu.modeEntries[i] = Entry(ui, "Mode" + i, panel, new Vector2((i - (RaceModeController.ModeCount - 1) / 2f) * 250f, -120), RaceModes.All[i].Name, () => menu.SetMode(mode));
         }
         ui.Label("ModeHelp", panel, Anchor.Center, new Vector2(0, -50), new Vector2(1100, 40),
-            "TIME ATTACK: CHECKPOINTS ADD TIME.   BOMB: ONCE AT 60 KMH, NEVER SLOWER.", 20, new Color(0.8f, 0.85f, 0.95f));
+            RaceModes.HelpLine, 20, new Color(0.8f, 0.85f, 0.95f));
 
         menu.currencyText = CashBox(ui, panel, "RaceCurrency");
 

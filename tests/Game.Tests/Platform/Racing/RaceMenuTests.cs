@@ -42,6 +42,21 @@ public class RaceMenuTests
         te.Frames();
     }
 
+    [Fact]
+    public void The_race_menu_shows_one_entry_per_row_of_the_mode_table_in_a_centred_row_and_the_words_of_those_that_have_them()
+    {
+        using var te = Garage();
+        var menu = te.Runtime.FindObjectOfType<RaceMenu>(includeInactive: true)!;
+        Assert.Equal(RaceModes.All.Count, menu.modeEntries.Length);
+        for (int i = 0; i < RaceModes.All.Count; i++)
+            Assert.Equal(RaceModes.All[i].Name, menu.modeEntries[i].SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        float first = menu.modeEntries[0].SceneObject.GetComponent<RectTransform>()!.offset.X;
+        float last = menu.modeEntries[^1].SceneObject.GetComponent<RectTransform>()!.offset.X;
+        Assert.Equal(0f, first + last, 3);
+        var help = te.Runtime.Find("ModeHelp") ?? menu.SceneObject.Transform.Find("ModeHelp")!.SceneObject;
+        Assert.Equal("TIME ATTACK: CHECKPOINTS ADD TIME.   BOMB: ONCE AT 60 KMH, NEVER SLOWER.", help.GetComponent<Text>()!.text);
+    }
+
     private static bool Marked(TestEngine te, string entry) => te.Runtime.Find(entry)!.Transform.GetChild(0).SceneObject.ActiveSelf;
 
     [Fact]
