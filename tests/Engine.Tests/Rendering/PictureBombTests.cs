@@ -2,7 +2,7 @@ using Slipstream.Engine.Logging;
 using Slipstream.Engine.Rendering;
 using Slipstream.TestKit;
 
-namespace Slipstream.Engine.Tests.Pictures;
+namespace Slipstream.Engine.Tests.Rendering;
 
 /// <summary>The decoder against every kind of PNG the standard allows, and against pictures made to hurt.</summary>
 public class PictureBombTests

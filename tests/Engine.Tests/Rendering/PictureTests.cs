@@ -3,7 +3,7 @@ using System.IO.Compression;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Rendering;
 
-namespace Slipstream.Engine.Tests.Pictures;
+namespace Slipstream.Engine.Tests.Rendering;
 
 public class PictureTests
 {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Slipstream.Engine.Tests.Pictures;
+namespace Slipstream.Engine.Tests.Rendering;
 
 /// <summary>
 /// Writes PNG files for the decoder's tests: any colour type and bit depth, interlaced or not, rows
