@@ -55,11 +55,13 @@ public static class GarageScene
         var entries = MenuBars.BuildEntries(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
+        // The progress pieces sit on the menu, so every screen built after them covers them.
 
         var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
         var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
         var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike", i => CardPictures.Bike(ShopCatalog.Bikes[i]));
+        var progress = ProgressScreens.Build(ui, canvas, bikes);
         var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level", i => CardPictures.Level(ShopCatalog.Levels[i]));
         var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType", CardPictures.DriveType);
         bikeScreen.nextScreen = levels;
@@ -83,6 +85,8 @@ public static class GarageScene
         AdPlacements.AddMainMenu(ui);
         var confirm = MenuBars.BuildPurchaseConfirmation(ui, canvas);
         bikeScreen.confirmation = levelScreen.confirmation = driveScreen.confirmation = confirm;
+        progress.Upgrades.confirmation = confirm;
+        progress.Upgrades.shortWindow = menu.shopWindow;
         var carGarage = race.garageScreen?.GetComponent<CarGarage>();
         if (carGarage != null) carGarage.confirmation = confirm;
         var quit = MenuBars.BuildQuitQuestion(ui, canvas, menu);
@@ -114,6 +118,7 @@ public static class GarageScene
             keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false),
                 () => Marked(race.controlsScreen.GetComponent<RaceControlScreen>()?.controllerEntries)));
         keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close, () => Button(race.SceneObject, "RaceStartButton")));
+        keys.layers.Add(new MenuKeyboard.Layer(progress.Records.SceneObject, progress.Records.Close, () => Button(progress.Records.SceneObject, "RecordsNext")));
         keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false), () => Marked(graphics.GetComponent<ZR_GraphicsLevel>()?.qualityImages)));
         keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back, () => Chosen(driveScreen)));
