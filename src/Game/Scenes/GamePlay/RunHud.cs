@@ -108,6 +108,7 @@ public static class RunHud
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
         ResultsReplays.Build(b, finish);
+        Ads.DoubleCoinsOffer.AddTo(b, finish, hud).results = results;
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;
