@@ -89,6 +89,8 @@ public sealed class UpgradePanel : Component
             levels?.Buy(v, kind);
             Refresh();
         }
+        // The garage's one purchase question, found when the scene did not hand it over.
+        confirmation ??= Runtime.FindObjectOfType<PurchaseConfirmation>(includeInactive: true);
         if (confirmation != null) confirmation.Ask(text, Yes);
         else Yes();
     }

@@ -179,4 +179,63 @@ public class UpgradeTests
         while (sim.Step()) poses.Add(GamePose.Of(sim.Runtime));
         Assert.False(poses.SequenceEqual(ride.LivePoses), "without the levels the replay rides differently");
     }
+
+    [Fact]
+    public void On_the_autopilot_a_fully_upgraded_race_car_reaches_a_higher_top_speed()
+    {
+        float Top(int level)
+        {
+            using var e = GameEngines.InScene(GameScenes.Race, seed: 4, autopilot: true, prefs: p =>
+            {
+                p.SetInt(PrefKeys.RaceMode, 0);
+                foreach (var kind in UpgradeTable.Kinds) p.SetInt(PrefKeys.CarUpgrade(0, kind), level);
+            });
+            e.Seconds(60);
+            return e.Runtime.FindObjectOfType<Slipstream.Game.Platform.Racing.CarController>()!.TopSpeedKmh;
+        }
+        float bare = Top(0), full = Top(UpgradeTable.MaxLevel);
+        _out.WriteLine($"race car top speed: level 0 {bare:0.0} KMH, level 4 {full:0.0} KMH");
+        Assert.True(full > bare * 1.08f, $"{bare} to {full}");
+    }
+
+    [Fact]
+    public void A_race_in_an_upgraded_car_replays_exactly()
+    {
+        var ride = ReplayRig.RecordAndReplay(GameScenes.Race, seed: 6, frames: 900, prefs: p =>
+        {
+            p.SetInt(PrefKeys.RaceMode, 1);
+            foreach (var kind in UpgradeTable.Kinds) p.SetInt(PrefKeys.CarUpgrade(0, kind), 3);
+        });
+        Assert.Equal(0, ReplayRig.FirstDifference(ride));
+        Assert.Equal(ride.Live, ride.Replayed);
+    }
+
+    [Theory]
+    // coins, what the garage shows after pressing ENGINE's buy button and saying yes: level, coins, the short window
+    [InlineData(5_000, 1, 1_000, false)]
+    [InlineData(3_999, 0, 3_999, true)]
+    public void The_garage_buys_an_upgrade_after_asking_and_shows_its_bar_and_next_price(int coins, int level, int left, bool shortShown)
+    {
+        using var e = GameEngines.InScene(GameScenes.Garage);
+        e.Frames(2);
+        // After the first start's gift of coins.
+        e.Runtime.Prefs.SetInt(PrefKeys.Coins, coins);
+        e.Frames(1);
+        Assert.Equal("+ 4,000", e.Runtime.Find("UpgradeBuy0")!.GetComponentInChildren<Slipstream.Engine.UI.Text>()!.text);
+        e.ClickButton("UpgradeBuy0");
+        e.Frames(1);
+        if (!shortShown)
+        {
+            Assert.Contains("UPGRADE STREET ENGINE TO LEVEL 1 FOR 4000 COINS?", e.Runtime.Find("ConfirmText")!.GetComponent<Slipstream.Engine.UI.Text>()!.text);
+            Assert.Equal(0, UpgradeLevels.Bikes(e.Runtime.Prefs, e.Log).Level(0, UpgradeKind.Engine));
+            e.ClickButton("ConfirmYes");
+        }
+        e.Frames(2);
+        Assert.Equal(level, UpgradeLevels.Bikes(e.Runtime.Prefs, e.Log).Level(0, UpgradeKind.Engine));
+        Assert.Equal(left, e.Runtime.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(shortShown, e.Runtime.Find("ShopWindow") is { ActiveInHierarchy: true });
+        var bar = e.Runtime.Find("UpgradeBar0_0")!.GetComponent<Slipstream.Engine.UI.Image>()!;
+        Assert.Equal(level > 0 ? UpgradePanel.Lit : UpgradePanel.Unlit, bar.color);
+        Assert.Equal(level > 0 ? "+ 8,000" : "+ 4,000", e.Runtime.Find("UpgradeBuy0")!.GetComponentInChildren<Slipstream.Engine.UI.Text>()!.text);
+    }
 }
