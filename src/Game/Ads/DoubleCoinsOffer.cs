@@ -30,6 +30,9 @@ public sealed class DoubleCoinsOffer : Component
     public int payout;
 
     private int _nextLook;
+    private bool _asked;
+    private bool _viaAppLovin;
+    private int _hiddenFrames;
 
     protected override void Start()
     {
@@ -41,6 +44,16 @@ public sealed class DoubleCoinsOffer : Component
     protected override void Update()
     {
         if (button == null || results is not { shown: true }) return;
+        // An AppLovin video closed without its reward (stopped early): after a moment the offer is back.
+        if (awaiting && _viaAppLovin)
+        {
+            if (AdNetworkSet.Of(Runtime).AppLovin.IsShowingAd) _hiddenFrames = 0;
+            else if (++_hiddenFrames > 120)
+            {
+                Log.Info("Double coins: the video closed without a reward; nothing paid.");
+                awaiting = false;
+            }
+        }
         if (paid || awaiting || results.runCoins <= 0)
         {
             button.SetActive(false);
@@ -50,6 +63,12 @@ public sealed class DoubleCoinsOffer : Component
         if (Time.FrameCount < _nextLook) return;
         _nextLook = Time.FrameCount + 15;
         bool ready = VideoReady();
+        // None ready when the results come up: one more rewarded load is asked for (AppLovin retries its own failures).
+        if (!ready && !_asked)
+        {
+            _asked = true;
+            AdNetworkSet.Of(Runtime).AppLovin.LoadRewardedInterstitial();
+        }
         if (ready && label != null) label.text = "DOUBLE COINS: +" + results.runCoins.ToString("N0", CultureInfo.InvariantCulture);
         button.SetActive(ready);
     }
@@ -68,12 +87,15 @@ public sealed class DoubleCoinsOffer : Component
         if (n.OrvelAds.IsReady(RewardPanel.RewardedPlacement))
         {
             awaiting = true;
+            _viaAppLovin = false;
             button?.SetActive(false);
             n.OrvelAds.Show(RewardPanel.RewardedPlacement, Ended);
         }
         else if (n.AppLovin.IsIncentInterstitialReady())
         {
             awaiting = true;
+            _viaAppLovin = true;
+            _hiddenFrames = 0;
             button?.SetActive(false);
             n.AppLovin.ShowRewardedInterstitial();
         }

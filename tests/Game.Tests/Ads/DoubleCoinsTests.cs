@@ -38,12 +38,16 @@ public class DoubleCoinsTests
     [InlineData("orvel", "finished", 3, 1)]
     [InlineData("orvel", "skipped", 0, 0)]
     [InlineData("applovin", "finished", 2, 1)]
+    [InlineData("applovin", "closed early", 0, 0)]
     public void The_offer_pays_the_runs_coins_again_once_for_a_finished_video(string network, string ending, int extraRewards, int paidTimes)
     {
         var (te, ads, offer, results) = EndedRun();
         using var _ = te;
         te.Frames(20);
         Assert.False(Shown(te), "no video ready, no offer");
+        // It asks for one video once, not every look.
+        te.Frames(40);
+        Assert.Single(ads.CallsOf("AppLovin.LoadRewarded"));
 
         if (network == "orvel") ads.OrvelRewardedReady = true; else ads.AppLovinRewardReady = true;
         te.Frames(20);
@@ -61,7 +65,8 @@ public class DoubleCoinsTests
         else
         {
             Assert.Contains("AppLovin.ShowRewarded", ads.Calls);
-            Data.RewardedAdWatched(te.Runtime);
+            if (ending == "finished") Data.RewardedAdWatched(te.Runtime);
+            else te.Frames(150);
         }
         for (int i = 1; i < extraRewards; i++) Data.RewardedAdWatched(te.Runtime);
         te.Frames(20);
@@ -70,5 +75,8 @@ public class DoubleCoinsTests
         // Paid: gone for good; not paid: offered again while the video is ready.
         Assert.Equal(paidTimes == 0, Shown(te));
         Assert.Equal(paidTimes == 1, te.Runtime.Find("Double Coins Paid") is { ActiveInHierarchy: true });
+        // The results' wallet shows the stored balance.
+        Assert.Equal(te.Runtime.Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            te.Runtime.Find("End Score")!.GetComponent<Slipstream.Engine.UI.Text>()!.text);
     }
 }

@@ -53,15 +53,16 @@ public static class GarageScene
         var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
         VersionLabel.Build(ui, canvas);
         var entries = MenuBars.BuildEntries(ui, canvas);
+        // The progress pieces sit on the menu, so every window and screen built after them covers them.
+        var progress = ProgressScreens.BuildMenuPieces(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
-        // The progress pieces sit on the menu, so every screen built after them covers them.
 
         var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
         var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
         var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike", i => CardPictures.Bike(ShopCatalog.Bikes[i]));
-        var progress = ProgressScreens.Build(ui, canvas, bikes);
+        ProgressScreens.BuildScreens(ui, canvas, bikes, progress);
         var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level", i => CardPictures.Level(ShopCatalog.Levels[i]));
         var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType", CardPictures.DriveType);
         bikeScreen.nextScreen = levels;

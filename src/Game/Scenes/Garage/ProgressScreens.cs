@@ -17,21 +17,32 @@ namespace Slipstream.Game.Scenes.Garage;
 /// </summary>
 public static class ProgressScreens
 {
-    public sealed record Built(UpgradePanel Upgrades, SceneObject Side, RecordsScreen Records);
+    public sealed class Built(UpgradePanel upgrades, SceneObject side, RecordsScreen records)
+    {
+        public UpgradePanel Upgrades { get; } = upgrades;
+        public SceneObject Side { get; } = side;
+        public RecordsScreen Records { get; set; } = records;
+    }
 
-    /// <summary>Builds the pieces on the menu (under every screen) and the RECORDS screen.</summary>
-    public static Built Build(UiBuilder ui, SceneObject canvas, SceneObject bikeCards)
+    /// <summary>The pieces on the menu: built before every window and screen, so that each of them covers these.</summary>
+    public static Built BuildMenuPieces(UiBuilder ui, SceneObject canvas)
     {
         var rt = ui.Scene.Runtime!;
         var side = ui.Widget("ProgressSide", canvas, Anchor.TopRight, new Vector2(-140, 330), new Vector2(260, 480));
         var upgrades = BuildUpgrades(ui, side, rt);
-        RecordsScreen? records = null;
+        var built = new Built(upgrades, side, null!);
         ui.Button("RecordsButton", side, Anchor.Bottom, new Vector2(0, -30), new Vector2(250, 54), "RECORDS",
-            () => { GarageScene.Click(); records!.Open(ReplayScreens.CurrentBoard(rt)); }, ui.Style.Secondary, 24);
+            () => { GarageScene.Click(); built.Records.Open(ReplayScreens.CurrentBoard(rt)); }, ui.Style.Secondary, 24);
         BuildDailyLine(ui, canvas);
-        AddCardBars(ui, bikeCards, rt);
-        records = BuildRecords(ui, canvas);
-        return new Built(upgrades, side, records);
+        return built;
+    }
+
+    /// <summary>The upgrade bars on the bike cards and the RECORDS screen, once the screens they join exist.</summary>
+    public static Built BuildScreens(UiBuilder ui, SceneObject canvas, SceneObject bikeCards, Built pieces)
+    {
+        AddCardBars(ui, bikeCards, ui.Scene.Runtime!);
+        pieces.Records = BuildRecords(ui, canvas);
+        return pieces;
     }
 
     private static UpgradePanel BuildUpgrades(UiBuilder ui, SceneObject side, EngineRuntime rt)
