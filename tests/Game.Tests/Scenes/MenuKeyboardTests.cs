@@ -51,8 +51,10 @@ public class MenuKeyboardTests
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
         var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
         // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH, LEADERBOARD,
-        // RACE, FREE CASH, then the bottom bar (offline, the promotion window stays closed).
-        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "LeaderboardButton", "RaceButton", "FreeCashButton",
+        // RACE, FREE CASH on the left with the upgrades' buy buttons and RECORDS on the right, row by row,
+        // then the bottom bar (offline, the promotion window stays closed).
+        Assert.Equal(new[] { "MusicToggle", "QuitButton", "UpgradeBuy0", "WatchButton", "LeaderboardButton", "UpgradeBuy1", "RaceButton",
+            "UpgradeBuy2", "UpgradeBuy3", "FreeCashButton", "RecordsButton",
             "GraphicsButton", "SettingsButton", "PlayButton", "RateButton", "MoreGamesButton" }, order);
         Assert.DoesNotContain("ConfirmYes", order);
 
