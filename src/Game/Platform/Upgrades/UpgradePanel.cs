@@ -24,6 +24,8 @@ public sealed class UpgradePanel : Component
     /// <summary>The chosen vehicle's index and name, read when the panel refreshes.</summary>
     public Func<int> vehicle = () => 0;
     public Func<int, string> vehicleName = _ => "";
+    /// <summary>The vehicle's picture, shown with the purchase question.</summary>
+    public Func<int, Picture?> vehiclePicture = _ => null;
     /// <summary>The levels and prices shown: the bikes' (coins) or the cars' (CASH).</summary>
     public UpgradeLevels? levels;
     public string currency = "COINS";
@@ -82,8 +84,9 @@ public sealed class UpgradePanel : Component
             shortWindow?.SetActive(true);
             return;
         }
-        string text = "UPGRADE " + vehicleName(v) + " " + UpgradeTable.Names[(int)kind] + " TO LEVEL "
-            + (level + 1).ToString(CultureInfo.InvariantCulture) + " FOR " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + "?";
+        // The question shows the vehicle's picture, so its text names only the upgrade: it fits the window.
+        string text = UpgradeTable.Names[(int)kind] + " LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture)
+            + " FOR " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + "?";
         void Yes()
         {
             levels?.Buy(v, kind);
@@ -91,7 +94,7 @@ public sealed class UpgradePanel : Component
         }
         // The garage's one purchase question, found when the scene did not hand it over.
         confirmation ??= Runtime.FindObjectOfType<PurchaseConfirmation>(includeInactive: true);
-        if (confirmation != null) confirmation.Ask(text, Yes);
+        if (confirmation != null) confirmation.Ask(text, Yes, vehiclePicture(v));
         else Yes();
     }
 }

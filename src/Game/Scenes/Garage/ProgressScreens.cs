@@ -53,6 +53,7 @@ public static class ProgressScreens
         panel.levels = UpgradeLevels.Bikes(rt.Prefs, rt.Log);
         panel.vehicle = () => ShopCatalog.IndexOf(ShopCatalog.SelectedBike(rt.Prefs));
         panel.vehicleName = i => i >= 0 && i < ShopCatalog.Bikes.Count ? ShopCatalog.Bikes[i].Name : "";
+        panel.vehiclePicture = i => i >= 0 && i < ShopCatalog.Bikes.Count ? CardPictures.Bike(ShopCatalog.Bikes[i]) : null;
         panel.title = ui.Label("UpgradeTitle", box, Anchor.Top, new Vector2(0, 24), new Vector2(250, 32), "UPGRADES", 20, s.Coin);
         panel.pieces = new Image[UpgradeTable.KindCount][];
         panel.priceTexts = new Text[UpgradeTable.KindCount];

@@ -226,7 +226,8 @@ public class UpgradeTests
         e.Frames(1);
         if (!shortShown)
         {
-            Assert.Contains("UPGRADE STREET ENGINE TO LEVEL 1 FOR 4000 COINS?", e.Runtime.Find("ConfirmText")!.GetComponent<Slipstream.Engine.UI.Text>()!.text);
+            Assert.Contains("ENGINE LEVEL 1 FOR 4000 COINS?", e.Runtime.Find("ConfirmText")!.GetComponent<Slipstream.Engine.UI.Text>()!.text);
+            Assert.True(e.Runtime.Find("ConfirmPreview") is { ActiveInHierarchy: true }, "the bike's picture");
             Assert.Equal(0, UpgradeLevels.Bikes(e.Runtime.Prefs, e.Log).Level(0, UpgradeKind.Engine));
             e.ClickButton("ConfirmYes");
         }
