@@ -35,6 +35,8 @@ public sealed class UpgradeLevels
     private readonly PrefKey _balance;
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Log, HashSet<string>> Reported = new();
 
+    private readonly PrefKey[][] _keys;
+
     private UpgradeLevels(Prefs prefs, Log log, Func<int, UpgradeKind, PrefKey> key, int[][] prices, PrefKey balance)
     {
         _prefs = prefs;
@@ -42,7 +44,17 @@ public sealed class UpgradeLevels
         _key = key;
         _prices = prices;
         _balance = balance;
+        // The keys made once: the garage reads the levels every frame, and a key is a new string each time it is made.
+        _keys = new PrefKey[prices.Length][];
+        for (int v = 0; v < prices.Length; v++)
+        {
+            _keys[v] = new PrefKey[UpgradeTable.KindCount];
+            foreach (var kind in UpgradeTable.Kinds) _keys[v][(int)kind] = key(v, kind);
+        }
     }
+
+    private PrefKey Key(int vehicle, UpgradeKind kind) =>
+        vehicle >= 0 && vehicle < _keys.Length ? _keys[vehicle][(int)kind] : _key(vehicle, kind);
 
     /// <summary>The bikes' upgrades, paid in coins.</summary>
     public static UpgradeLevels Bikes(Prefs prefs, Log log) => new(prefs, log, PrefKeys.BikeUpgrade, UpgradeTable.BikePrices, PrefKeys.Coins);
@@ -54,7 +66,7 @@ public sealed class UpgradeLevels
 
     public int Level(int vehicle, UpgradeKind kind)
     {
-        var key = _key(vehicle, kind);
+        var key = Key(vehicle, kind);
         if (!_prefs.HasKey(key)) return 0;
         // A level stored as text or a fraction reads back through GetInt as the default: -1 marks it.
         int level = _prefs.GetInt(key, -1);
@@ -84,7 +96,7 @@ public sealed class UpgradeLevels
         int level = Level(vehicle, kind);
         int price = UpgradeTable.PriceOfNext(_prices, vehicle, level);
         _prefs.SetInt(_balance, _prefs.GetInt(_balance) - price);
-        _prefs.SetInt(_key(vehicle, kind), level + 1);
+        _prefs.SetInt(Key(vehicle, kind), level + 1);
         _log.Info($"Upgrades: {UpgradeTable.Names[(int)kind]} of vehicle {vehicle.ToString(CultureInfo.InvariantCulture)} to level {level + 1} for {price}.");
         return true;
     }

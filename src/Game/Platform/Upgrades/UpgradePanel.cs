@@ -34,14 +34,16 @@ public sealed class UpgradePanel : Component
     public static readonly Color Unlit = new(0.12f, 0.14f, 0.2f);
 
     private int _shown = int.MinValue;
+    private int _nextLook;
 
     protected override void OnEnable() => Refresh();
 
     protected override void Update()
     {
-        // The choice or a level can change under the panel (the bike screen, a purchase, a wipe): a cheap check each frame.
+        // The choice or a level can change under the panel (the bike screen, a wipe): a cheap check a few times a second.
         var l = levels;
-        if (l == null) return;
+        if (l == null || Time.FrameCount < _nextLook) return;
+        _nextLook = Time.FrameCount + 10;
         int v = vehicle();
         var set = l.Of(v);
         int state = HashCode.Combine(v, set, Prefs.GetInt(l.Balance));
