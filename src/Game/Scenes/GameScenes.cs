@@ -30,7 +30,7 @@ public static class GameScenes
         GamePlayScene.RegisterTemplates(runtime);
         Replays.RunRecording.Install(runtime);
         Leaderboards.LeaderboardClient.Install(runtime);
-        Progress.ProgressSystems.Install(runtime);
+        Game.Progress.ProgressSystems.Install(runtime);
     }
 }
 

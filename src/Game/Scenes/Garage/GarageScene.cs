@@ -54,7 +54,7 @@ public static class GarageScene
         VersionLabel.Build(ui, canvas);
         var entries = MenuBars.BuildEntries(ui, canvas);
         // The progress pieces sit on the menu, so every window and screen built after them covers them.
-        var progress = ProgressScreens.BuildMenuPieces(ui, canvas);
+        var progress = ProgressPieces.BuildMenuPieces(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
 
@@ -62,7 +62,7 @@ public static class GarageScene
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
         var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
         var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike", i => CardPictures.Bike(ShopCatalog.Bikes[i]));
-        ProgressScreens.BuildScreens(ui, canvas, bikes, progress);
+        ProgressPieces.BuildScreens(ui, canvas, bikes, progress);
         var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level", i => CardPictures.Level(ShopCatalog.Levels[i]));
         var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType", CardPictures.DriveType);
         bikeScreen.nextScreen = levels;
@@ -126,6 +126,8 @@ public static class GarageScene
         keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back, () => Chosen(levelScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back, () => Chosen(bikeScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true), () => Button(bottomBar, "PlayButton")));
+        var controls = Controls.ControlsScreens.AddToGarage(ui, canvas, rideSettings, keys);
+        Progress.ProgressScreens.AddToGarage(ui, canvas, entries, controls.Screen, keys);
     }
 
     /// <summary>The button called <paramref name="name"/> under <paramref name="root"/>, for a window's first focus.</summary>

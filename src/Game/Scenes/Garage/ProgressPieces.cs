@@ -15,7 +15,7 @@ namespace Slipstream.Game.Scenes.Garage;
 /// The garage's progress pieces: the upgrades of the chosen bike beside the turntable, their bars on
 /// the bike cards, the daily reward's line, and RECORDS with its screen.
 /// </summary>
-public static class ProgressScreens
+public static class ProgressPieces
 {
     public sealed class Built(UpgradePanel upgrades, SceneObject side, RecordsScreen records)
     {
@@ -28,10 +28,11 @@ public static class ProgressScreens
     public static Built BuildMenuPieces(UiBuilder ui, SceneObject canvas)
     {
         var rt = ui.Scene.Runtime!;
-        var side = ui.Widget("ProgressSide", canvas, Anchor.TopRight, new Vector2(-140, 330), new Vector2(260, 480));
+        // Under ACHIEVEMENTS and CONTROLS on the right, above the bottom bar; RECORDS under FREE CASH on the left.
+        var side = ui.Widget("ProgressSide", canvas, Anchor.TopRight, new Vector2(-140, 468), new Vector2(260, 266));
         var upgrades = BuildUpgrades(ui, side, rt);
         var built = new Built(upgrades, side, null!);
-        ui.Button("RecordsButton", side, Anchor.Bottom, new Vector2(0, -30), new Vector2(250, 54), "RECORDS",
+        ui.Button("RecordsButton", canvas, Anchor.TopLeft, new Vector2(120, 548), new Vector2(200, 50), "RECORDS",
             () => { GarageScene.Click(); built.Records.Open(ReplayScreens.CurrentBoard(rt)); }, ui.Style.Secondary, 24);
         BuildDailyLine(ui, canvas);
         return built;
@@ -48,24 +49,24 @@ public static class ProgressScreens
     private static UpgradePanel BuildUpgrades(UiBuilder ui, SceneObject side, EngineRuntime rt)
     {
         var s = ui.Style;
-        var box = ui.Panel("UpgradePanel", side, Anchor.Top, new Vector2(0, 190), new Vector2(260, 380), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
+        var box = ui.Panel("UpgradePanel", side, Anchor.Top, new Vector2(0, 133), new Vector2(260, 266), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
         var panel = box.AddComponent<UpgradePanel>();
         panel.levels = UpgradeLevels.Bikes(rt.Prefs, rt.Log);
         panel.vehicle = () => ShopCatalog.IndexOf(ShopCatalog.SelectedBike(rt.Prefs));
         panel.vehicleName = i => i >= 0 && i < ShopCatalog.Bikes.Count ? ShopCatalog.Bikes[i].Name : "";
         panel.vehiclePicture = i => i >= 0 && i < ShopCatalog.Bikes.Count ? CardPictures.Bike(ShopCatalog.Bikes[i]) : null;
-        panel.title = ui.Label("UpgradeTitle", box, Anchor.Top, new Vector2(0, 24), new Vector2(250, 32), "UPGRADES", 20, s.Coin);
+        panel.title = ui.Label("UpgradeTitle", box, Anchor.Top, new Vector2(0, 18), new Vector2(250, 28), "UPGRADES", 18, s.Coin);
         panel.pieces = new Image[UpgradeTable.KindCount][];
         panel.priceTexts = new Text[UpgradeTable.KindCount];
         foreach (var kind in UpgradeTable.Kinds)
         {
             int k = (int)kind;
-            float y = 70 + k * 80;
-            ui.Label("UpgradeName" + k, box, Anchor.Top, new Vector2(0, y), new Vector2(240, 24), UpgradeTable.Names[k], 18, Color.White, TextAlignment.Left);
+            float y = 46 + k * 56;
+            ui.Label("UpgradeName" + k, box, Anchor.Top, new Vector2(0, y), new Vector2(240, 22), UpgradeTable.Names[k], 16, Color.White, TextAlignment.Left);
             panel.pieces[k] = new Image[UpgradeTable.MaxLevel];
             for (int i = 0; i < UpgradeTable.MaxLevel; i++)
-                panel.pieces[k][i] = ui.Panel("UpgradeBar" + k + "_" + i, box, Anchor.Top, new Vector2(-112 + i * 28, y + 34), new Vector2(24, 22), UpgradePanel.Unlit);
-            var buy = ui.Button("UpgradeBuy" + k, box, Anchor.Top, new Vector2(62, y + 34), new Vector2(120, 36), "", () => { GarageScene.Click(); panel.Ask(kind); }, null, 18);
+                panel.pieces[k][i] = ui.Panel("UpgradeBar" + k + "_" + i, box, Anchor.Top, new Vector2(-112 + i * 28, y + 24), new Vector2(24, 20), UpgradePanel.Unlit);
+            var buy = ui.Button("UpgradeBuy" + k, box, Anchor.Top, new Vector2(62, y + 24), new Vector2(120, 30), "", () => { GarageScene.Click(); panel.Ask(kind); }, null, 18);
             panel.priceTexts[k] = buy.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
         }
         return panel;
@@ -73,7 +74,7 @@ public static class ProgressScreens
 
     private static void BuildDailyLine(UiBuilder ui, SceneObject canvas)
     {
-        var strip = ui.Panel("DailyReward", canvas, Anchor.Bottom, new Vector2(0, -128), new Vector2(760, 30), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
+        var strip = ui.Panel("DailyReward", canvas, Anchor.Bottom, new Vector2(0, -128), new Vector2(730, 30), new Color(0f, 0f, 0f, 0.55f)).SceneObject;
         var line = strip.AddComponent<DailyRewardLine>();
         line.label = ui.Caption("DailyRewardText", strip, "", 18, ui.Style.Coin);
     }
