@@ -128,16 +128,16 @@ public sealed class DoubleCoinsOffer : Component
         }
     }
 
-    /// <summary>Adds the offer to a results panel, right of its table.</summary>
+    /// <summary>Adds the offer to a results panel, left of its table (the missions sit on its right).</summary>
     public static DoubleCoinsOffer AddTo(Scenes.Building.UiBuilder b, SceneObject finish, SceneObject hud)
     {
         var offer = hud.AddComponent<DoubleCoinsOffer>();
-        var button = b.Button("Double Coins", finish, Anchor.Center, new System.Numerics.Vector2(470, -130), new System.Numerics.Vector2(270, 90), "",
+        var button = b.Button("Double Coins", finish, Anchor.Center, new System.Numerics.Vector2(-470, -130), new System.Numerics.Vector2(270, 90), "",
             offer.Offer, new Engine.Rendering.Color(0.14f, 0.42f, 0.22f), 22);
         offer.button = button.SceneObject;
         offer.label = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         b.Label("Double Coins Video", button.SceneObject, Anchor.Bottom, new System.Numerics.Vector2(0, -14), new System.Numerics.Vector2(260, 22), "WATCH A VIDEO", 16);
-        offer.paidLabel = b.Label("Double Coins Paid", finish, Anchor.Center, new System.Numerics.Vector2(470, -130), new System.Numerics.Vector2(270, 40), "", 22, b.Style.Coin);
+        offer.paidLabel = b.Label("Double Coins Paid", finish, Anchor.Center, new System.Numerics.Vector2(-470, -130), new System.Numerics.Vector2(270, 40), "", 22, b.Style.Coin);
         return offer;
     }
 }
