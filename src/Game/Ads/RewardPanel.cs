@@ -73,6 +73,9 @@ public sealed class RewardPanel : Component, IRewardTaker
         }
     }
 
+    bool IRewardTaker.Awaiting => false;
+    bool IRewardTaker.TakesAny => true;
+
     public void RewardUser()
     {
         if (currentReward == 1)
