@@ -4,6 +4,7 @@ using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Platform.Racing;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Run;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Progress;
 

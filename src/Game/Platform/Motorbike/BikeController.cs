@@ -95,10 +95,10 @@ public sealed class BikeController : Component
     /// </summary>
     public void Upgrade(Platform.Upgrades.UpgradeSet levels)
     {
-        maxSpeed *= levels.Factor(Platform.Upgrades.UpgradeKind.Engine);
-        throttleRate *= levels.Factor(Platform.Upgrades.UpgradeKind.Acceleration);
-        brakeRate *= levels.Factor(Platform.Upgrades.UpgradeKind.Brakes);
-        handling *= levels.Factor(Platform.Upgrades.UpgradeKind.Handling);
+        maxSpeed *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Engine);
+        throttleRate *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Acceleration);
+        brakeRate *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Brakes);
+        handling *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Handling);
     }
 
     /// <summary>Rides <paramref name="bike"/>: its top speed, throttle build-up and handling.</summary>

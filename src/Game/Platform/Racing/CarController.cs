@@ -70,10 +70,10 @@ public sealed class CarController : Component
     /// </summary>
     public void Upgrade(Upgrades.UpgradeSet levels)
     {
-        maxSpeed *= levels.Factor(Upgrades.UpgradeKind.Engine);
-        acceleration *= levels.Factor(Upgrades.UpgradeKind.Acceleration);
-        braking *= levels.Factor(Upgrades.UpgradeKind.Brakes);
-        steerSpeed *= levels.Factor(Upgrades.UpgradeKind.Handling);
+        maxSpeed *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Engine);
+        acceleration *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Acceleration);
+        braking *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Brakes);
+        steerSpeed *= levels.Factor(Slipstream.Game.Vocabulary.UpgradeKind.Handling);
     }
 
     protected override void FixedUpdate()

@@ -1,7 +1,6 @@
-namespace Slipstream.Game.Platform.Upgrades;
+using Slipstream.Game.Vocabulary;
 
-/// <summary>What an upgrade improves; the stored index of each (do not reorder).</summary>
-public enum UpgradeKind { Engine = 0, Acceleration = 1, Brakes = 2, Handling = 3 }
+namespace Slipstream.Game.Platform.Upgrades;
 
 /// <summary>
 /// The upgrades as one table: five levels (0 to 4) of each kind per vehicle, their prices, and what a
