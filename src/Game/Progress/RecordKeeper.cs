@@ -80,7 +80,7 @@ public sealed class RecordKeeper : EngineSystem
     {
         var board = Boards.Of(replay.Header);
         if (board == null) return;
-        var run = replay.Header.Scene == Scenes.GameScenes.Race
+        var run = replay.Header.Scene == Vocabulary.SceneNames.Race
             ? new RecordFigures(_carDistance / 1000f, figures.Currency, _topSpeed, _carNearMisses, 0f)
             : new RecordFigures(figures.DistanceMetres / 1000f, figures.Coins, _topSpeed, _passes, _longestWheelie);
         LastEntered = run;

@@ -62,15 +62,8 @@ public sealed class BikeInput : Component
         steeringWheel?.SceneObject.SetActive(steeringMode == WheelSteering);
     }
 
-    /// <summary>
-    /// The bike steering the player chose ("SteeringMode"), else the platform's default: the keys on a
-    /// desktop, the on-screen buttons on a phone.
-    /// </summary>
-    public static int StoredSteering(Engine.Persistence.Prefs prefs, Engine.Services.RuntimePlatform platform)
-    {
-        if (prefs.HasKey(PrefKeys.SteeringMode)) return Math.Clamp(prefs.GetInt(PrefKeys.SteeringMode), TiltSteering, KeySteering);
-        return platform == Engine.Services.RuntimePlatform.Android ? ButtonSteering : KeySteering;
-    }
+    /// <summary>The bike steering the player chose, else the platform's default (<see cref="Steering.Stored"/>).</summary>
+    public static int StoredSteering(Engine.Persistence.Prefs prefs, Engine.Services.RuntimePlatform platform) => Steering.Stored(prefs, platform);
 
     protected override void Update()
     {

@@ -1,5 +1,6 @@
 using Slipstream.Engine.Input;
 using Slipstream.Game.Platform.Controls;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
@@ -14,6 +15,16 @@ public static class Steering
     public const int Wheel = 2;
     /// <summary>The keys and the gamepad only: no on-screen control and no tilt.</summary>
     public const int Keys = 3;
+
+    /// <summary>
+    /// The bike steering the player chose ("SteeringMode"), else the platform's default: the keys on a
+    /// desktop, the on-screen buttons on a phone.
+    /// </summary>
+    public static int Stored(Engine.Persistence.Prefs prefs, Engine.Services.RuntimePlatform platform)
+    {
+        if (prefs.HasKey(PrefKeys.SteeringMode)) return Math.Clamp(prefs.GetInt(PrefKeys.SteeringMode), Tilt, Keys);
+        return platform == Engine.Services.RuntimePlatform.Android ? Buttons : Keys;
+    }
 }
 
 /// <summary>

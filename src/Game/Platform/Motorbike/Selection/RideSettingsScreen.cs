@@ -36,7 +36,7 @@ public sealed class RideSettingsScreen : Component
     public float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, 0.7f);
     public float SteerSpeed => Prefs.GetFloat(PrefKeys.SteerSpeed, 14f);
     public int ThrottleMode => Prefs.GetInt(PrefKeys.ThrottleMode, 1);
-    public int SteeringMode => BikeInput.StoredSteering(Prefs, Runtime.App.Platform);
+    public int SteeringMode => Steering.Stored(Prefs, Runtime.App.Platform);
     public bool TouchControls => Prefs.GetFlag(PrefKeys.TouchControls);
     public bool SteerEasing => Prefs.GetInt(PrefKeys.SteerEasing, StoredFlag.Yes) == StoredFlag.Yes;
     public float GamepadCurve => Math.Clamp(Prefs.GetFloat(PrefKeys.GamepadCurve, SteeringCurve.DefaultCurve), SteeringCurve.MinCurve, SteeringCurve.MaxCurve);
