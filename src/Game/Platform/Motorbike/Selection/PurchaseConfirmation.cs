@@ -1,4 +1,3 @@
-using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
@@ -15,8 +14,8 @@ public sealed class PurchaseConfirmation : Component
     public Text? question;
     /// <summary>Shows the picture of the item asked about; hidden when the question has none.</summary>
     public Image? preview;
-    /// <summary>The screen and item waiting for an answer; none while the window is closed or asking for another shop.</summary>
-    public SelectionScreen? screen;
+    /// <summary>The screen and item waiting for an answer; none while the window is closed or asks without naming one.</summary>
+    public Component? screen;
     public int pendingIndex = -1;
 
     private Action? _yes;
@@ -24,12 +23,10 @@ public sealed class PurchaseConfirmation : Component
     /// <summary>True while the window waits for an answer.</summary>
     public bool IsAsking => _yes != null;
 
-    /// <summary>Opens the window for item <paramref name="index"/> of <paramref name="from"/>.</summary>
-    public void Ask(SelectionScreen from, int index)
+    /// <summary>Opens the window for item <paramref name="index"/> of the screen <paramref name="from"/>, which waits for the answer.</summary>
+    public void Ask(string text, Action yes, Picture? picture, Component from, int index)
     {
-        string name = index < from.names.Length ? from.names[index] : "THIS";
-        var picture = index < from.pictures.Length ? from.pictures[index] : null;
-        Ask("BUY " + name + " FOR " + from.prices[index].ToString(CultureInfo.InvariantCulture) + " COINS?", () => from.Buy(index), picture);
+        Ask(text, yes, picture);
         screen = from;
         pendingIndex = index;
     }

@@ -79,7 +79,7 @@ public abstract class SelectionScreen : Component
         if (i < 0 || i >= Count) return;
         PlayClick();
         if (IsUnlocked(i)) Choose(i);
-        else if (confirmation != null && Prefs.GetInt(PrefKeys.Coins) >= prices[i]) confirmation.Ask(this, i);
+        else if (confirmation != null && Prefs.GetInt(PrefKeys.Coins) >= prices[i]) AskToBuy(confirmation, i);
         else Buy(i);
     }
 
@@ -133,6 +133,14 @@ public abstract class SelectionScreen : Component
     {
         var sound = SoundManager.instance;
         sound?.PlayOneShotClip(sound.buttonClickClip);
+    }
+
+    /// <summary>Asks <paramref name="confirmation"/> whether to buy item <paramref name="index"/> for its price in coins.</summary>
+    private void AskToBuy(PurchaseConfirmation confirmation, int index)
+    {
+        string name = index < names.Length ? names[index] : "THIS";
+        var picture = index < pictures.Length ? pictures[index] : null;
+        confirmation.Ask("BUY " + name + " FOR " + prices[index].ToString(System.Globalization.CultureInfo.InvariantCulture) + " COINS?", () => Buy(index), picture, this, index);
     }
 }
 
