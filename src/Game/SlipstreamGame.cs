@@ -3,11 +3,10 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Scenes.Models;
 using Slipstream.Game.Scenes.Showcase;
 using Slipstream.Game.Vocabulary;
 
@@ -35,7 +34,7 @@ public sealed class SlipstreamGame : IGame
         return catalog;
     }
 
-    public void AddSettings(SettingCatalog catalog) => catalog.Add(GameSettingKeys.All).Add(Platform.Racing.RaceModes.Setting);
+    public void AddSettings(SettingCatalog catalog) => catalog.Add(GameSettingKeys.All).Add(Slipstream.Game.Race.RaceModes.Setting);
 
     public void AddFlags(HostCommandLine flags, Command root)
     {

@@ -1,8 +1,8 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Shared;
 using Slipstream.Game.Vocabulary;
-using Slipstream.Game.Platform;
 
 namespace Slipstream.Game.Ads;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
 

@@ -1,5 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Audio;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;

@@ -1,6 +1,6 @@
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Race;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays;
@@ -23,7 +23,7 @@ public static class Boards
         }
         if (header.Scene == SceneNames.Race)
         {
-            int mode = header.Setting(Slipstream.Game.Platform.Racing.RaceModes.Setting) is { } s && int.TryParse(s, out var m)
+            int mode = header.Setting(Slipstream.Game.Race.RaceModes.Setting) is { } s && int.TryParse(s, out var m)
                 ? m : header.StoredInt(PrefKeys.RaceMode.Text);
             return Race(mode);
         }

@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
 using Slipstream.Game.Vocabulary;
 
@@ -24,7 +24,7 @@ public sealed record RunFigures(bool Ended, long DistanceMetres, long Coins, lon
     public static readonly string[] SettingKeysRead =
     {
         Engine.Settings.SettingKeys.Autopilot, Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart,
-        Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless, Slipstream.Game.Platform.Racing.RaceModes.Setting,
+        Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless, Slipstream.Game.Race.RaceModes.Setting,
     };
 
     /// <summary>The figures of the run in <paramref name="runtime"/> now; <paramref name="startCoins"/> is the balance it started from.</summary>

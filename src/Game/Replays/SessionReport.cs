@@ -1,5 +1,5 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
 using Slipstream.Game.Vocabulary;
 

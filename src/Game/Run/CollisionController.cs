@@ -6,7 +6,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Traffic;
 using Slipstream.Game.Vocabulary;
 

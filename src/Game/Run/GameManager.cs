@@ -4,7 +4,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
@@ -92,7 +92,7 @@ public sealed class GameManager : Component, IRunDisplay
         audioSourceWind?.PlayOneShot(windSound);
         // The speed term is unknown before the bike controller is found; such an early award pays without it.
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
-        totalScore = Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
+        totalScore = Slipstream.Game.Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
         Prefs.SetInt(PrefKeys.Coins, totalScore);
         SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
     }

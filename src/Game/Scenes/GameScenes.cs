@@ -21,17 +21,17 @@ public static class GameScenes
     /// </summary>
     public static void Register(EngineRuntime runtime)
     {
-        runtime.Quality.Use(Menu.QualityLevels.All, Menu.QualityLevels.Default);
+        runtime.Quality.Use(Slipstream.Game.Menu.QualityLevels.All, Slipstream.Game.Menu.QualityLevels.Default);
         SaveFailureNotice.ShowInEveryScene(runtime, GameNotices.SaveFailure);
         Engine.Services.LinkNotice.ShowInEveryScene(runtime);
         runtime.Scenes.Add(Start, StartScene.Build);
         runtime.Scenes.Add(Garage, GarageScene.Build);
         runtime.Scenes.Add(GamePlay, GamePlayScene.Build);
-        runtime.Scenes.Add(Race, Scenes.Race.RaceScene.Build);
-        runtime.Scenes.Add(Watch, Scenes.Watch.WatchScene.Build);
+        runtime.Scenes.Add(Race, Slipstream.Game.Scenes.Race.RaceScene.Build);
+        runtime.Scenes.Add(Watch, Slipstream.Game.Scenes.Watch.WatchScene.Build);
         GamePlayScene.RegisterTemplates(runtime);
-        Replays.RunRecording.Install(runtime);
-        Leaderboards.LeaderboardClient.Install(runtime);
+        Slipstream.Game.Replays.RunRecording.Install(runtime);
+        Slipstream.Game.Leaderboards.LeaderboardClient.Install(runtime);
         Game.Progress.ProgressSystems.Install(runtime);
     }
 }

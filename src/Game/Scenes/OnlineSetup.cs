@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;

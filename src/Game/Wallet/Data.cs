@@ -1,7 +1,7 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
-using Slipstream.Game.Platform;
+using Slipstream.Game.Shared;
 
 namespace Slipstream.Game.Wallet;
 

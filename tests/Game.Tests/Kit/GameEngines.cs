@@ -2,8 +2,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Settings;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Vocabulary;
 using Slipstream.TestKit;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Tests.Kit;
 

@@ -2,7 +2,6 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Replays;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Ghost;
-using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;

@@ -2,14 +2,15 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Controls;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.TestKit;
+using Slipstream.Game.Controls;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Replays;
+using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Replays;
 

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
+using Xunit.Abstractions;
+using Slipstream.Game.Race;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Xunit.Abstractions;
 
 namespace Slipstream.Game.Tests.Replays;
 

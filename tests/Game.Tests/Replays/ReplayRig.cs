@@ -3,11 +3,11 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
+using Slipstream.TestKit;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Replays;
 

@@ -1,7 +1,6 @@
-using Slipstream.Game.Vocabulary;
 using Slipstream.Engine.Persistence;
-using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
+using Slipstream.Game.Scenes;
 
 namespace Slipstream.Game.Tests.Scenes;
 

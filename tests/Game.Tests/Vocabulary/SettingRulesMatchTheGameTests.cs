@@ -1,8 +1,8 @@
 using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Race;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Tests.Vocabulary;
@@ -57,7 +57,7 @@ public class SettingRulesMatchTheGameTests
             Assert.Equal("Tarnwick", s.DeveloperId);
             Assert.Equal("http://127.0.0.1:8085", s.StoreWebHost);
             Assert.False(s.Values.ContainsKey("bannerPosition"));
-            Assert.Equal(2, s.GetInt(Slipstream.Game.Platform.Racing.RaceModes.Setting));
+            Assert.Equal(2, s.GetInt(Slipstream.Game.Race.RaceModes.Setting));
             Assert.Single(rec.Infos, l => l.Contains("'Sideways' is not allowed for 'bannerPosition'"));
             Assert.DoesNotContain(rec.Infos, l => l.Contains("unknown keys"));
         }

@@ -3,9 +3,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays.Ghost;

@@ -46,8 +46,8 @@ public sealed class GhostTrack : IDisposable
 
     private void Ride(Replay replay, Action<EngineRuntime> install)
     {
-        Ads.AdProcessState.Isolate();
-        Promo.PromoProcessState.Isolate();
+        Slipstream.Game.Ads.AdProcessState.Isolate();
+        Slipstream.Game.Promo.PromoProcessState.Isolate();
         try
         {
             using var sim = ReplaySimulation.Start(replay, install);

@@ -6,7 +6,7 @@ namespace Slipstream.Game.Replays.Watch;
 /// <summary>What the "Watch" scene shows next: a replay, its caption, and the scene to go back to.</summary>
 public sealed record WatchRequest(Replay Replay, string Title, string ReturnScene)
 {
-    public const string SceneName = Vocabulary.SceneNames.Watch;
+    public const string SceneName = Slipstream.Game.Vocabulary.SceneNames.Watch;
 
     /// <summary>The request of one engine, kept in its store.</summary>
     private sealed class Holder { public WatchRequest? Request; }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
 using Slipstream.Game.Run;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes.Models;
-using Slipstream.Game.Scenes.Building;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
+using Slipstream.Game.Garage;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Motorbike.Selection;
-using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes.Garage;
 
@@ -32,8 +32,8 @@ public static class SettingsPanels
         s.throttleLabel = Row("Throttle", -46, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
         s.steeringLabel = Row("Steering", 12, "BIKE STEERING", s.PreviousSteeringMode, s.NextSteeringMode);
         var steeringHint = ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24), "", 16, st.Coin);
-        Platform.Controls.BoundKeysHint.On(steeringHint, k => "KEYS: " + k.KeysText(Platform.Controls.GameAction.SteerLeft) + " AND "
-            + k.KeysText(Platform.Controls.GameAction.SteerRight) + ".  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE");
+        Slipstream.Game.Controls.BoundKeysHint.On(steeringHint, k => "KEYS: " + k.KeysText(Slipstream.Game.Controls.GameAction.SteerLeft) + " AND "
+            + k.KeysText(Slipstream.Game.Controls.GameAction.SteerRight) + ".  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE");
         s.touchControlsLabel = Row("TouchControls", 88, "TOUCH BUTTONS", s.ToggleTouchControls, s.ToggleTouchControls);
         s.steerEasingLabel = Row("SteerEasing", 146, "KEYS EASE AT SPEED", s.ToggleSteerEasing, s.ToggleSteerEasing);
         s.gamepadCurveLabel = Row("GamepadCurve", 204, "GAMEPAD CURVE", () => s.ChangeGamepadCurve(-0.2f), () => s.ChangeGamepadCurve(0.2f));

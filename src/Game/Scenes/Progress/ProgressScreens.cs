@@ -2,11 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Progress.Achievements;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Menu;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Progress;
 

@@ -3,9 +3,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Replays;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Replays;
+using Slipstream.Game.Building;
 using Slipstream.Game.Replays.Watch;
-using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Watch;

@@ -1,7 +1,8 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Catalog;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenery;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Scenes.GamePlay;
 using Slipstream.Game.Tests.Kit;
@@ -61,7 +62,7 @@ public class LevelTests
         var extra = ShopCatalog.Levels[0] with { Name = "COAST", Segments = ["Coast Cliffs", "Coast Bay", "Coast Pier"] };
         using var e = GameEngines.WithScenes();
         var root = e.Create("Segment");
-        RoadSegments.Segment(Slipstream.Game.Scenes.Building.SceneBuilder.Live(e.Runtime), root, 1, extra);
+        RoadSegments.Segment(Slipstream.Game.Building.SceneBuilder.Live(e.Runtime), root, 1, extra);
         Assert.Equal(extra.Segments, root.GetComponent<NextTrigger>()!.roadTemplates);
         var all = ShopCatalog.Levels.SelectMany(l => l.Segments).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());
