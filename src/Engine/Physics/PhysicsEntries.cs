@@ -145,6 +145,8 @@ internal sealed class ColliderEntry
     public readonly int Id;
     public readonly Collider Collider;
     public readonly Transform T;
+    /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>
+    public TransformedShape? SpareOffsetShape;
     /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
     public bool AtBodyOrigin;
 
