@@ -42,7 +42,7 @@ public sealed class RenderRunBenchmark : IBenchmark
 
     public IReadOnlyDictionary<string, object> Run(string[] args)
     {
-        var named = new[] { "--scene", "--level", "--screenshots", "--mode", "--dynamic", "--settle", "--busy-threads", "--fixed-scale" };
+        var named = new[] { "--scene", "--level", "--screenshots", "--mode", "--dynamic", "--settle", "--busy-threads" };
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -62,9 +62,6 @@ public sealed class RenderRunBenchmark : IBenchmark
             Option(args, "--screenshots"));
         int threads = int.Parse(Option(args, "--busy-threads") ?? BusyLoad.AllButTwo.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         bool msaa = args.Contains("--msaa-window");
-        if (Option(args, "--fixed-scale") is { } fixedScale)
-            for (int i = 0; i < QualitySettings.Presets.Length; i++)
-                QualitySettings.Presets[i] = QualitySettings.Presets[i] with { RenderScale = float.Parse(fixedScale, CultureInfo.InvariantCulture), DynamicResolution = false };
         var log = new Log();
         using var host = new WindowHost(log, vsync: false, msaa: msaa);
         using var load = new BusyLoad(modes.Contains(true) ? threads : 0);
@@ -217,7 +214,7 @@ public sealed class RenderRunBenchmark : IBenchmark
 
     /// <summary>
     /// The scene as it is now at full scale, and, where the governor runs, at its floor: the governor is handed
-    /// slow frames until it gets there, the way a busy machine takes it there.
+    /// slow frames that a lower scale makes faster (as a machine short of pixel throughput does) until it gets there.
     /// </summary>
     private static void Screenshots(WindowHost host, EngineRuntime runtime, string dir, string name)
     {
@@ -227,7 +224,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         Screenshot(host, runtime, Path.Combine(dir, name + ".png"));
         if (!quality.DynamicResolutionActive) return;
         for (int i = 0; i < 40 * ResolutionGovernor.WindowFrames && quality.Resolution.Scale > quality.Resolution.Floor; i++)
-            quality.AddFrameTime(1.0);
+            quality.AddFrameTime(1.0 * quality.Resolution.Scale * quality.Resolution.Scale);
         Screenshot(host, runtime, Path.Combine(dir, name + $"-scale{quality.WorldScale.ToString("0.00", CultureInfo.InvariantCulture)}.png"));
     }
 

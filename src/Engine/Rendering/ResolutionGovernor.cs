@@ -30,7 +30,7 @@ public sealed class ResolutionGovernor
     /// <summary>A drop within this many windows of a raise takes that raise back.</summary>
     public const int TakenBackWithin = 8;
     /// <summary>A drop pays when the frames after it take under this share of the time before it.</summary>
-    public const double PaysBelow = 0.95;
+    public const double PaysBelow = 0.97;
     /// <summary>Windows without drops after one that did not pay (the first time; doubled each time after).</summary>
     public const int UnpaidHoldWindows = 8;
     public const int MaxUnpaidHoldWindows = 128;
