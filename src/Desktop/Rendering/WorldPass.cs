@@ -100,6 +100,9 @@ internal sealed unsafe class WorldPass : IDisposable
 
     private readonly ScaledTarget _scaled = new();
 
+    /// <summary>Textures held for drawing the world below full scale (one per size in use).</summary>
+    internal int ScaledTextures => _scaled.Count;
+
     /// <summary>Draws the world into a smaller picture, then stretches it over the picture area (smoothly).</summary>
     private void SubmitScaled(WorldDrawList list)
     {
