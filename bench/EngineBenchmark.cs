@@ -37,7 +37,7 @@ public sealed class EngineBenchmark : IBenchmark
         }
     }
 
-    public static EngineRuntime CreateRuntime(string folder)
+    public static EngineRuntime CreateRuntime(string folder, Slipstream.Engine.Input.IInputDevice? input = null)
     {
         var log = new Log();
         return new EngineRuntime(new EngineServices
@@ -48,6 +48,7 @@ public sealed class EngineBenchmark : IBenchmark
             PrefsStore = new MemoryPrefsStore(),
             Random = new RandomSource(1),
             App = new AppServices(RuntimePlatform.LinuxPlayer, "bench", new RecordingUrlOpener(), log),
+            InputDevice = input ?? new Slipstream.Engine.Input.NullInputDevice(),
         });
     }
 

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. Window tests need an X display: if none is set, this starts a
 # virtual one (Xvfb, installed through apt when missing and running as root).
-# Results land in TestResults/ as .trx files; the exit code is dotnet test's.
+# Results land in TestResults/ as .trx files; the last line counts them, "N passed, N failed, N skipped"
+# (scripts/test-summary.sh: under CI=true a window test skipped for want of a display counts as failed),
+# and the exit code is 0 only when nothing failed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -17,7 +19,8 @@ if [ -z "${DISPLAY:-}" ]; then
     display_file=$(mktemp)
     Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
     xvfb_pid=$!
-    for _ in $(seq 1 100); do [ -s "$display_file" ] && break; sleep 0.1; done
+    # A machine busy with other builds may take a while to start it; one that failed ends at once.
+    for _ in $(seq 1 300); do [ -s "$display_file" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
     if [ -s "$display_file" ]; then
       export DISPLAY=":$(tr -d '[:space:]' < "$display_file")"
     else
@@ -32,3 +35,4 @@ trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 rm -rf TestResults
 dotnet test Slipstream.sln -c Release --logger "trx" --results-directory TestResults "$@"
+bash scripts/test-summary.sh TestResults $?

@@ -1,3 +1,4 @@
+using Slipstream.Desktop.Crashes;
 using Slipstream.Desktop.Hosting;
 using Slipstream.Engine.IO;
 using Slipstream.Engine.Hosting;
@@ -9,11 +10,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var log = new Log(new ConsoleLogSink());
+        var recent = new RecentLogLines(CrashReport.LogLines);
+        var console = new ConsoleLogSink();
+        var log = new Log(console, recent);
         var parsed = GameCommandLine.Parse(args);
         if (parsed.HelpRequested)
         {
             GameCommandLine.WriteHelp(Console.Out);
+            return ExitCodes.Ok;
+        }
+        if (parsed.VersionRequested)
+        {
+            Console.Out.WriteLine(GameCommandLine.VersionLine);
             return ExitCodes.Ok;
         }
         if (parsed.Errors.Count > 0)
@@ -22,7 +30,25 @@ public static class Program
             return ExitCodes.BadInput;
         }
         var (options, window) = (parsed.Host!, parsed.Window!);
+        // Checking a replay headless touches no data folder: it needs no lock.
+        if (window.ReplayPath != null && options.Headless) return ReplayCheck.Run(window.ReplayPath, log);
+        var crash = new CrashReporter(options.DataFolder, recent, log);
+        // An error on another thread (the embedded service's) ends the process: it is reported first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            crash.Report(e.ExceptionObject as Exception ?? new InvalidOperationException("A non-exception object was thrown: " + e.ExceptionObject));
+        try
+        {
+            return Run(options, window, log, console, crash);
+        }
+        catch (Exception e)
+        {
+            crash.Report(e);
+            return ExitCodes.Crashed;
+        }
+    }
 
+    private static int Run(HostOptions options, WindowOptions window, Log log, ConsoleLogSink console, CrashReporter crash)
+    {
         // The lock is held until the process ends; the system drops it however the process ends.
         using var folderLock = DataFolderLock.Acquire(options.DataFolder);
         switch (folderLock.State)
@@ -35,11 +61,15 @@ public static class Program
                 return ExitCodes.DataFolderInUse;
             case DataFolderLockState.NotWritable:
                 // Nothing can be saved, so there is nothing to guard: the game runs and says so.
+                log.Info(BuildVersion.StartLine);
                 log.Error(folderLock.Problem!);
-                return DesktopApp.Run(options, window, log, dataFolderWritable: false);
+                return DesktopApp.Run(options, window, log, dataFolderWritable: false, crash);
         }
-        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"));
-        log.AddSink(fileSink);
-        return DesktopApp.Run(options, window, log);
+        // Something other than a regular file at the log's name is left alone: the log stays on the console.
+        using var fileSink = new FileLogSink(Path.Combine(options.DataFolder, "slipstream.log"), fallback: console);
+        if (fileSink.Open()) log.AddSink(fileSink);
+        // The first line of every run in the log: which build, on which system.
+        log.Info(BuildVersion.StartLine);
+        return DesktopApp.Run(options, window, log, crash: crash);
     }
 }

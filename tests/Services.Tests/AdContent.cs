@@ -5,7 +5,7 @@ namespace Slipstream.Services.Tests;
 /// <summary>A copy of the service's content folder with the ad simulation's settings changed for one test.</summary>
 public sealed class AdContent : IDisposable
 {
-    public AdContent(Action<Dictionary<string, Dictionary<string, object>>>? change = null, double closeAfter = 3)
+    public AdContent(Action<Dictionary<string, Dictionary<string, object>>>? change = null, double closeAfter = 3, double? interstitialCap = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "slipstream-ads-" + Guid.NewGuid().ToString("N"));
         Copy(Path.Combine(AppContext.BaseDirectory, "content"), Folder);
@@ -22,7 +22,9 @@ public sealed class AdContent : IDisposable
         }
         networks["admob"]["banner"] = Creative("admob banner", "admob-banner.png", 0);
         change?.Invoke(networks);
-        Write(JsonSerializer.Serialize(new Dictionary<string, object> { ["closeAfterSeconds"] = closeAfter, ["networks"] = networks }));
+        var settings = new Dictionary<string, object> { ["closeAfterSeconds"] = closeAfter, ["networks"] = networks };
+        if (interstitialCap is { } cap) settings["frequencyCapSeconds"] = new Dictionary<string, object> { ["interstitial"] = cap };
+        Write(JsonSerializer.Serialize(settings));
     }
 
     public string Folder { get; }

@@ -38,11 +38,12 @@ public class AdIntegrationTests
         public AdOverlay? Overlay => Runtime.FindObjectOfType<AdOverlay>();
     }
 
-    private static async Task<Rig> Start(Action<Dictionary<string, Dictionary<string, object>>>? change = null, Action<Slipstream.Engine.Settings.GameSettings>? settings = null)
+    private static async Task<Rig> Start(Action<Dictionary<string, Dictionary<string, object>>>? change = null, Action<Slipstream.Engine.Settings.GameSettings>? settings = null,
+        double? interstitialCap = null)
     {
-        var content = new AdContent(change);
+        var content = new AdContent(change, interstitialCap: interstitialCap);
         var service = await GameService.StartAsync(contentFolder: content.Folder);
-        var te = new TestEngine(web: new Slipstream.Engine.Net.HttpWebTransport(), ping: new Slipstream.Engine.Net.SystemPingTransport(),
+        var te = new TestEngine(web: new Slipstream.Engine.Net.HttpWebTransport(Patience.AnswerSeconds), ping: new Slipstream.Engine.Net.SystemPingTransport(),
             reachability: new Slipstream.Engine.Net.FixedReachability(Slipstream.Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork),
             settings: s => { s.Set("serviceUrl", service.Address); settings?.Invoke(s); });
         return new Rig { Content = content, Service = service, Te = te, Networks = AdNetworkClients.Install(te.Runtime) };
@@ -81,6 +82,45 @@ public class AdIntegrationTests
         Assert.True(overlay.closeButton.ActiveSelf);
         rig.Te.Seconds(5.1);
         Assert.True(overlay.SceneObject.IsDestroyed);
+    }
+
+    /// <summary>
+    /// The frequency cap end to end: once an interstitial closes, the networks let go of the ones they
+    /// held and the service fills none ("no fill: frequency cap") until 90 seconds of real time have
+    /// passed; rewarded videos are not capped.
+    /// </summary>
+    [Fact]
+    public async Task After_an_interstitial_closes_no_network_shows_another_until_the_frequency_cap_has_passed()
+    {
+        await using var rig = await Start(interstitialCap: 90);
+        rig.Networks.AppLovin.PreloadInterstitial();
+        rig.Networks.OrvelAds.Initialize("g", false);
+        rig.Networks.Chartboost.CacheInterstitial("Static");
+        await rig.Settle();
+        Assert.True(rig.Networks.AppLovin.HasPreloadedInterstitial());
+        Assert.True(rig.Networks.OrvelAds.IsReady());
+        Assert.True(rig.Networks.Chartboost.HasInterstitial("Static"), string.Join("\n", rig.Te.Recorder.Infos));
+
+        rig.Networks.OrvelAds.Show();
+        rig.Te.Seconds(8.5);                         // the interstitial plays to its end; Orvel Ads asks for its next one
+        Assert.Null(rig.Overlay);
+        await rig.Settle();
+        Assert.False(rig.Networks.OrvelAds.IsReady());
+        Assert.False(rig.Networks.AppLovin.HasPreloadedInterstitial());   // held since before the close: let go
+        Assert.False(rig.Networks.Chartboost.HasInterstitial("Static"));
+        Assert.Contains(rig.Te.Recorder.Infos, l => l == "Ads: Orvel Ads interstitial 'video': no fill: frequency cap.");
+        Assert.Contains(rig.Te.Recorder.Infos, l => l.StartsWith("Ads: AppLovin lets go of its interstitial", StringComparison.Ordinal));
+
+        rig.Networks.AppLovin.PreloadInterstitial();
+        rig.Networks.AppLovin.LoadRewardedInterstitial();
+        await rig.Settle();
+        Assert.False(rig.Networks.AppLovin.HasPreloadedInterstitial());
+        Assert.True(rig.Networks.AppLovin.IsIncentInterstitialReady());   // a rewarded video is the player's own choice
+
+        rig.Te.Seconds(90);                          // more than 90 s after the close, by the game's real-time clock
+        rig.Networks.AppLovin.PreloadInterstitial();
+        await rig.Settle();
+        Assert.True(rig.Networks.AppLovin.HasPreloadedInterstitial());
     }
 
     [Fact]
@@ -237,7 +277,8 @@ public class AdIntegrationTests
         rig.Networks.OrvelAds.Initialize("g", false);
         await rig.Settle();
         var ui = new UiBuilder(rig.Runtime, UiStyle.Menu);
-        var panel = AdPlacements.AddRewardPanel(ui, ui.Fill("Canvas", null), () => { });
+        var canvas = ui.Fill("Canvas", null);
+        var panel = AdPlacements.AddRewardPanel(ui, canvas, canvas, () => { });
         rig.Te.Frames(1);
         panel.BuyCoinPack1();
         var overlay = rig.Overlay!;
@@ -259,7 +300,8 @@ public class AdIntegrationTests
         Lovin.sdkKey = "k";
         rig.Te.Create("Lovin").AddComponent<Lovin>();
         var ui = new UiBuilder(rig.Runtime, UiStyle.Menu);
-        var panel = AdPlacements.AddRewardPanel(ui, ui.Fill("Canvas", null), () => { });
+        var canvas = ui.Fill("Canvas", null);
+        var panel = AdPlacements.AddRewardPanel(ui, canvas, canvas, () => { });
         rig.Te.Frames(1);
         await rig.Settle();
         for (int video = 0; video < 3; video++)

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Text.Json;
 using Slipstream.Services.Ads;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
 /// <summary>The service's ad simulation on its own: fill answers, pictures, settings.</summary>
 public class AdSimulationTests
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
 
     private static async Task<(HttpStatusCode Status, JsonElement? Body)> Fill(GameService service, string query)
     {
@@ -25,14 +26,15 @@ public class AdSimulationTests
         { "vungle", "interstitial" },
     };
 
+    /// <summary>The shipped settings, with a draw that always fills: every network and format has a creative whose picture the service serves.</summary>
     [Theory]
     [MemberData(nameof(ShippedFills))]
     public async Task The_shipped_settings_fill_every_network_and_format_with_a_picture_it_serves(string network, string format)
     {
         await using var service = await GameService.StartAsync();
-        var (status, body) = await Fill(service, $"network={network}&format={format}&placement=P1");
-        Assert.Equal(HttpStatusCode.OK, status);
-        var b = body!.Value;
+        var sim = new AdSimulation(new ServiceContent(Path.Combine(AppContext.BaseDirectory, "content")), () => 0.0);
+        var answer = await sim.FillAsync(network, format, "P1", service.Address, CancellationToken.None);
+        var b = JsonDocument.Parse(answer!).RootElement;
         Assert.True(b.GetProperty("fill").GetBoolean());
         Assert.Equal("P1", b.GetProperty("placement").GetString());
         Assert.False(string.IsNullOrWhiteSpace(b.GetProperty("title").GetString()));
@@ -99,6 +101,62 @@ public class AdSimulationTests
         var sim = new AdSimulation(new ServiceContent(content.Folder), () => draw);
         var answer = await sim.FillAsync("admob", "interstitial", "x", "http://127.0.0.1:1", CancellationToken.None);
         Assert.Equal(fills, JsonDocument.Parse(answer!).RootElement.GetProperty("fill").GetBoolean());
+    }
+
+    /// <summary>As real networks do, none fills every request: each network and format has its own rate, and interstitials a frequency cap.</summary>
+    [Fact]
+    public void The_shipped_settings_fill_below_100_percent_per_network_and_format_and_cap_interstitials()
+    {
+        var sim = new AdSimulation(new ServiceContent(Path.Combine(AppContext.BaseDirectory, "content")));
+        var networks = sim.Load(out var why);
+        Assert.True(networks != null, why);
+        var rates = networks!.SelectMany(n => n.Value.Creatives.Select(c => (n.Key, c.Key, Rate: c.Value.FillRate ?? n.Value.FillRate))).ToList();
+        Assert.Equal(ShippedFills.Count(), rates.Count);
+        Assert.All(rates, r => Assert.InRange(r.Rate, 0.3, 0.95));
+        Assert.True(rates.Select(r => r.Rate).Distinct().Count() > 3, "the rates differ by network and format");
+        Assert.Equal(90, sim.CapSeconds["interstitial"]);
+        Assert.False(sim.CapSeconds.ContainsKey("rewarded"));
+    }
+
+    [Theory]
+    [InlineData(0.3, 0.5, 0.2, true)]    // the format's own rate: a draw of 0.2 fills,
+    [InlineData(0.3, 0.5, 0.4, false)]   // 0.4 does not, though the network's 0.5 would
+    [InlineData(0.8, 0.5, 0.6, true)]
+    [InlineData(null, 0.5, 0.4, true)]   // no rate of its own: the network's
+    [InlineData(null, 0.5, 0.6, false)]
+    public async Task A_format_fills_at_its_own_rate_else_at_its_network_s(double? formatRate, double networkRate, double draw, bool fills)
+    {
+        using var content = new AdContent(n =>
+        {
+            n["applovin"]["fillRate"] = networkRate;
+            var rewarded = AdContent.Creative("a rewarded", "applovin.png", 12);
+            if (formatRate is { } r) rewarded["fillRate"] = r;
+            n["applovin"]["rewarded"] = rewarded;
+        });
+        var sim = new AdSimulation(new ServiceContent(content.Folder), () => draw);
+        var answer = await sim.FillAsync("applovin", "rewarded", "x", "http://127.0.0.1:1", CancellationToken.None);
+        Assert.Equal(fills, JsonDocument.Parse(answer!).RootElement.GetProperty("fill").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("interstitial", null, true)]     // no ad closed yet
+    [InlineData("interstitial", "0", false)]
+    [InlineData("interstitial", "89.9", false)]
+    [InlineData("interstitial", "90", true)]
+    [InlineData("interstitial", "250", true)]
+    [InlineData("rewarded", "5", true)]          // rewarded videos are asked for by the player: no cap
+    [InlineData("interstitial", "-5", true)]     // not a time: read as none
+    [InlineData("interstitial", "soon", true)]
+    public async Task The_frequency_cap_refuses_interstitials_from_every_network_until_90_seconds_after_the_last_closed(string format, string? since, bool fills)
+    {
+        using var content = new AdContent(interstitialCap: 90);
+        await using var service = await GameService.StartAsync(contentFolder: content.Folder);
+        foreach (var network in new[] { "chartboost", "orvel", "applovin" })
+        {
+            var b = (await Fill(service, $"network={network}&format={format}" + (since == null ? "" : "&sinceClosed=" + since))).Body!.Value;
+            Assert.Equal(fills, b.GetProperty("fill").GetBoolean());
+            if (!fills) Assert.Equal("frequency cap", b.GetProperty("reason").GetString());
+        }
     }
 
     [Theory]

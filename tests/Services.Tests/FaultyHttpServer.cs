@@ -33,16 +33,48 @@ public sealed class FaultyHttpServer : IDisposable
     public FaultyHttpServer Truncated(string path, int declared) =>
         On(path, (s, c) => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n", Encoding.ASCII.GetBytes("<plist><dict>"), c));
 
-    /// <summary>Streams <paramref name="bytes"/> bytes without declaring a length (chunked).</summary>
-    public FaultyHttpServer Endless(string path, int bytes) => On(path, async (s, c) =>
+    /// <summary>Streams exactly <paramref name="bytes"/> bytes without declaring a length (chunked), in chunks of <paramref name="chunkSize"/>.</summary>
+    public FaultyHttpServer Endless(string path, int bytes, int chunkSize = 1024) => On(path, async (s, c) =>
     {
         await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n", [], c);
-        var chunk = new byte[1024];
-        Array.Fill(chunk, (byte)'x');
-        for (int sent = 0; sent < bytes; sent += chunk.Length)
+        for (int sent = 0; sent < bytes; sent += chunkSize)
+        {
+            var chunk = new byte[Math.Min(chunkSize, bytes - sent)];
+            Array.Fill(chunk, (byte)'x');
             await Write(s, $"{chunk.Length:x}\r\n", [.. chunk, (byte)'\r', (byte)'\n'], c);
+        }
         await Write(s, "0\r\n\r\n", [], c);
     });
+
+    /// <summary>Answers with a redirect <paramref name="code"/> to <paramref name="location"/> (as written, relative or absolute).</summary>
+    public FaultyHttpServer Redirect(string path, string location, int code = 302) =>
+        On(path, (s, c) => Write(s, $"HTTP/1.1 {code} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", [], c));
+
+    /// <summary>Declares <paramref name="declared"/> bytes (or none: chunked), sends <paramref name="sent"/> of them, then waits until <paramref name="release"/> completes and sends the rest.</summary>
+    public FaultyHttpServer Held(string path, int declared, int sent, Task release, bool chunked = false) => On(path, async (s, c) =>
+    {
+        var head = chunked ? "Transfer-Encoding: chunked" : $"Content-Length: {declared}";
+        await Write(s, $"HTTP/1.1 200 OK\r\n{head}\r\nConnection: close\r\n\r\n", [], c);
+        async Task Send(int n)
+        {
+            var bytes = new byte[n];
+            Array.Fill(bytes, (byte)'y');
+            if (chunked) await Write(s, $"{n:x}\r\n", [.. bytes, (byte)'\r', (byte)'\n'], c);
+            else await Write(s, "", bytes, c);
+        }
+        await Send(sent);
+        await release.WaitAsync(c);
+        await Send(declared - sent);
+        if (chunked) await Write(s, "0\r\n\r\n", [], c);
+    });
+
+    /// <summary>Requests received for <paramref name="path"/> so far.</summary>
+    public int Requests(string path)
+    {
+        lock (_counts) return _counts.GetValueOrDefault(path);
+    }
+
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
 
     /// <summary>Reads the request and never answers (until the server is disposed).</summary>
     public FaultyHttpServer Silent(string path) => On(path, (_, c) => Task.Delay(Timeout.Infinite, c));
@@ -72,6 +104,7 @@ public sealed class FaultyHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var path = await ReadRequestPath(stream, _stop.Token);
+                lock (_counts) _counts[path] = _counts.GetValueOrDefault(path) + 1;
                 Func<NetworkStream, CancellationToken, Task>? answer;
                 lock (_paths) _paths.TryGetValue(path, out answer);
                 await (answer ?? ((s, c) => Write(s, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", [], c)))(stream, _stop.Token);

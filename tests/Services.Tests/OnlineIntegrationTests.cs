@@ -55,23 +55,27 @@ public class OnlineIntegrationTests : IAsyncLifetime
         Assert.Equal(AdsIds.appId, te.Runtime.Prefs.GetString("Game7Url"));
     }
 
-    public static TheoryData<string, Action<FaultyHttpServer>, string> Faults => new()
+    // A server that answers gets all the time a busy machine may need; only the one that stalls on purpose meets a short time-out.
+    private const double Answers = 60, Stalls = 0.5;
+
+    /// <summary>The fault, the words the error line must hold, and the download's time-out.</summary>
+    public static TheoryData<string, Action<FaultyHttpServer>, string, double> Faults => new()
     {
-        { "an error status", s => s.Status("/p", 500), "500" },
-        { "a body cut short", s => s.Truncated("/p", 5000), "" },
-        { "a body over the limit", s => s.Body("/p", Encoding.UTF8.GetBytes(new string('x', 3000))), "over the limit" },
-        { "an endless body with no length", s => s.Endless("/p", 64 * 1024), "over the limit" },
-        { "no answer within the time-out", s => s.Silent("/p"), "timed out" },
-        { "not found", _ => { }, "404" },
+        { "an error status", s => s.Status("/p", 500), "failed: HTTP/1.1 500 Broken", Answers },
+        { "a body cut short", s => s.Truncated("/p", 1000), "The response ended prematurely", Answers },
+        { "a body over the limit", s => s.Body("/p", Encoding.UTF8.GetBytes(new string('x', 3000))), "body of 3000 bytes is over the limit of 2048", Answers },
+        { "an endless body with no length", s => s.Endless("/p", 64 * 1024), "body is over the limit of 2048 bytes", Answers },
+        { "no answer within the time-out", s => s.Silent("/p"), "timed out after 0.5 s", Stalls },
+        { "not found", _ => { }, "failed: HTTP/1.1 404 Not Found", Answers },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_broken_download_is_logged_and_stores_nothing(string because, Action<FaultyHttpServer> fault, string why)
+    public async Task A_broken_download_is_logged_and_stores_nothing(string because, Action<FaultyHttpServer> fault, string why, double timeoutSeconds)
     {
         using var server = new FaultyHttpServer();
         fault(server);
-        using var te = Loopback.Engine(timeoutSeconds: 0.5, maxBytes: 2048);
+        using var te = Loopback.Engine(timeoutSeconds, maxBytes: 2048);
         te.Runtime.Prefs.SetString("Game1Url", "kept");
         GetSplashLink.mainServerUrl = server.Base + "/p";
         var links = te.Create("Links").AddComponent<GetSplashLink>();
@@ -85,27 +89,33 @@ public class OnlineIntegrationTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_connection_is_an_error_text()
     {
-        var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        free.Start();
-        int port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
-        free.Stop();
+        // A port this test holds bound but never listens on: the system refuses every connection to it, and
+        // no other process can take it in the meantime (a port closed and dialled again could be anyone's).
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
         using var te = Loopback.Engine();
         var request = te.Runtime.Network.Get($"http://127.0.0.1:{port}/settings");
         await Loopback.FramesUntil(te, () => request.IsDone);
-        Assert.NotNull(request.Error);
+        Assert.Contains("Connection refused", request.Error);
         Assert.Empty(request.Bytes);
     }
 
     [Fact]
-    public async Task The_probe_answers_true_for_loopback()
+    public async Task The_probe_pings_loopback_for_real_and_judges_its_round_trip()
     {
         using var te = Loopback.Engine();
         var probe = te.Create("Probe").AddComponent<CheckInternetConnectivity_Quillmoor>();
         probe.probeAddress = "127.0.0.1";
         bool? answer = null;
-        probe.CheckInternetConnection((ok, _) => answer = ok);
+        Slipstream.Engine.Net.PingRequest? ping = null;
+        probe.CheckInternetConnection((ok, p) => (answer, ping) = (ok, p));
         await Loopback.FramesUntil(te, () => answer != null);
-        Assert.True(answer);
+        // The system's echo came back. Whether it came back fast enough to count is the probe's rule, and a
+        // machine busy with other builds may take longer than 119 ms: the answer must follow the round trip.
+        Assert.True(ping!.IsDone, "no echo from 127.0.0.1");
+        Assert.True(ping.Time >= 0);
+        Assert.Equal(ping.Time <= CheckInternetConnectivity_Quillmoor.MaxUsableRoundTripMs, answer);
     }
 
     [Fact]

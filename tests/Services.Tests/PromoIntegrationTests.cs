@@ -24,8 +24,10 @@ public class PromoIntegrationTests : IDisposable
         try { Directory.Delete(_parent, recursive: true); } catch (IOException) { }
     }
 
-    private TestEngine Engine(double timeout = 10) =>
-        new(web: new Slipstream.Engine.Net.HttpWebTransport(timeout, 64 * 1024),
+    private const int MaxBytes = 64 * 1024;
+
+    private TestEngine Engine(Slipstream.Engine.Net.IWebTransport? web = null) =>
+        new(web: web ?? new Slipstream.Engine.Net.HttpWebTransport(Patience.AnswerSeconds, MaxBytes),
             reachability: new Slipstream.Engine.Net.FixedReachability(Slipstream.Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork),
             dataFolder: Path.Combine(_parent, "data"));
 
@@ -40,17 +42,20 @@ public class PromoIntegrationTests : IDisposable
         return h;
     }
 
+    /// <summary>The shipped descriptor lists the maker's other games only, so the window always has an icon to show.</summary>
     [Fact]
-    public async Task The_games_service_delivers_a_descriptor_and_seven_icons()
+    public async Task The_games_service_delivers_a_descriptor_and_six_icons_none_of_them_this_game()
     {
         await using var service = await GameService.StartAsync();
         using var te = Engine();
         var panel = Panel(te, service.Address + "/promo.json");
         await Loopback.FramesUntil(te, () => panel.PlayBtn!.onClick.ListenerCount == 1, maxFrames: 400);
         var cache = new PromoCache(te.Files, te.Log);
-        Assert.Equal(7, panel._currentDesc!.AppsCount);
-        Assert.All(Enumerable.Range(0, 7), i => Assert.True(cache.IconExists(i)));
-        Assert.True(panel.PromoImage!.Enabled == (panel.id != te.Runtime.App.PackageIdentifier));
+        Assert.Equal(6, panel._currentDesc!.AppsCount);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.True(cache.IconExists(i)));
+        Assert.DoesNotContain(panel._currentDesc.Items, a => a.Id == te.Runtime.App.PackageIdentifier);
+        Assert.True(panel.PromoImage!.Enabled);
+        Assert.NotNull(panel.PromoImage.sprite);
     }
 
     [Fact]
@@ -65,7 +70,8 @@ public class PromoIntegrationTests : IDisposable
         var descriptor = $"{{\"Version\":9,\"AppsList-Android\":[{apps}]}}";
         server.Body("/promo.json", Encoding.UTF8.GetBytes(descriptor), "application/json");
 
-        using var te = Engine(timeout: 0.5);
+        // Only the stalled icon meets a short time-out; the descriptor and the other answers have all the time they need.
+        using var te = Engine(new StallAwareTransport(MaxBytes, stallSeconds: 0.5, "/stall.png"));
         var panel = Panel(te, server.Base + "/promo.json");
         await Loopback.FramesUntil(te, () => panel.PlayBtn!.onClick.ListenerCount == 1, maxFrames: 400);
 
@@ -78,6 +84,9 @@ public class PromoIntegrationTests : IDisposable
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(_parent, "data", "SelfCrossPromo_2.png")));
         Assert.Equal(6, te.Recorder.Errors.Count(l => l == "SelfCrossPromo: Failded to load image"));
         Assert.Equal(6, te.Recorder.Errors.Count(l => l.StartsWith("SelfCrossPromo: WWW error: ", StringComparison.Ordinal)));
+        // One of them, the stalled icon's, ran out of time: nothing that answered was cut off by the clock.
+        Assert.Single(te.Recorder.Errors, l => l.Contains("timed out", StringComparison.Ordinal));
+        Assert.Contains("SelfCrossPromo: WWW error: timed out after 0.5 s", te.Recorder.Errors);
     }
 
     [Fact]
@@ -85,7 +94,7 @@ public class PromoIntegrationTests : IDisposable
     {
         using var server = new FaultyHttpServer();
         server.Silent("/promo.json");
-        using var te = Engine(timeout: 0.3);
+        using var te = Engine(new StallAwareTransport(MaxBytes, stallSeconds: 0.3, "/promo.json"));
         var panel = Panel(te, server.Base + "/promo.json");
         await Loopback.FramesUntil(te, () => te.Recorder.Errors.Any());
         Assert.StartsWith("SelfCrossPromo: WWW error: timed out", te.Recorder.Errors.Single());

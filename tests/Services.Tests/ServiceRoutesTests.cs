@@ -1,11 +1,12 @@
 using System.Net;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
 public class ServiceRoutesTests : IAsyncLifetime
 {
     private GameService _service = null!;
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
 
     public async Task InitializeAsync() => _service = await GameService.StartAsync();
     public async Task DisposeAsync() => await _service.DisposeAsync();
@@ -26,7 +27,9 @@ public class ServiceRoutesTests : IAsyncLifetime
         using var response = await Http.GetAsync(_service.Address + path);
         var body = await response.Content.ReadAsStringAsync();
         Assert.Equal(status, response.StatusCode);
-        Assert.Contains(contains, body);
+        // A path that is not served answers with no body at all.
+        if (contains == "") Assert.Empty(body);
+        else Assert.Contains(contains, body);
         Assert.DoesNotContain("<script>", body);
     }
 
@@ -45,4 +48,49 @@ public class ServiceRoutesTests : IAsyncLifetime
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         Assert.NotNull(Slipstream.Engine.Rendering.Picture.Decode(png, new Slipstream.Engine.Logging.Log(new Slipstream.Engine.Logging.RecordingLogSink()), "nightrider.png"));
     }
+}
+
+/// <summary>Icons are served by exact name only: files planted beside them under longer or sneaky names stay unserved.</summary>
+public class ServiceIconNameTests : IAsyncLifetime
+{
+    private static readonly HttpClient Http = new() { Timeout = Patience.Answer };
+    private readonly AdContent _content = new();
+    private GameService _service = null!;
+
+    public async Task InitializeAsync()
+    {
+        File.WriteAllBytes(Path.Combine(_content.Folder, "icons", "nightrider.png.bak"), "an old backup"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(_content.Folder, "icons", "notes.png.txt"), "notes"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(_content.Folder, "backup.png"), "beside the icons"u8.ToArray());
+        _service = await GameService.StartAsync(contentFolder: _content.Folder);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        _content.Dispose();
+    }
+
+    [Theory]
+    [InlineData("nightrider.png", HttpStatusCode.OK)]
+    [InlineData("nightrider.png.bak", HttpStatusCode.NotFound)]
+    [InlineData("notes.png.txt", HttpStatusCode.NotFound)]
+    [InlineData("..%2Fbackup.png", HttpStatusCode.NotFound)]
+    [InlineData("%2E%2E%2Fbackup.png", HttpStatusCode.NotFound)]
+    [InlineData(".nightrider.png", HttpStatusCode.NotFound)]
+    public async Task Only_a_plain_icon_name_is_served(string name, HttpStatusCode status)
+    {
+        using var response = await Http.GetAsync(_service.Address + "/icons/" + name);
+        Assert.Equal(status, response.StatusCode);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        if (status == HttpStatusCode.OK) Assert.Equal(File.ReadAllBytes(Path.Combine(_content.Folder, "icons", name)), body);
+        else Assert.Empty(body);
+    }
+
+    [Theory]
+    [InlineData("../backup.png")]
+    [InlineData("nightrider.png.bak")]
+    [InlineData("x/../../backup.png")]
+    public void The_content_refuses_a_name_outside_the_pattern_before_it_meets_the_disk(string name) =>
+        Assert.Null(new ServiceContent(_content.Folder).Icon(name));
 }

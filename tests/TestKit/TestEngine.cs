@@ -14,7 +14,8 @@ namespace Slipstream.TestKit;
 
 /// <summary>
 /// A headless engine for one test: a temporary data folder (never the player's), a memory or file
-/// store, scripted input, silent audio, a recording log and URL opener, and a fixed 1/60 s step.
+/// store, scripted input, silent audio, a recording log and URL opener, and a fixed 1/60 s step. The data
+/// folder's files go through <c>disk</c> when one is given (a <see cref="FaultyFileSystem"/> fails a step on demand).
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -22,7 +23,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(bool fileStore = false, int seed = 1234, string? dataFolder = null, Action<GameSettings>? settings = null,
         RuntimePlatform platform = RuntimePlatform.LinuxPlayer, IWebTransport? web = null, IPingTransport? ping = null,
-        IReachability? reachability = null)
+        IReachability? reachability = null, FileSystem? disk = null)
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slipstream-test-" + Guid.NewGuid().ToString("N"));
         OwnsFolder = dataFolder == null;
@@ -30,7 +31,7 @@ public sealed class TestEngine : IDisposable
         Log = new Log(Recorder);
         var gameSettings = new GameSettings();
         settings?.Invoke(gameSettings);
-        Files = new GameFiles(DataFolder);
+        Files = new GameFiles(DataFolder, disk);
         Store = fileStore ? new FilePrefsStore(DataFolder) : new MemoryPrefsStore();
         Runtime = new EngineRuntime(new EngineServices
         {
@@ -59,7 +60,15 @@ public sealed class TestEngine : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
 
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s.</summary>
-    public void Frames(int frames = 1) => Runtime.RunFrames(frames, Step);
+    public void Frames(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // Pictures decode on the thread pool; a test waits for them as a fast machine would have them.
+            if (Runtime.Pictures.Count > 0) Runtime.Pictures.WhenFinished().Wait(TimeSpan.FromSeconds(60));
+            Runtime.RunFrames(1, Step);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Step));

@@ -1,4 +1,5 @@
 using Slipstream.Desktop.Audio;
+using Slipstream.Desktop.Crashes;
 using Slipstream.Desktop.Input;
 using Slipstream.Desktop.Rendering;
 using Slipstream.Engine.Hosting;
@@ -18,12 +19,21 @@ public static class DesktopApp
 
     /// <summary>
     /// Runs the game; <paramref name="dataFolderWritable"/> false (found at start) keeps it running and
-    /// shows the player a line about it in the window.
+    /// shows the player a line about it in the window. With a <paramref name="crash"/> reporter, an error
+    /// that escapes the frame loop becomes a crash report (and, in the window, the crash screen) and the
+    /// exit code <see cref="ExitCodes.Crashed"/>; without one it is thrown on.
     /// </summary>
-    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true)
+    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true, CrashReporter? crash = null)
     {
-        if (options.Headless) return RunHeadless(options, log);
+        // From here on a stop request from the system ends the game the way closing its window does.
+        using var signals = new QuitSignals();
+        if (options.Headless) return RunHeadless(options, window, log, crash, signals);
 
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return ExitCodes.NoWindow;
+        }
         WindowHost host;
         try
         {
@@ -36,14 +46,22 @@ public static class DesktopApp
             log.Error(e.Message);
             return ExitCodes.NoWindow;
         }
+        finally
+        {
+            // The window holds its own connection now (or none was made): the probe's can go.
+            DisplayProbe.Release();
+        }
         using (host)
         {
+            log.Info("Window: GL renderer " + host.GlRenderer + ".");
+            if (crash != null) crash.GlRenderer = host.GlRenderer;
             if (!dataFolderWritable) host.Notice = new StartupNotice(NotWritableNotice);
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
             var services = EngineServices.Create(options, log, input, audio);
-            using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+            services.App.Clipboard = new RaylibClipboard();
+            using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
             try
             {
                 // Disposed in reverse order: the renderer's GPU resources, then the runtime, before the audio device closes.
@@ -52,10 +70,22 @@ public static class DesktopApp
                 using var renderer = new Renderer(runtime, log, host.Multisampled, antiAliasing: !window.NoMsaa);
                 runtime.RenderCallback = renderer.Render;
                 host.UpdateScreen(runtime);
-                if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
-                var frames = FrameLoop.Run(host, runtime, options.Frames);
-                log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-                return host.ScreenshotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+                try
+                {
+                    if (!LoadFirstScene(runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
+                    var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
+                    // A run still being ridden when the game ends is kept as the last run.
+                    Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
+                    log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
+                    return ProgressSaved(runtime, log) && !host.ScreenshotFailed ? ExitCodes.Ok : ExitCodes.Failed;
+                }
+                catch (Exception e) when (crash != null)
+                {
+                    // Reported while the window is still up, so the player reads it there and not only on a console.
+                    crash.Report(e);
+                    host.ShowCrashScreen(new CrashScreen(crash.ReportPath));
+                    return ExitCodes.Crashed;
+                }
             }
             finally
             {
@@ -64,25 +94,56 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(HostOptions options, Log log)
+    /// <summary>After each frame, on the main thread: a stop request from the system quits the game (the loop then saves and ends).</summary>
+    private static void QuitOnSignal(QuitSignals signals, EngineRuntime runtime, Log log)
+    {
+        if (signals.Requested is not { } signal || runtime.App.QuitRequested) return;
+        log.Info($"{signal} received: saving and quitting.");
+        runtime.App.Quit();
+    }
+
+    private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash, QuitSignals signals)
     {
         var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
-        using var service = EmbeddedService.StartIfAsked(services.Settings, log);
+        using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
         using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
-        if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
         using var host = new HeadlessHost(options.HeadlessStep);
-        var frames = FrameLoop.Run(host, runtime, options.Frames);
+        int frames;
+        try
+        {
+            if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+            frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
+            Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
+        }
+        catch (Exception e) when (crash != null)
+        {
+            // Reported before the runtime and the service are taken down, which may fail in turn.
+            crash.Report(e);
+            return ExitCodes.Crashed;
+        }
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
         if (options.Autopilot)
             Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
                 ? Slipstream.Game.Platform.Racing.RaceReport.ToJson(runtime)
                 : Slipstream.Game.Run.RunReport.ToJson(runtime));
-        return ExitCodes.Ok;
+        return ProgressSaved(runtime, log) ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
+    /// <summary>False, with one line, when the last save before exit failed (a full disk): the exit code says so.</summary>
+    private static bool ProgressSaved(EngineRuntime runtime, Log log)
+    {
+        if (!runtime.Prefs.SavingFailed) return true;
+        log.Error($"Progress could not be saved at exit ({runtime.Prefs.SaveError}); what changed since the last save is lost.");
+        return false;
+    }
+
+    private static IHost WithDebugCrash(IHost host, WindowOptions window) =>
+        window.DebugCrashFrame is { } frame ? new DebugCrashHost(host, frame) : host;
+
     /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
-    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log)
+    /// <param name="replayPath">A replay to watch first (<c>--replay FILE</c> in the window); the garage comes after it.</param>
+    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log, string? replayPath = null)
     {
         GameScenes.Register(runtime);
         Slipstream.Game.Platform.AdNetworks.AdNetworkClients.Install(runtime);
@@ -92,6 +153,14 @@ public static class DesktopApp
         {
             log.Error($"Scene '{options.Scene}' is not in the build list.");
             return false;
+        }
+        if (replayPath != null)
+        {
+            var replay = ReplayCheck.Load(replayPath, log);
+            if (replay == null) return false;
+            Slipstream.Game.Replays.Watch.WatchRequest.Set(runtime, replay, "REPLAY " + Path.GetFileName(replayPath).ToUpperInvariant(), GameScenes.Garage);
+            runtime.Scenes.LoadImmediately(GameScenes.Watch);
+            return true;
         }
         if (options.Scene != null) runtime.Scenes.LoadImmediately(options.Scene);
         else runtime.Scenes.LoadImmediately(0);

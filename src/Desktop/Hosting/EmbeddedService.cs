@@ -17,7 +17,12 @@ public sealed class EmbeddedService : IDisposable
 
     public string? Address => _service?.Address;
 
-    public static EmbeddedService StartIfAsked(GameSettings settings, Log log)
+    /// <param name="dataFolder">The game's data folder: the service keeps its local boards under "service" there.</param>
+    public static EmbeddedService StartIfAsked(GameSettings settings, Log log, string? dataFolder = null) =>
+        StartIfAskedOn(settings, log, PreferredAddress, dataFolder);
+
+    /// <summary>As above, trying <paramref name="preferredAddress"/> first (tests pass a port they hold).</summary>
+    internal static EmbeddedService StartIfAskedOn(GameSettings settings, Log log, string preferredAddress, string? dataFolder = null)
     {
         if (settings.Offline)
         {
@@ -27,7 +32,13 @@ public sealed class EmbeddedService : IDisposable
         if (settings.ServiceUrl != GameSettings.EmbeddedService) return new EmbeddedService(null);
         // The same port at every launch when it is free, so the links the game stored last time
         // (promotion links, icon addresses) still answer; any free port otherwise.
-        var service = TryStart(PreferredAddress, log, quiet: true) ?? TryStart("http://127.0.0.1:0", log, quiet: false);
+        var boards = dataFolder == null ? null : new Slipstream.Services.Leaderboards.LeaderboardOptions
+        {
+            DataFolder = Path.Combine(dataFolder, "service"),
+            // One worker beside the game: verifying must not take the frames' time.
+            Workers = 1,
+        };
+        var service = TryStart(preferredAddress, log, quiet: true, boards) ?? TryStart("http://127.0.0.1:0", log, quiet: false, boards);
         if (service != null) settings.Set("serviceUrl", service.Address);
         return new EmbeddedService(service);
     }
@@ -35,13 +46,14 @@ public sealed class EmbeddedService : IDisposable
     /// <summary>Where the embedded service listens when that port is free.</summary>
     public const string PreferredAddress = "http://127.0.0.1:47851";
 
-    private static GameService? TryStart(string urls, Log log, bool quiet)
+    private static GameService? TryStart(string urls, Log log, bool quiet, Slipstream.Services.Leaderboards.LeaderboardOptions? boards)
     {
         try
         {
-            return GameService.StartAsync(urls, log: log.Info).GetAwaiter().GetResult();
+            return GameService.StartAsync(urls, log: log.Info, boards: boards, embedded: true).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException
+                                      or System.Data.Common.DbException)
         {
             if (!quiet) log.Error($"Service: could not start the embedded service ({e.Message}); online features use their defaults.");
             return null;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Slipstream.Desktop.Crashes;
 using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
@@ -61,7 +62,11 @@ public sealed class WindowHost : IHost
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (back / pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlRenderer = Rendering.GlInfo.Describe();
     }
+
+    /// <summary>The GL driver the window's context runs on ("renderer; OpenGL version").</summary>
+    public string GlRenderer { get; }
 
     public IClock Clock => _clock;
     public bool Multisampled { get; }
@@ -144,6 +149,34 @@ public sealed class WindowHost : IHost
         // The frame the renderer drew is still in the back buffer here, before it is presented.
         if (_screenshot != null && (_frame == _screenshotFrame || runtime.App.QuitRequested)) SaveScreenshot(_screenshot);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// After an error broke the frame loop: closes what the broken frame left open and shows the crash
+    /// screen until the player closes the window or presses Escape or Enter. A scripted run (one with
+    /// --frames) shows it for <see cref="CrashScreen.ScriptedFrames"/> frames, the last one as its screenshot.
+    /// </summary>
+    public void ShowCrashScreen(CrashScreen screen)
+    {
+        if (_closed || !Raylib.IsWindowReady()) return;
+        // The error may have come mid-frame: inside a texture, a 3D pass, a shader or a scissor box.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.EndDrawing();
+        bool scripted = _screenshotFrame != null;
+        for (int shown = 1; !Raylib.WindowShouldClose(); shown++)
+        {
+            Raylib.BeginDrawing();
+            screen.Draw();
+            bool last = scripted && shown >= CrashScreen.ScriptedFrames;
+            if (last && _screenshot != null) SaveScreenshot(_screenshot);
+            Raylib.EndDrawing();
+            if (last || (!scripted && CrashScreen.Dismissed(shown))) break;
+        }
     }
 
     private void SaveScreenshot(string path)

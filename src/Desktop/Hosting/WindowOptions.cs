@@ -13,6 +13,10 @@ public sealed class WindowOptions
     public List<(float X, float Y, int Frame)> ScriptedClicks { get; } = new();
     public bool NoVsync { get; set; }
     public bool NoMsaa { get; set; }
+    /// <summary>The hidden <c>--debug-crash N</c>: the run fails on purpose at frame N, headless or in the window, to test the crash report.</summary>
+    public int? DebugCrashFrame { get; set; }
+    /// <summary><c>--replay FILE</c>: ride this replay (watched in the window, or checked headless) instead of playing.</summary>
+    public string? ReplayPath { get; set; }
 
     /// <summary>Reads X,Y@FRAME: two numbers and a frame of 1 or more.</summary>
     public static bool TryParseClick(string text, out (float X, float Y, int Frame) click)

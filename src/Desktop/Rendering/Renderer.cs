@@ -21,12 +21,18 @@ internal sealed class Renderer : IDisposable
     private readonly TextPass _text;
     private readonly UiPass _ui;
     private readonly FrameRateReadout _fps;
+    private readonly Log _log;
+    private readonly bool _multisampleWindow, _antiAliasing;
+    private GuestWorld? _guest;
 
     /// <param name="multisampleWindow">The window was opened with a multisampled framebuffer.</param>
     /// <param name="antiAliasing">False: no anti-aliasing at any level (else the levels that ask for it draw multisampled).</param>
     public Renderer(EngineRuntime runtime, Log log, bool multisampleWindow, bool antiAliasing = true)
     {
         runtime.AddSystem(_list);
+        _log = log;
+        _multisampleWindow = multisampleWindow;
+        _antiAliasing = antiAliasing;
         _textures = new TextureCache(log);
         _world = new WorldPass(runtime, _list, _textures, log, multisampleWindow, antiAliasing);
         _font = FontLoader.Load();
@@ -59,13 +65,28 @@ internal sealed class Renderer : IDisposable
     {
         UiList.Clear();
         var cam = runtime.MainCamera;
-        if (cam != null && CameraView.TryCreate(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+        if (runtime.ShownWorld is { Source: { } shown, Camera: { } through })
+        {
+            if (_guest?.Source != shown)
+            {
+                _guest?.Dispose();
+                _guest = new GuestWorld(shown, _textures, _font, _log, _multisampleWindow, _antiAliasing);
+            }
+            _guest.Prepare(through, UiList);
+            _world.DrawList.Clear();
+        }
+        else if (_guest != null)
+        {
+            _guest.Dispose();
+            _guest = null;
+        }
+        if (_guest == null && cam != null && CameraView.TryCreate(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                 runtime.Quality.Current.DrawDistance, out var view))
         {
             _world.Prepare(view);
             _text.Prepare(view, UiList);
         }
-        else _world.DrawList.Clear();
+        else if (_guest == null) _world.DrawList.Clear();
         _ui.Prepare(runtime, UiList);
         var quality = runtime.Quality;
         float? scale = quality.DynamicResolutionActive || quality.Current.RenderScale < 1f ? quality.WorldScale : null;
@@ -90,14 +111,17 @@ internal sealed class Renderer : IDisposable
     public void Submit()
     {
         Raylib.ClearBackground(RColor.Black);
-        _world.Submit();
+        if (_guest != null) _guest.World.Submit();
+        else _world.Submit();
         UiList.Submit(_font.Font);
         _textures.EndFrame();
         _world.EndFrame();
+        _guest?.World.EndFrame();
     }
 
     public void Dispose()
     {
+        _guest?.Dispose();
         _textures.Dispose();
         _world.Dispose();
         _font.Dispose();

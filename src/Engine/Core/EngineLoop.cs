@@ -28,13 +28,20 @@ internal sealed class EngineLoop
         var systems = rt.SystemList;
         rt.Time.BeginFrame(unscaledSeconds);
         rt.Input.BeginFrame();
+        rt.FrameStage = Replays.ReplayStage.FrameStart;
+        rt.Recorder?.FrameBegun(rt);
+        rt.Playback?.Apply(rt, Replays.ReplayStage.FrameStart);
         for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.AfterInput, rt);
 
+        rt.FrameStage = Replays.ReplayStage.AfterInput;
+        rt.Playback?.Apply(rt, Replays.ReplayStage.AfterInput);
         RunFixedSteps();
         _lifecycle.RunStarts();
 
+        rt.FrameStage = Replays.ReplayStage.AfterUpdate;
         _guard.RunStarted<UpdateHook>(_lifecycle.Updaters);
         rt.Routines.ResumeAfterUpdate();
+        rt.Playback?.Apply(rt, Replays.ReplayStage.AfterUpdate);
         for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.AfterUpdate, rt);
 
         _guard.RunStarted<LateUpdateHook>(_lifecycle.LateUpdaters);
@@ -74,6 +81,9 @@ internal sealed class EngineLoop
         _lifecycle.FlushDestroyQueue();
         var systems = rt.SystemList;
         for (int i = 0; i < systems.Count; i++) _guard.Run(systems[i], SystemHook.EndOfFrame, rt);
+        rt.Recorder?.FrameEnded(rt);
+        rt.Playback?.FrameEnded(rt);
+        rt.FrameStage = Replays.ReplayStage.BetweenFrames;
         rt.Prefs.FlushIfDirty();
         rt.Scenes.ApplyPendingSwitch();
     }

@@ -62,7 +62,9 @@ public sealed class EngineRuntime : IDisposable
         UI = new UiSystem();
         Network = new Network(services.WebTransport, services.PingTransport, services.Reachability, Log);
         RemoteSettings = new RemoteSettings(Network, Log);
+        Pictures = new Slipstream.Engine.Rendering.PictureDecodes(Log);
         AddSystem(Network);
+        AddSystem(Pictures);
         AddSystem(Physics);
         AddSystem(Audio);
         AddSystem(UI);
@@ -70,6 +72,8 @@ public sealed class EngineRuntime : IDisposable
     }
 
     public EngineServices Services { get; }
+    /// <summary>Outside pictures decoded off the main thread, handed over at the start of a frame.</summary>
+    public Slipstream.Engine.Rendering.PictureDecodes Pictures { get; }
     public Time Time { get; }
     public Log Log { get; }
     public Prefs Prefs { get; }
@@ -100,6 +104,21 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Wakes, enables, starts and removes components; holds the per-frame hook lists.</summary>
     internal ComponentLifecycle Lifecycle { get; }
+
+    /// <summary>The recording of the run being ridden, if one is being recorded.</summary>
+    public Replays.ReplayRecorder? Recorder { get; set; }
+
+    /// <summary>The replay this runtime rides, if it rides one: its input, frame times and outside events.</summary>
+    public Replays.ReplayPlayback? Playback { get; internal set; }
+
+    /// <summary>True while this runtime rides a replay rather than a player.</summary>
+    public bool IsPlayingBack => Playback != null;
+
+    /// <summary>Where in its frame the loop is (a replay's events note it).</summary>
+    public Replays.ReplayStage FrameStage { get; internal set; } = Replays.ReplayStage.BetweenFrames;
+
+    /// <summary>Another engine's world to draw instead of this one's (a replay being watched); empty by default.</summary>
+    public ShownWorld ShownWorld { get; } = new();
 
     /// <summary>Called between LateUpdate and the end of the frame; the window host draws here.</summary>
     public Action<EngineRuntime>? RenderCallback { get; set; }

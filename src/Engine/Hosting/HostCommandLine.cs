@@ -14,7 +14,7 @@ public sealed class HostCommandLine
 {
     public Option<string> Scene { get; } = new("--scene")
     {
-        Description = "Start in this scene of the build list (Start, Garage, GamePlay; Showcase and Models:* for looking at things).",
+        Description = "Start in this scene of the build list (Start, Garage, GamePlay, Race; Showcase and Models:* for looking at things).",
         HelpName = "NAME",
     };
 
@@ -193,6 +193,8 @@ public sealed class HostCommandLine
             if (eq <= 0) r.AddError($"--set needs KEY=VALUE, not '{kv}'.");
             else if (!SettingKeys.IsKnown(kv[..eq]))
                 r.AddError($"--set: unknown setting '{kv[..eq]}'; known settings: {string.Join(", ", SettingKeys.All)}.");
+            else if (SettingRules.Refusal(kv[..eq], kv[(eq + 1)..]) is { } allowed)
+                r.AddError($"--set {kv[..eq]}: '{Logging.LogText.Escape(kv[(eq + 1)..])}' is not allowed; {kv[..eq]} takes {allowed}.");
         }
     }
 }

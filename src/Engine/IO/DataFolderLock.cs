@@ -23,9 +23,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "slipstream.lock";
 
-    private FileStream? _stream;
+    private Stream? _stream;
 
-    private DataFolderLock(DataFolderLockState state, string folder, string? problem, FileStream? stream)
+    private DataFolderLock(DataFolderLockState state, string folder, string? problem, Stream? stream)
     {
         State = state;
         Folder = folder;
@@ -41,9 +41,14 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>One line for the log when the lock is not <see cref="DataFolderLockState.Held"/>.</summary>
     public string? Problem { get; }
 
-    /// <summary>Makes the folder if needed and takes its lock; never throws for a bad folder.</summary>
-    public static DataFolderLock Acquire(string folder)
+    /// <summary>
+    /// Makes the folder if needed and takes its lock; never throws for a bad folder. Only a regular
+    /// file is opened as the lock: a link there could make the game truncate any file the user can
+    /// write, a FIFO or device would block or break start-up, so those are refused (<see cref="DataFolderLockState.Unusable"/>).
+    /// </summary>
+    public static DataFolderLock Acquire(string folder, FileSystem? files = null)
     {
+        files ??= FileSystem.Real;
         try
         {
             folder = Path.GetFullPath(folder);
@@ -56,9 +61,16 @@ public sealed class DataFolderLock : IDisposable
         }
 
         var path = Path.Combine(folder, FileName);
+        if (Planted(path, files) is { } planted) return new(DataFolderLockState.Unusable, folder, planted, null);
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var stream = files.OpenExclusive(path);
+            // Something put there between the look and the open (a FIFO cannot seek) is let go at once.
+            if (!stream.CanSeek || files.KindOf(path) != FileKind.Regular)
+            {
+                Close(stream);
+                return new(DataFolderLockState.Unusable, folder, Planted(path, files) ?? $"The data folder's lock file '{path}' is not a regular file; the game does not use it. Remove it, or give this copy its own folder with --data-dir.", null);
+            }
             WriteOwner(stream);
             // A lock file left from an earlier run can open in a folder that has since become
             // read-only; the store's writes make new files, so try making one.
@@ -75,6 +87,17 @@ public sealed class DataFolderLock : IDisposable
         {
             return new(DataFolderLockState.NotWritable, folder, $"The data folder '{folder}' cannot be written ({e.Message}); progress will not be saved.", null);
         }
+    }
+
+    /// <summary>
+    /// Null when the lock's path is free or a regular file, else the line that says what stands there.
+    /// A directory is left to the open, which fails: the folder then counts as one that cannot be written.
+    /// </summary>
+    private static string? Planted(string path, FileSystem files)
+    {
+        var kind = files.KindOf(path);
+        return kind is FileKind.Missing or FileKind.Regular or FileKind.Directory ? null
+            : $"The data folder's lock file '{path}' is {FileSystem.Describe(kind)}, not a regular file; the game does not open it. Remove it, or give this copy its own folder with --data-dir.";
     }
 
     /// <summary>Null when a new file can be made in the folder, else why not.</summary>
@@ -105,7 +128,7 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>Writes this process's id into the lock file, for a person looking at the folder.</summary>
-    private static void WriteOwner(FileStream stream)
+    private static void WriteOwner(Stream stream)
     {
         try
         {
@@ -114,13 +137,19 @@ public sealed class DataFolderLock : IDisposable
             stream.Write(id);
             stream.Flush();
         }
-        catch (IOException) { /* the id is only a courtesy; the lock is what counts */ }
+        catch (Exception e) when (e is IOException or NotSupportedException) { /* the id is only a courtesy (a full disk refuses it); the lock is what counts */ }
     }
 
-    /// <summary>Lets go of the folder (the system does the same when the process ends).</summary>
+    private static void Close(Stream stream)
+    {
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or UnauthorizedAccessException) { /* nothing of value is unwritten: the id is a courtesy */ }
+    }
+
+    /// <summary>Lets go of the folder (the system does the same when the process ends); never throws, a full disk included.</summary>
     public void Dispose()
     {
-        _stream?.Dispose();
+        if (_stream != null) Close(_stream);
         _stream = null;
     }
 }

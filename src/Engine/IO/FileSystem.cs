@@ -62,4 +62,21 @@ public class FileSystem
     }
 
     public virtual void Delete(string path) => File.Delete(path);
+
+    /// <summary>
+    /// Opens (making it if missing) a regular file for reading and writing with no sharing, which the
+    /// system takes as an exclusive lock, unbuffered, so closing never has a write left to fail.
+    /// </summary>
+    public virtual Stream OpenExclusive(string path) =>
+        new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+    /// <summary>"a symbolic link", "a directory" ... for a line that says why a path was not used.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Link => "a symbolic link",
+        FileKind.Directory => "a directory",
+        FileKind.Other => "a FIFO, socket or device",
+        FileKind.Missing => "missing",
+        _ => "a regular file",
+    };
 }

@@ -19,7 +19,23 @@ internal static class NativeFiles
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
     private static extern int SystemLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat", SetLastError = true)]
+    private static extern int SystemFStat(nint fd, byte[] status);
+
     private static bool _noNativeStat;
+
+    /// <summary>What an open descriptor is (Unix); <see cref="FileKind.Regular"/> where that cannot be told.</summary>
+    public static FileKind KindOfOpen(int fd)
+    {
+        if (OperatingSystem.IsWindows() || _noNativeStat) return FileKind.Regular;
+        try
+        {
+            var status = new byte[256];
+            if (SystemFStat(fd, status) != 0) return FileKind.Missing;
+            return (BitConverter.ToInt32(status, 4) & TypeMask) switch { Regular => FileKind.Regular, Dir => FileKind.Directory, Symlink => FileKind.Link, _ => FileKind.Other };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return FileKind.Regular; }
+    }
 
     public static FileKind KindOf(string path)
     {
@@ -66,18 +82,33 @@ internal static class NativeFiles
         }
     }
 
-    /// <summary>Opens <paramref name="path"/> for appending with O_APPEND, creating it first; -1 when not available here.</summary>
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending with O_APPEND, creating it first when missing; never
+    /// through a link (O_NOFOLLOW) and never blocking on a FIFO (O_NONBLOCK); -1 when it cannot be opened
+    /// or is not a regular file once open, or when not available here.
+    /// </summary>
     public static unsafe int OpenAppend(string path)
     {
         if (!Libc.Loaded) return -1;
-        // Created by the base library, so open() needs no mode argument (it is variadic, which a
-        // plain function pointer cannot pass on every platform).
-        using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+        // Created new by the base library (O_EXCL: a link planted meanwhile is not followed), so open()
+        // needs no mode argument (it is variadic, which a plain function pointer cannot pass everywhere).
+        if (KindOf(path) == FileKind.Missing)
+        {
+            try { using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { } }
+            catch (IOException) when (KindOf(path) != FileKind.Missing) { /* made meanwhile; checked below */ }
+        }
         int flags = OperatingSystem.IsLinux()
-            ? 0x1 | 0x400 | 0x80000        // O_WRONLY | O_APPEND | O_CLOEXEC
-            : 0x1 | 0x8 | 0x1000000;       // the same on macOS
+            ? 0x1 | 0x400 | 0x80000 | 0x20000 | 0x800   // O_WRONLY | O_APPEND | O_CLOEXEC | O_NOFOLLOW | O_NONBLOCK
+            : 0x1 | 0x8 | 0x1000000 | 0x100 | 0x4;       // the same on macOS
         var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = name) return Libc.Open(p, flags);
+        int fd;
+        fixed (byte* p = name) fd = Libc.Open(p, flags);
+        if (fd >= 0 && KindOfOpen(fd) != FileKind.Regular)
+        {
+            Close(fd);
+            return -1;
+        }
+        return fd;
     }
 
     /// <summary>One write call for the whole buffer (more only if the system takes part of it); false when refused (a full disk).</summary>

@@ -109,6 +109,15 @@ public sealed class InputService
         _device.Poll(_now);
     }
 
+    /// <summary>What the device reported for this frame: what the game reads (a replay records it).</summary>
+    public InputState Current => _now;
+
+    /// <summary>
+    /// Sets the state the next frame compares with (held keys are not new presses): a replay starts its
+    /// run with the keys that were held when the recorded run started.
+    /// </summary>
+    public void Prime(InputState held) => _now.CopyFrom(held);
+
     public bool GetKey(KeyCode key) => _now.Keys[(int)key];
     public bool GetKeyDown(KeyCode key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
     public bool GetKeyUp(KeyCode key) => !_now.Keys[(int)key] && _before.Keys[(int)key];

@@ -40,57 +40,6 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>
-/// Appends lines to a log file, opened lazily. Each line is one write to a file opened for appending
-/// (O_APPEND where the system has it), so a kill keeps the tail and two processes' lines never
-/// overwrite or split each other. A line the disk refuses (full) is dropped; closing never throws.
-/// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly string _path;
-    private int _fd = -1;
-    private FileStream? _fallback;
-    private bool _opened;
-
-    public FileLogSink(string path) => _path = path;
-
-    public void Write(LogLevel level, string message)
-    {
-        if (!_opened) Open();
-        var bytes = System.Text.Encoding.UTF8.GetBytes((level == LogLevel.Error ? "[error] " : "[info] ") + message + Environment.NewLine);
-        if (_fd >= 0)
-        {
-            if (!IO.NativeFiles.WriteAll(_fd, bytes)) throw new IOException($"Log file '{_path}' refused a line.");
-            return;
-        }
-        if (_fallback == null) return;
-        _fallback.Seek(0, SeekOrigin.End);
-        _fallback.Write(bytes);
-    }
-
-    private void Open()
-    {
-        _opened = true;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-        _fd = IO.NativeFiles.OpenAppend(_path);
-        if (_fd < 0 && !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            _fallback = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
-        else if (_fd < 0) throw new IOException($"Log file '{_path}' could not be opened.");
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            IO.NativeFiles.Close(_fd);
-            _fallback?.Dispose();
-        }
-        catch (Exception) { /* nothing is buffered; a full disk at exit loses nothing more */ }
-        _fd = -1;
-        _fallback = null;
-    }
-}
-
 /// <summary>Keeps every line in memory so tests can assert on the exact texts.</summary>
 public sealed class RecordingLogSink : ILogSink
 {

@@ -7,6 +7,10 @@ namespace Slipstream.Engine.Net;
 public interface IWebTransport
 {
     Task<WebResult> GetAsync(Uri address, CancellationToken cancel);
+
+    /// <summary>Sends <paramref name="body"/> with <paramref name="method"/> (an upload); a transport that cannot send fails it.</summary>
+    Task<WebResult> SendAsync(HttpMethod method, Uri address, byte[] body, string contentType, CancellationToken cancel) =>
+        Task.FromResult(WebResult.Failed("this transport sends nothing"));
 }
 
 /// <summary>The transport of an engine with no network (tests, <c>--offline</c>): every download fails at once.</summary>

@@ -60,6 +60,25 @@ public sealed class Network : EngineSystem, IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Starts an upload of <paramref name="body"/> to <paramref name="url"/> (http and https only), delivered
+    /// like a download: on the main thread at the start of a frame.
+    /// </summary>
+    public WebRequest Send(HttpMethod method, string url, byte[] body, string contentType, Action<WebRequest>? onDone = null)
+    {
+        var request = new WebRequest(url ?? "");
+        if (!TryWebAddress(url, out var address, out var why))
+        {
+            Finish(request, WebResult.Failed(why), onDone);
+            return request;
+        }
+        Task<WebResult> transfer;
+        try { transfer = _web.SendAsync(method, address, body, contentType, _shutdown.Token); }
+        catch (Exception e) { transfer = Task.FromResult(WebResult.Failed(e.Message)); }
+        _downloads.Add(new PendingDownload(request, transfer, onDone));
+        return request;
+    }
+
     /// <summary>Starts a ping of a dotted-decimal IPv4 address; anything else is never answered.</summary>
     public PingRequest Ping(string ip)
     {

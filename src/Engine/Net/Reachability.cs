@@ -27,18 +27,30 @@ public sealed class FixedReachability(NetworkReachability state) : IReachability
 /// Reads the machine's network state. A link other than loopback counts; so does loopback alone when
 /// the game's own services run on this machine (the embedded service), since they are then reachable.
 /// </summary>
-public sealed class SystemReachability(bool servicesOnLoopback) : IReachability
+public sealed class SystemReachability : IReachability
 {
+    private readonly bool _servicesOnLoopback;
+    private readonly Func<bool> _linkUp;
+
+    public SystemReachability(bool servicesOnLoopback) : this(servicesOnLoopback, NetworkInterface.GetIsNetworkAvailable) { }
+
+    /// <param name="linkUp">Whether a link other than loopback is up (tests hand in their own answer).</param>
+    internal SystemReachability(bool servicesOnLoopback, Func<bool> linkUp)
+    {
+        _servicesOnLoopback = servicesOnLoopback;
+        _linkUp = linkUp;
+    }
+
     public NetworkReachability InternetReachability
     {
         get
         {
             try
             {
-                if (NetworkInterface.GetIsNetworkAvailable()) return NetworkReachability.ReachableViaLocalAreaNetwork;
+                if (_linkUp()) return NetworkReachability.ReachableViaLocalAreaNetwork;
             }
             catch (NetworkInformationException) { }
-            return servicesOnLoopback ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return _servicesOnLoopback ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         }
     }
 }

@@ -10,7 +10,8 @@ namespace Slipstream.Engine.Persistence;
 /// unique name, flushes it to disk and renames it over the store; the previous good store is kept as
 /// a backup first. Loading reads only regular files of at most <see cref="MaxFileBytes"/>; a file
 /// that cannot be read or does not parse is moved aside as ".corrupt-N" (never over an older one),
-/// and the backup (or nothing) is used, with one log line.
+/// and the backup (or nothing) is used, with one log line. The header names the build that wrote the
+/// file (<c>gameVersion</c>); the format number changes only when an older build could no longer read it.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
 {
@@ -33,6 +34,9 @@ public sealed class FilePrefsStore : IPrefsStore
     }
 
     public string FilePath => _path;
+
+    /// <summary>Set at load when a store file exists but may not be read (permissions): it is left in place and never saved over.</summary>
+    public string? ReadOnlyReason { get; private set; }
     public string BackupPath => _backupPath;
 
     /// <summary>Reads the store; later save warnings (a backup copy that failed) go to the same log.</summary>
@@ -43,6 +47,7 @@ public sealed class FilePrefsStore : IPrefsStore
         var live = Read(_path, log);
         if (live.Values != null) return live.Values;
         var backup = Read(_backupPath, log);
+        if (live.Forbidden != null || backup.Forbidden != null) return Unreadable(live, backup, log);
         if (live.Error == null && backup.Error == null) return backup.Values ?? new Dictionary<string, PrefValue>();
 
         var line = new List<string>();
@@ -66,7 +71,20 @@ public sealed class FilePrefsStore : IPrefsStore
         return new Dictionary<string, PrefValue>();
     }
 
-    private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Error);
+    /// <summary>
+    /// A store file the game may not read: it stays where it is, the session starts from whatever copy
+    /// can be read (else empty) and saves nothing, so the progress in that file is never written over.
+    /// </summary>
+    private Dictionary<string, PrefValue> Unreadable(ReadResult live, ReadResult backup, Log log)
+    {
+        var (path, why) = live.Forbidden != null ? (_path, live.Forbidden) : (_backupPath, backup.Forbidden!);
+        var from = live.Values != null || backup.Values != null ? "starting from the copy that can be read" : "starting empty";
+        ReadOnlyReason = $"'{path}' cannot be read ({why})";
+        log.Error($"Preferences file '{path}' cannot be read ({why}); it stays where it is, untouched. Progress will not be saved this session ({from}); give the game read access to it and start again.");
+        return live.Values ?? backup.Values ?? new Dictionary<string, PrefValue>();
+    }
+
+    private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Error, string? Forbidden = null);
 
     private ReadResult Read(string path, Log log)
     {
@@ -76,6 +94,8 @@ public sealed class FilePrefsStore : IPrefsStore
             if (_files.KindOf(path) == FileKind.Missing) return default;
             bytes = _files.ReadRegular(path, MaxFileBytes);
         }
+        // "May not be read" is not "damaged": the file may hold all the player's progress.
+        catch (UnauthorizedAccessException e) { return new ReadResult(null, null, e.Message); }
         catch (Exception e) { return new ReadResult(null, "could not be read: " + Describe(e)); }
         try { return new ReadResult(Parse(bytes, path, log), null); }
         catch (Exception e) { return new ReadResult(null, Describe(e)); }
@@ -177,6 +197,9 @@ public sealed class FilePrefsStore : IPrefsStore
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            // Which build wrote the file, for the player's bug reports. Readers look only at the keys
+            // they know, so builds before and after this one read the file alike: the header only grows.
+            w.WriteString("gameVersion", Hosting.BuildVersion.Text);
             w.WriteStartObject("values");
             foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {

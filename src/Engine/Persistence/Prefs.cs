@@ -20,6 +20,12 @@ public interface IPrefsStore
 
     /// <summary>Replaces the stored values with <paramref name="values"/> durably and atomically.</summary>
     void Save(IReadOnlyDictionary<string, PrefValue> values);
+
+    /// <summary>
+    /// Why this store must not be saved this session (its file exists but may not be read: a save would
+    /// put what little was loaded over progress that is still there), or null when it may.
+    /// </summary>
+    string? ReadOnlyReason => null;
 }
 
 /// <summary>A store that lives only in memory, for tests that do not care about the disk.</summary>
@@ -60,7 +66,17 @@ public sealed class Prefs
         _store = store;
         _log = log;
         _values = store.Load(log);
+        if (store.ReadOnlyReason is { } why)
+        {
+            // Nothing is written over a store that could not be read; the player is told from the start.
+            ReadOnly = true;
+            SaveError = why;
+            SavingFailed = true;
+        }
     }
+
+    /// <summary>The store could not be read at start, so nothing is saved this session (<see cref="SavingFailed"/> stays true).</summary>
+    public bool ReadOnly { get; }
 
     public int Count => _values.Count;
     public bool IsDirty => _dirty;
@@ -106,6 +122,14 @@ public sealed class Prefs
 
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>Every stored value, ordered by key (a replay keeps them as its run found them).</summary>
+    public List<KeyValuePair<string, PrefValue>> Snapshot()
+    {
+        var all = _values.ToList();
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     private void Set(string key, PrefValue value)
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
@@ -122,6 +146,7 @@ public sealed class Prefs
 
     private void Flush()
     {
+        if (ReadOnly) return;
         try
         {
             _store.Save(_values);

@@ -15,6 +15,8 @@ public sealed class SaveFailureNotice : Component
 {
     public const string ObjectName = "SaveFailureNotice";
     public const string Message = "Progress cannot be saved";
+    /// <summary>The line when the saved progress could not even be read at start.</summary>
+    public const string UnreadableMessage = "Saved progress cannot be read: progress will not be saved";
 
     /// <summary>Adds a notice to every scene the runtime loads from now on.</summary>
     public static void ShowInEveryScene(EngineRuntime runtime) =>
@@ -27,10 +29,10 @@ public sealed class SaveFailureNotice : Component
         var rect = obj.AddComponent<RectTransform>();
         // The bottom-left corner, below the menus' button rows and the run's steering buttons.
         rect.anchor = Anchor.BottomLeft;
-        rect.size = new Vector2(300, 20);
-        rect.offset = new Vector2(12 + 150, -11);
+        rect.size = new Vector2(runtime.Prefs.ReadOnly ? 560 : 300, 20);
+        rect.offset = new Vector2(12 + rect.size.X / 2, -11);
         var label = obj.AddComponent<Text>();
-        label.text = Message;
+        label.text = runtime.Prefs.ReadOnly ? UnreadableMessage : Message;
         label.fontSize = 18;
         label.color = new Color(1f, 0.78f, 0.25f, 1f);
         label.alignment = TextAlignment.Left;

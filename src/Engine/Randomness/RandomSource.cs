@@ -21,6 +21,7 @@ public sealed class RandomSource : IRandomSource
 
     public RandomSource(int seed)
     {
+        Seed = seed;
         ulong x = (ulong)(uint)seed;
         _s0 = (uint)SplitMix(ref x); _s1 = (uint)SplitMix(ref x);
         _s2 = (uint)SplitMix(ref x); _s3 = (uint)SplitMix(ref x);
@@ -32,6 +33,21 @@ public sealed class RandomSource : IRandomSource
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
+    }
+
+    /// <summary>The seed the generator started from.</summary>
+    public int Seed { get; }
+
+    /// <summary>The generator's whole state: a replay starts its run's numbers exactly where the recorded run's started.</summary>
+    public (uint, uint, uint, uint) State
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            (_s0, _s1, _s2, _s3) = value;
+            // The all-zero state is the one xoshiro never leaves; it is never a real state.
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
     }
 
     public uint NextUInt()

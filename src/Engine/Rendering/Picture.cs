@@ -29,46 +29,96 @@ public sealed class Picture
     /// </summary>
     public const long MaxDecodedBytes = 16L * 1024 * 1024;
 
+    /// <summary>More scans than any encoder writes (a progressive JPEG has about ten): a file with more is refused unread.</summary>
+    public const int MaxJpegScans = 100;
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
     /// <summary>
     /// Decodes PNG or JPEG bytes (nothing else: other formats the decoder knows are refused by their
-    /// first bytes); undecodable, oversized or other bytes give null and one error line.
+    /// first bytes); undecodable, oversized or other bytes give null and one error line. A PNG is
+    /// inflated no further than its header implies; a JPEG with more than <see cref="MaxJpegScans"/>
+    /// scans is refused before decoding. <paramref name="cancel"/> ends a decode that runs over its
+    /// budget (see <see cref="PictureDecodes"/>, which decodes downloads off the main thread).
     /// </summary>
-    public static Picture? Decode(byte[]? bytes, Log log, string name = "")
+    public static Picture? Decode(byte[]? bytes, Log log, string name = "", CancellationToken cancel = default)
     {
         if (bytes == null || bytes.Length == 0)
         {
             log.Error($"Picture '{name}' could not be decoded: no bytes.");
             return null;
         }
-        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
+        bool png = bytes.AsSpan().StartsWith(PngSignature);
+        if (!png && !bytes.AsSpan().StartsWith(JpegSignature))
         {
             log.Error($"Picture '{name}' could not be decoded: not a PNG or JPEG.");
             return null;
         }
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
+            int width, height;
+            long need;
+            if (png)
+            {
+                if (PngDecoder.Peek(bytes) is not { } p) throw new PictureRefusedException("no IHDR chunk");
+                (width, height, need) = (p.Width, p.Height, (long)p.Width * p.Height * 4 * p.BytesPerChannel);
+            }
+            else
+            {
+                if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { } i) throw new PictureRefusedException("no frame header");
+                (width, height, need) = (i.Width, i.Height, DecodedBytes(i));
+            }
+            if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             {
                 log.Error($"Picture '{name}' could not be decoded: not a PNG or JPEG of a supported size.");
                 return null;
             }
-            long need = DecodedBytes(i);
             if (need > MaxDecodedBytes)
             {
-                log.Error($"Picture '{name}' refused: {i.Width} x {i.Height} would take {need} bytes to decode, more than {MaxDecodedBytes}.");
+                log.Error($"Picture '{name}' refused: {width} x {height} would take {need} bytes to decode, more than {MaxDecodedBytes}.");
                 return null;
             }
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (png) return PngDecoder.Decode(bytes, name, cancel);
+            if (JpegScans.Count(bytes, MaxJpegScans) > MaxJpegScans)
+            {
+                log.Error($"Picture '{name}' refused: a JPEG of more than {MaxJpegScans} scans (no encoder writes that many).");
+                return null;
+            }
+            var img = ImageResult.FromStream(new CancellableReader(bytes, cancel), ColorComponents.RedGreenBlueAlpha);
             return new Picture(img.Width, img.Height, img.Data, name);
+        }
+        catch (OperationCanceledException)
+        {
+            log.Error($"Picture '{name}' refused: decoding it ran over its time budget.");
+            return null;
         }
         catch (Exception e)
         {
             log.Error($"Picture '{name}' could not be decoded: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>The bytes as a stream that ends the decode reading it once <paramref name="cancel"/> is set.</summary>
+    private sealed class CancellableReader(byte[] bytes, CancellationToken cancel) : MemoryStream(bytes, writable: false)
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            cancel.ThrowIfCancellationRequested();
+            return base.Read(buffer, offset, count);
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            cancel.ThrowIfCancellationRequested();
+            return base.Read(buffer);
+        }
+
+        public override int ReadByte()
+        {
+            cancel.ThrowIfCancellationRequested();
+            return base.ReadByte();
         }
     }
 

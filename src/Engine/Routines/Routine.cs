@@ -48,6 +48,9 @@ public sealed class Routine : IWaitable
 
     bool IWaitable.IsDone => IsFinished;
 
+    /// <summary>Still to be resumed: neither finished, stopped, nor lost with its object.</summary>
+    public bool IsRunning => !IsFinished && !OwnerLost;
+
     /// <summary>Stops the routine; it never resumes.</summary>
     public void Stop() => IsFinished = true;
 

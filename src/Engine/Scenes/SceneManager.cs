@@ -38,8 +38,17 @@ public sealed class SceneManager
     /// <summary>Build index of the active scene (-1 before any load).</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Counts scene loads: a handle of the loaded scene, different for each load, a reload of the same scene included.</summary>
+    public int ActiveSceneLoad { get; private set; }
+
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
+
+    /// <summary>
+    /// Raised with the scene's name once the old scene is gone and just before the new one is built: the
+    /// moment a replay's recording starts, with the clock, the store and the random numbers as the build finds them.
+    /// </summary>
+    public event Action<string>? SceneBuilding;
 
     public void Add(string name, Action<EngineRuntime> build) => _build.Add(new SceneDefinition(name, build));
 
@@ -114,8 +123,10 @@ public sealed class SceneManager
         _runtime.UnloadSceneObjects();
         ActiveSceneName = def.Name;
         ActiveSceneIndex = index;
+        ActiveSceneLoad++;
         _runtime.Time.MarkLevelLoaded();
         _runtime.Log.Info($"Scene '{def.Name}' loaded.");
+        SceneBuilding?.Invoke(def.Name);
         def.Build(_runtime);
         SceneLoaded?.Invoke(def.Name);
     }

@@ -99,7 +99,15 @@ public sealed class GameSettings
                     _ => throw new JsonException($"'{p.Name}' is not a plain value"),
                 };
             }
-            foreach (var (k, v) in merged) _values[k] = v;
+            foreach (var (k, v) in merged)
+            {
+                if (SettingRules.Refusal(k, v) is { } allowed)
+                {
+                    log.Info($"Warning: settings file '{path}': '{LogText.Escape(v)}' is not allowed for '{k}' ({k} takes {allowed}); '{k}' keeps its default.");
+                    continue;
+                }
+                _values[k] = v;
+            }
             var unknown = merged.Keys.Where(k => !SettingKeys.IsKnown(k)).ToList();
             if (unknown.Count > 0)
                 log.Info($"Warning: settings file '{path}' has unknown keys ({string.Join(", ", unknown)}); known keys: {string.Join(", ", SettingKeys.All)}.");

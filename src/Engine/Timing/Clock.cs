@@ -16,11 +16,14 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds) => Now += seconds;
 }
 
-/// <summary>The real monotonic clock, used by the window host. The one place that reads wall time.</summary>
+/// <summary>
+/// The real monotonic clock, used by the window host. The one place that reads wall time. It counts whole
+/// microseconds, so a frame's time is a whole number of them and a replay keeps it in a few bits.
+/// </summary>
 #pragma warning disable RS0030
 public sealed class RealClock : IClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
-    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+    public double Now => Math.Round(Stopwatch.GetElapsedTime(_start).Ticks / 10.0) / 1e6;
 }
 #pragma warning restore RS0030

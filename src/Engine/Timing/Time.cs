@@ -60,4 +60,21 @@ public sealed class Time
     internal void ExitFixedStep() => _inFixedStep = false;
 
     internal void MarkLevelLoaded() => _levelLoadTime = GameTime;
+
+    /// <summary>Everything of the clock a frame reads, so a replayed run can start where the recorded one did.</summary>
+    public TimeState Capture() => new(GameTime, UnscaledTime, FrameCount, _timeScale, FixedDeltaTime, _levelLoadTime);
+
+    /// <summary>Puts the clock back to <paramref name="s"/> (a replay starting its run).</summary>
+    public void Restore(TimeState s)
+    {
+        GameTime = s.GameTime;
+        UnscaledTime = s.UnscaledTime;
+        FrameCount = s.FrameCount;
+        TimeScale = s.TimeScale;
+        FixedDeltaTime = s.FixedDeltaTime;
+        _levelLoadTime = s.LevelLoadTime;
+    }
 }
+
+/// <summary>The clock's state at one moment (see <see cref="Time.Capture"/>).</summary>
+public readonly record struct TimeState(double GameTime, double UnscaledTime, int FrameCount, float TimeScale, float FixedDeltaTime, double LevelLoadTime);

@@ -72,6 +72,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The object whose collider the pointer is over this frame, if any.</summary>
     public SceneObject? PointerOverObject { get; private set; }
 
+    /// <summary>The frame whose pointer was last tested against the widgets (a replay's events note whether they came before it).</summary>
+    public int HitTestFrame { get; private set; } = -1;
+
     /// <summary>True while a drag is in progress.</summary>
     public bool Dragging => _event.dragging;
 
@@ -84,6 +87,7 @@ public sealed class UiSystem : EngineSystem
             // a press lands on nothing; only the pointer-over report on colliders is left to do.
             _nodes.Clear();
             LaidOut();
+            HitTestFrame = runtime.Time.FrameCount;
             HoveredObject = null;
             if (input.GetMouseButtonDown(0)) PointerDown(runtime, -1, input.PointerPosition);
             ReportPointerOver(runtime, -1, input.PointerPosition);
@@ -91,6 +95,7 @@ public sealed class UiSystem : EngineSystem
         }
         Layout(runtime, _nodes, _roots);
         LaidOut();
+        HitTestFrame = runtime.Time.FrameCount;
         var screenH = runtime.Screen.Height;
         var p = input.PointerPosition;
         int hit = HitTest(_nodes, p.X, screenH - p.Y);
@@ -386,7 +391,7 @@ public sealed class UiSystem : EngineSystem
         {
             var n = nodes[i];
             if (!n.Contains(x, yFromTop)) continue;
-            if ((n.Image != null && n.ImageVisible) || n.Button != null || n.Toggle != null || HasPointerHandler(n.Object)) return i;
+            if ((n.Image != null && n.ImageVisible && n.Image.blocksPointer) || n.Button != null || n.Toggle != null || HasPointerHandler(n.Object)) return i;
         }
         return -1;
     }

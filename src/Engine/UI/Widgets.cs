@@ -23,6 +23,8 @@ public sealed class Image : Component
     public Picture? sprite;
     public Picture? overrideSprite;
     public Color color = Color.White;
+    /// <summary>False for a backing drawn for looks only: the pointer passes through it to what lies beneath.</summary>
+    public bool blocksPointer = true;
 
     /// <summary>The picture actually shown.</summary>
     public Picture? ActivePicture => overrideSprite ?? sprite;

@@ -26,10 +26,20 @@ public sealed class AdsCaller : Component
     public bool isStatic;
     /// <summary>The ad-loading overlay, destroyed when the placement is done; may be empty.</summary>
     public SceneObject? AdloadP;
+    /// <summary>
+    /// Set once this enable's placement has been decided (the probe answered and the screen's rule
+    /// ran), whether or not an ad showed; the screen's overlay uses it where the rule leaves the overlay up.
+    /// </summary>
+    public bool placementDecided;
 
     private AdNetworkSet Networks => AdNetworkSet.Of(Runtime);
 
-    protected override void OnEnable() => WaitToAdLoad();
+    // A replay shows no ads: its recorded covers stand in for them.
+    protected override void OnEnable()
+    {
+        placementDecided = false;
+        if (!Runtime.IsPlayingBack) WaitToAdLoad();
+    }
 
     public void WaitToAdLoad()
     {
@@ -45,8 +55,12 @@ public sealed class AdsCaller : Component
 
     public void InternetResponce(bool resp, PingRequest ping)
     {
-        if (resp) AdsCall();
-        else AdmobInterstitail();
+        try
+        {
+            if (resp) AdsCall();
+            else AdmobInterstitail();
+        }
+        finally { placementDecided = true; }
     }
 
     public void AdsCall()
@@ -246,6 +260,7 @@ public sealed class AdsCaller : Component
     {
         if (AdloadP == null || AdloadP.IsDestroyed) return;
         // Off the screen now, gone at the end of the frame.
+        Replays.AdCovers.OverlayRemoved(AdloadP);
         AdloadP.SetActive(false);
         Runtime.Destroy(AdloadP);
     }

@@ -36,11 +36,24 @@ public sealed class CheckInternetConnectivity_Quillmoor : Component
     private bool IsLive(CheckInternetConnectivity_Quillmoor? probe) =>
         probe != null && !probe.IsDestroyed && !probe.SceneObject.IsDestroyed && probe.Runtime == Runtime;
 
+    private Routine? _probing;
+
     public void CheckInternetConnection(Action<bool, PingRequest> action)
     {
+        // Busy means a routine is on its way to an answer. One that was refused (an inactive object) or
+        // stopped (the object hidden mid-probe) never answers, and must not hold every later request off.
+        if (busy && _probing is { IsRunning: false }) Idle();
         if (busy) return;
         busy = true;
-        StartRoutine(StartPing(probeAddress, action));
+        _probing = StartRoutine(StartPing(probeAddress, action));
+        if (busy && !_probing.IsRunning) Idle();
+    }
+
+    private void Idle()
+    {
+        busy = false;
+        tempTime = 0;
+        _probing = null;
     }
 
     public IEnumerator StartPing(string ip, Action<bool, PingRequest> action)
@@ -58,6 +71,7 @@ public sealed class CheckInternetConnectivity_Quillmoor : Component
     public void PingFinished(PingRequest p, Action<bool, PingRequest> action)
     {
         busy = false;
+        _probing = null;
         bool usable = tempTime < timeOut && p.IsDone && p.Time <= MaxUsableRoundTripMs;
         tempTime = 0;
         action(usable, p);

@@ -11,7 +11,7 @@ namespace Slipstream.Game.Ads;
 /// <summary>
 /// The AppLovin listener, kept for the whole process: it starts the plugin, grants the reward of an
 /// approved rewarded video, mutes the game while an AppLovin ad shows and sets the volume back after,
-/// and retries failed rewarded loads up to 100 times in a row. Events are ignored while the internet is
+/// and retries failed rewarded loads up to 100 times in a row (per visit of the menu). Events are ignored while the internet is
 /// not reachable, except that the end of an ad still sets the volume back, and a mute of its own is
 /// lifted at the next frame once no AppLovin ad is on the screen.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class Lovin : Component
     public int ActiveSceneName = -1;
 
     private bool _muted;
+    private int _sceneLoad = -1;
 
     private IAppLovin AppLovin => AdNetworkSet.Of(Runtime).AppLovin;
 
@@ -56,8 +57,13 @@ public sealed class Lovin : Component
             if (ev is "HIDDENINTER" or "VIDEOSTOPPED") Unmute();
             return;
         }
+        // The retries start again when an event arrives in a menu scene loaded since the last event
+        // (the player came back to the menu). Reset on every event while the menu is up, a failed
+        // load's own event would lift the cap, and the menu would ask again every frame for ever.
+        bool sceneChanged = Scenes.ActiveSceneLoad != _sceneLoad;
+        _sceneLoad = Scenes.ActiveSceneLoad;
         ActiveSceneName = Scenes.ActiveSceneIndex;
-        if (ActiveSceneName == MenuSceneName) count = 0;
+        if (ActiveSceneName == MenuSceneName && sceneChanged) count = 0;
 
         if (ev.Contains(RewardMarker, StringComparison.Ordinal))
         {

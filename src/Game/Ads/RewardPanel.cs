@@ -25,6 +25,9 @@ public sealed class RewardPanel : Component
     /// <summary>The pack asked for last: 1 or 2, 0 before any request.</summary>
     public int currentReward;
 
+    /// <summary>Raised after a credit, with the pack (1 or 2) and the amount paid (for the panel's feedback).</summary>
+    public event Action<int, int>? Paid;
+
     protected override void Start()
     {
         // The label shows the balance the packs pay into, before and after a credit alike.
@@ -76,6 +79,7 @@ public sealed class RewardPanel : Component
         {
             Credit(Pack1);
             Log.Info("reward user 1");
+            Paid?.Invoke(1, Pack1);
             return;
         }
         v2Count++;
@@ -84,6 +88,7 @@ public sealed class RewardPanel : Component
             v2Count = 0;
             Credit(Pack2);
             Log.Info("reward user 2");
+            Paid?.Invoke(2, Pack2);
         }
         SetText(reward2Text, Pack2Label());
         Prefs.SetInt(PrefKeys.Video2Count, v2Count);
@@ -103,7 +108,7 @@ public sealed class RewardPanel : Component
 
     private void Credit(int amount)
     {
-        var balance = Prefs.GetInt(PrefKeys.Currency) + amount;
+        var balance = Data.AddToBalance(Prefs.GetInt(PrefKeys.Currency), amount);
         Prefs.SetInt(PrefKeys.Currency, balance);
         SetText(coinsText, balance.ToString(CultureInfo.InvariantCulture));
     }

@@ -37,7 +37,14 @@ public abstract class MoreGamesIcon : Component
         var placeholder = Picture.Solid(1, 1, new Color(0.5f, 0.5f, 0.5f, 1f), "placeholder");
         var www = Runtime.Network.Get(url);
         yield return www;
-        var picture = www.Bytes.Length > 0 ? Picture.Decode(www.Bytes, Log, url) ?? placeholder : placeholder;
+        Picture? picture = null;
+        if (www.Bytes.Length > 0)
+        {
+            var decoding = Runtime.Pictures.Decode(www.Bytes, url);
+            yield return decoding;
+            picture = decoding.Picture;
+        }
+        picture ??= placeholder;
         if (render != null) render.overrideSprite = picture;
     }
 }

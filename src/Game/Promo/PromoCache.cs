@@ -50,6 +50,22 @@ public sealed class PromoCache(GameFiles files, Log log)
         return bytes == null ? null : Picture.Decode(bytes, log, name);
     }
 
+    /// <summary>
+    /// The same, decoded off the main thread by <paramref name="pictures"/> (the icon came from a
+    /// download); null at once for a missing or unreadable file, with the failure logged.
+    /// </summary>
+    public PictureRequest? DecodeIcon(int position, PictureDecodes pictures)
+    {
+        var name = IconFileName(position);
+        if (!files.Exists(name))
+        {
+            log.Error($"Could not find file '{IconPath(position)}'.");
+            return null;
+        }
+        var bytes = Try(() => files.ReadAllBytes(name), "read an icon");
+        return bytes == null ? null : pictures.Decode(bytes, name);
+    }
+
     private T? Try<T>(Func<T> io, string what)
     {
         try { return io(); }

@@ -133,7 +133,9 @@ public sealed class SelfCrossPromotionHandler : Component
             else
             {
                 PromoImage.Enabled = true;
-                PromoImage.sprite = Cache.PictureOf(randomNumberofApps);
+                var decoding = Cache.DecodeIcon(randomNumberofApps, Runtime.Pictures);
+                if (decoding != null) yield return decoding;
+                PromoImage.sprite = decoding?.Picture;
             }
         }
         Rewire(PlayBtn, ref _playAction, getBtnAction(id));

@@ -10,7 +10,7 @@ namespace Slipstream.Game.Scenes;
 
 /// <summary>
 /// The ad pieces of the scenes: a placement (its ad-loading overlay and <see cref="AdsCaller"/>) on a
-/// screen, the probe of the run scene, the AppLovin listener, the reward panel with its "Free coins"
+/// screen, the probe of the run scene, the AppLovin listener, the reward panel with its "FREE CASH"
 /// button, and the developer's ad test panel.
 /// </summary>
 public static class AdPlacements
@@ -27,10 +27,11 @@ public static class AdPlacements
         screen.SetActive(false);
         var overlay = ui.Shade(LoadingOverlayName, screen, new Color(0f, 0f, 0f, 0.7f)).SceneObject;
         ui.Label("AdLoadingText", overlay, Anchor.Center, Vector2.Zero, new Vector2(600, 60), "LOADING AD...", 36);
-        overlay.AddComponent<AdLoadingOverlay>();
+        var rule = overlay.AddComponent<AdLoadingOverlay>();
         var caller = screen.AddComponent<AdsCaller>();
         caller.adLocation = location;
         caller.AdloadP = overlay;
+        rule.caller = caller;
         screen.SetActive(wasActive);
         return caller;
     }
@@ -67,26 +68,40 @@ public static class AdPlacements
         AddCaller(ui, finishMenu, AdsCaller.AdLocation.GameEnd);
     }
 
-    /// <summary>The reward panel (content hidden) and the "Free coins" button that opens it.</summary>
-    public static RewardPanel AddRewardPanel(UiBuilder ui, SceneObject canvas, Action click)
+    /// <summary>
+    /// The reward panel (content hidden) and the "FREE CASH" button that opens it, on
+    /// <paramref name="entries"/> (drawn under every screen). The packs pay the car race's cash
+    /// ("Currency"), so the button and the panel say so, and the panel shows that balance, kept true.
+    /// </summary>
+    public static RewardPanel AddRewardPanel(UiBuilder ui, SceneObject canvas, SceneObject entries, Action click)
     {
         var s = ui.Style;
-        // The button first, so the open panel draws over it.
-        var open = ui.Button("FreeCoinsButton", canvas, Anchor.TopRight, new Vector2(-150, 108), new Vector2(240, 48), "FREE COINS", null, s.Coin, 24);
+        var cash = Race.RaceMenuScreens.Cash;
+        var money = Race.RaceMenuScreens.MoneyName;
+        var open = ui.Button("FreeCashButton", entries, Anchor.Left, new Vector2(120, 120), new Vector2(200, 64), "", null, new Color(0.14f, 0.42f, 0.22f));
+        ui.Label("FreeCashText", open.SceneObject, Anchor.Center, new Vector2(0, -10), new Vector2(190, 30), "FREE " + money, 26);
+        ui.Label("FreeCashFor", open.SceneObject, Anchor.Center, new Vector2(0, 16), new Vector2(190, 20), "FOR THE CAR RACE", 14, new Color(0.85f, 1f, 0.85f));
         var root = ui.Fill("RewardPanel", canvas);
-        var content = ui.Shade("RewardContent", root, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
-        var box = ui.Panel("RewardBox", content, Anchor.Center, Vector2.Zero, new Vector2(720, 440), s.Panel).SceneObject;
-        ui.Label("RewardTitle", box, Anchor.Top, new Vector2(0, 45), new Vector2(640, 50), "FREE COINS", 40, s.Coin);
-        ui.Label("RewardCaption", box, Anchor.Top, new Vector2(-80, 105), new Vector2(300, 40), "CURRENCY", 26);
+        var content = ui.Shade("RewardContent", root, new Color(0f, 0f, 0f, 0.75f)).SceneObject;
+        var box = ui.Panel("RewardBox", content, Anchor.Center, Vector2.Zero, new Vector2(720, 460), s.Panel).SceneObject;
+        ui.Label("RewardTitle", box, Anchor.Top, new Vector2(0, 45), new Vector2(640, 50), "FREE " + money, 40, cash);
+        ui.Label("RewardSubtitle", box, Anchor.Top, new Vector2(0, 82), new Vector2(640, 26), "WATCH VIDEOS FOR " + money + " TO SPEND IN THE CAR RACE", 18);
+        ui.Panel("RewardCashIcon", box, Anchor.Top, new Vector2(-150, 125), new Vector2(32, 32), Color.White).sprite = Garage.CardPictures.Cash;
+        ui.Label("RewardCaption", box, Anchor.Top, new Vector2(-70, 125), new Vector2(110, 40), money, 26, cash);
         var panel = root.AddComponent<RewardPanel>();
-        panel.coinsText = ui.Label("RewardCoins", box, Anchor.Top, new Vector2(110, 105), new Vector2(200, 44), "0", 34, s.Coin, TextAlignment.Left);
-        ui.Button("Pack1Button", box, Anchor.Center, new Vector2(-90, -20), new Vector2(420, 64), "WATCH A VIDEO: +100",
+        panel.coinsText = ui.Label("RewardCash", box, Anchor.Top, new Vector2(90, 125), new Vector2(200, 44), "0", 34, cash, TextAlignment.Left);
+        Wallet.BalanceLabel.Bind(panel.coinsText, Vocabulary.PrefKeys.Currency);
+        ui.Button("Pack1Button", box, Anchor.Center, new Vector2(-90, -10), new Vector2(420, 64), "WATCH A VIDEO: +" + RewardPanel.Pack1 + " " + money,
             () => { click(); panel.BuyCoinPack1(); });
-        panel.reward1Text = ui.Label("Reward1Text", box, Anchor.Center, new Vector2(220, -20), new Vector2(150, 50), "0 / 1", 30);
-        ui.Button("Pack2Button", box, Anchor.Center, new Vector2(-90, 64), new Vector2(420, 64), "3 VIDEOS: +500",
+        panel.reward1Text = ui.Label("Reward1Text", box, Anchor.Center, new Vector2(220, -10), new Vector2(150, 50), "0 / 1", 30);
+        ui.Button("Pack2Button", box, Anchor.Center, new Vector2(-90, 74), new Vector2(420, 64), "3 VIDEOS: +" + RewardPanel.Pack2 + " " + money,
             () => { click(); panel.BuyCoinPack2(); });
-        panel.reward2Text = ui.Label("Reward2Text", box, Anchor.Center, new Vector2(220, 64), new Vector2(150, 50), "0 / 3", 30);
-        ui.Button("RewardClose", box, Anchor.Bottom, new Vector2(0, -50), new Vector2(200, 60), "CLOSE", () => { click(); panel.Close(); }, s.Secondary);
+        panel.reward2Text = ui.Label("Reward2Text", box, Anchor.Center, new Vector2(220, 74), new Vector2(150, 50), "0 / 3", 30);
+        var view = root.AddComponent<RewardPanelView>();
+        view.panel = panel;
+        view.money = money;
+        view.paidText = ui.Label("RewardPaid", box, Anchor.Center, new Vector2(0, 132), new Vector2(600, 34), "", 26, cash);
+        ui.Button("RewardClose", box, Anchor.Bottom, new Vector2(0, -45), new Vector2(200, 60), "CLOSE", () => { click(); panel.Close(); }, s.Secondary);
         content.SetActive(false);
         open.onClick.AddListener(() => { click(); panel.Open(); });
         return panel;
@@ -96,10 +111,10 @@ public static class AdPlacements
     /// The developer's menu (only with the <c>debugKeys</c> setting): the ad test panel with its two
     /// panels, each holding a per-screen driver, and a button per network that shows its ad when one is held.
     /// </summary>
-    public static AdsTest AddDeveloperMenu(UiBuilder ui, SceneObject canvas, Action click)
+    public static AdsTest AddDeveloperMenu(UiBuilder ui, SceneObject canvas, SceneObject entries, Action click)
     {
         var s = ui.Style;
-        var open = ui.Button("DeveloperButton", canvas, Anchor.TopLeft, new Vector2(160, 120), new Vector2(90, 44), "DEV", null, s.Secondary, 22);
+        var open = ui.Button("DeveloperButton", entries, Anchor.TopLeft, new Vector2(160, 120), new Vector2(90, 44), "DEV", null, s.Secondary, 22);
         var dev = ui.Screen("DeveloperPanel", canvas, "DEVELOPER: ADS");
         open.onClick.AddListener(() => { click(); dev.SetActive(true); });
         var test = dev.AddComponent<AdsTest>();

@@ -58,6 +58,8 @@ public static class GamePlayScene
         var hud = new UiBuilder(b, UiStyle.Hud);
         RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
         AdPlacements.AddToRun(hud, pause.pausePanel!, manager.finishMenu!);
+        // Last: drawn for the player only, so nothing of the run itself is built after it.
+        Replays.Ghost.GhostRider.AddTo(b, hud, rider);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

@@ -31,7 +31,11 @@ public static class PromoSetup
         return handler;
     }
 
-    /// <summary>The draggable more-games icon with its close cross, at the left of the menu.</summary>
+    /// <summary>
+    /// The draggable more-games icon with its close cross and caption, at the left of the menu. By its
+    /// rules it shows only once the promotion switch has been stored, so a fresh installation's first
+    /// menu has none and every later one has it.
+    /// </summary>
     public static MoreGamesForMenu AddMenuIcon(UiBuilder ui, SceneObject canvas)
     {
         var iconImage = ui.Panel("More Games Icon", canvas, Anchor.TopLeft, new Vector2(76, 236), IconSize, Color.White);
@@ -43,6 +47,8 @@ public static class PromoSetup
         drag.onDrag.AddListener(icon.Drag);
         drag.onEndDrag.AddListener(icon.EndDrag);
         ui.Button("More Games Close", obj, Anchor.TopRight, new Vector2(4, -4), new Vector2(30, 30), "x", icon.Cross, color: ui.Style.Secondary, fontSize: 18);
+        // Says what the icon is; it moves with the icon when dragged.
+        ui.Label("More Games Icon Caption", obj, Anchor.Bottom, new Vector2(0, 14), new Vector2(160, 24), "MORE GAMES", 18, Color.White);
         return icon;
     }
 

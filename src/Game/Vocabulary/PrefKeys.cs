@@ -36,6 +36,8 @@ public static class PrefKeys
     public static readonly PrefKey SteerEasing = new("SteerEasing");
     /// <summary>Stored flag: the on-screen touch controls show in the run whatever the steering.</summary>
     public static readonly PrefKey TouchControls = new("TouchControls");
+    /// <summary>How many runs have shown the keys at their start (the first few do).</summary>
+    public static readonly PrefKey KeyHintRuns = new("KeyHintRuns");
     public static readonly PrefKey NativeWidth = new("NativeWidth");
     public static readonly PrefKey NativeHeight = new("NativeHeight");
 
@@ -65,4 +67,10 @@ public static class PrefKeys
     public static readonly PrefKeyFamily RaceCar = new("RaceCar");
     public static readonly PrefKeyFamily RaceColour = new("RaceColour");
     public static readonly PrefKey HQLights = new("HQLights");
+
+    // Replays and boards: the player's random id (made at first start) and chosen display name, and
+    // the ghost rider's switch (a stored flag, on when absent).
+    public static readonly PrefKey PlayerId = new("PlayerId");
+    public static readonly PrefKey PlayerName = new("PlayerName");
+    public static readonly PrefKey GhostRider = new("GhostRider");
 }

@@ -11,4 +11,6 @@ public static class Tags
     public const string TrafficCar = "Traffic Car";
     /// <summary>The engine's main camera tag.</summary>
     public const string MainCamera = "MainCamera";
+    /// <summary>What is drawn for the watcher only (the ghost rider): never part of the run itself.</summary>
+    public const string Ghost = "Ghost";
 }

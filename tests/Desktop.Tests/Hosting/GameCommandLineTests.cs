@@ -42,9 +42,33 @@ public class GameCommandLineTests
         GameCommandLine.WriteHelp(text);
         var help = text.ToString();
         foreach (var flag in new[] { "--scene", "--data-dir", "--frames", "--seed", "--step", "--screenshot", "--headless", "--autopilot",
-                     "--set", "--script-click", "--no-vsync", "--no-msaa", "--help" })
+                     "--set", "--script-click", "--no-vsync", "--no-msaa", "--version", "--help" })
             Assert.Contains(flag, help);
         Assert.Contains("debugKeys", help); // --set names the known keys
-        Assert.DoesNotContain("--version", help);
+        Assert.DoesNotContain("--debug-crash", help); // the crash test's switch is for tests, not for players
+    }
+
+    [Fact]
+    public void Version_is_asked_for_alone_or_beside_other_flags_and_the_crash_switch_reads_its_frame()
+    {
+        Assert.True(GameCommandLine.Parse(new[] { "--version" }).VersionRequested);
+        Assert.True(GameCommandLine.Parse(new[] { "--headless", "--version" }).VersionRequested);
+        Assert.False(GameCommandLine.Parse(new[] { "--headless" }).VersionRequested);
+        Assert.Equal("Slipstream " + Slipstream.Engine.Hosting.BuildVersion.Text, GameCommandLine.VersionLine);
+
+        Assert.Equal(12, GameCommandLine.Parse(new[] { "--debug-crash", "12" }).Window!.DebugCrashFrame);
+        Assert.Null(GameCommandLine.Parse(Array.Empty<string>()).Window!.DebugCrashFrame);
+    }
+
+    [Fact]
+    public void Help_names_every_scene_of_the_game_s_build_list()
+    {
+        var text = new StringWriter();
+        GameCommandLine.WriteHelp(text);
+        // The help may wrap its lines: read it as one line of words.
+        var help = string.Join(' ', text.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        var scene = help[help.IndexOf("--scene <NAME>", StringComparison.Ordinal)..];
+        var listed = scene[(scene.IndexOf('(') + 1)..scene.IndexOf(';')].Split(", ");
+        Assert.Equal(new[] { Game.Scenes.GameScenes.Start, Game.Scenes.GameScenes.Garage, Game.Scenes.GameScenes.GamePlay, Game.Scenes.GameScenes.Race }, listed);
     }
 }

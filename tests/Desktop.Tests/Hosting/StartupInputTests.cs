@@ -51,6 +51,13 @@ public class StartupInputTests
     [InlineData("--scene", "--data-dir", "{dir}", "--scene", "--frames", "1")] // a flag is not a scene name
     [InlineData("known settings: packageIdentifier", "--data-dir", "{dir}", "--set", "bogus=1")]
     [InlineData("KEY=VALUE", "--data-dir", "{dir}", "--set", "debugKeys")]
+    [InlineData("--set offline: 'maybe' is not allowed; offline takes true or false", "--data-dir", "{dir}", "--set", "offline=maybe")]
+    [InlineData("--set offline: 'ture' is not allowed; offline takes true or false", "--data-dir", "{dir}", "--set", "offline=ture")]
+    [InlineData("webMaxBytes: '-5' is not allowed; webMaxBytes takes a whole number from", "--data-dir", "{dir}", "--set", "webMaxBytes=-5")]
+    [InlineData("webTimeoutSeconds: 'NaN' is not allowed; webTimeoutSeconds takes a number from", "--data-dir", "{dir}", "--set", "webTimeoutSeconds=NaN")]
+    [InlineData("raceMode: '99' is not allowed; raceMode takes a whole number from 0 to 3", "--data-dir", "{dir}", "--set", "raceMode=99")]
+    [InlineData("serviceUrl: 'file:///etc/passwd' is not allowed; serviceUrl takes embedded or an http or https address", "--data-dir", "{dir}", "--set", "serviceUrl=file:///etc/passwd")]
+    [InlineData("bannerPosition: 'Sideways' is not allowed; bannerPosition takes one of Bottom, Top", "--data-dir", "{dir}", "--set", "bannerPosition=Sideways")]
     [InlineData("--frames", "--data-dir", "{dir}", "--frames", "x")]
     [InlineData("--frames", "--data-dir", "{dir}", "--frames", "-1")]
     [InlineData("--step", "--data-dir", "{dir}", "--step", "0")]
@@ -59,6 +66,7 @@ public class StartupInputTests
     [InlineData("'--bogus'", "--data-dir", "{dir}", "--bogus")]
     [InlineData("--screenshot", "--data-dir", "{dir}", "--screenshot", "{dir}/shot.png")]
     [InlineData("not in the build list", "--data-dir", "{dir}", "--scene", "Nowhere")]
+    [InlineData("--debug-crash needs a frame of 1 or more, not '0'", "--data-dir", "{dir}", "--debug-crash", "0")]
     public void Bad_start_up_input_is_one_clear_line_and_exit_code_2(string says, params string[] args)
     {
         using var s = new Scratch();
@@ -119,6 +127,32 @@ public class StartupInputTests
         Assert.Equal(0, code);
         Assert.Single(Lines(output), l => l.Contains("cannot be written") && l.Contains("progress will not be saved"));
         Assert.Contains("Ran 200 frames", output);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>What is planted at the lock's or the log's name → exit code and the one line that says so.</summary>
+    [Theory]
+    [InlineData("slipstream.lock", "link", ExitCodes.BadInput, "is a symbolic link, not a regular file")]
+    [InlineData("slipstream.lock", "fifo", ExitCodes.BadInput, "is a FIFO, socket or device, not a regular file")]
+    [InlineData("slipstream.log", "link", ExitCodes.Ok, "the log goes to the console only")]
+    [InlineData("slipstream.log", "fifo", ExitCodes.Ok, "the log goes to the console only")]
+    public void A_link_or_FIFO_at_the_lock_or_the_log_is_never_opened(string name, string kind, int exit, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var s = new Scratch();
+        Directory.CreateDirectory(s.Dir);
+        var planted = Path.Combine(s.Dir, name);
+        if (kind == "link") File.CreateSymbolicLink(planted, s.File);
+        else Assert.Equal(0, MakeFifo(planted, Convert.ToUInt32("644", 8)));
+
+        var (code, output) = WindowRun.Start(new[] { "--headless", "--offline", "--frames", "30", "--data-dir", s.Dir });
+
+        AssertNoStackTrace(output);
+        Assert.Equal(exit, code);
+        Assert.Contains(says, Assert.Single(Lines(output), l => l.StartsWith("[error]")));
+        Assert.Equal("not a folder", System.IO.File.ReadAllText(s.File));
     }
 
     [Fact]

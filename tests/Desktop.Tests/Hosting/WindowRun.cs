@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using StbImageSharp;
+using Slipstream.TestKit;
 
 namespace Slipstream.Desktop.Tests.Hosting;
 
@@ -49,10 +50,10 @@ internal static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(Patience.Guard))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish within two minutes.");
+            throw new TimeoutException($"The program did not finish within {Patience.Guard.TotalMinutes} minutes.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }

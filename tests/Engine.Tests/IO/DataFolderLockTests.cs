@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Slipstream.Engine.IO;
+using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.IO;
 
@@ -41,7 +42,7 @@ public class DataFolderLockTests
                 using (third)
                 {
                     Assert.Equal("lock InUse", thirdState);
-                    Assert.True(third.WaitForExit(60_000));
+                    Assert.True(third.WaitForExit(Patience.Guard));
                     Assert.Equal(4, third.ExitCode);
                 }
 
@@ -87,5 +88,79 @@ public class DataFolderLockTests
             }
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    /// <summary>What is planted at the lock's name; none of it is opened, the target of a link is untouched.</summary>
+    [Theory]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("char device")]
+    public void A_lock_file_that_is_not_a_regular_file_is_never_opened(string planted)
+    {
+        var root = NewFolder();
+        var folder = Path.Combine(root, "data");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var outside = Path.Combine(root, "precious.txt");
+            File.WriteAllText(outside, "the user's own file");
+            var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+            SpecialFiles.Plant(lockPath, planted, outside);
+
+            using (var held = DataFolderLock.Acquire(folder))
+            {
+                Assert.Equal(DataFolderLockState.Unusable, held.State);
+                Assert.Contains(lockPath, held.Problem);
+                Assert.Contains("not a regular file", held.Problem);
+                Assert.DoesNotContain('\n', held.Problem!);
+            }
+            Assert.Equal("the user's own file", File.ReadAllText(outside));
+            Assert.False(File.Exists(lockPath + ".nowhere"));
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    /// <summary>A stream on the real lock file whose every write, flush and close fails as on a full disk.</summary>
+    private sealed class FullDiskStream(FileStream inner) : Stream
+    {
+        private static IOException Full() => new("No space left on device");
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => throw Full();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => throw Full();
+        protected override void Dispose(bool disposing)
+        {
+            inner.Dispose();
+            if (disposing) throw Full();
+        }
+    }
+
+    private sealed class FullDisk : FileSystem
+    {
+        public override Stream OpenExclusive(string path) => new FullDiskStream((FileStream)base.OpenExclusive(path));
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_lock_is_still_taken_and_letting_go_never_throws()
+    {
+        var folder = NewFolder();
+        try
+        {
+            var held = DataFolderLock.Acquire(folder, new FullDisk());
+            Assert.Equal(DataFolderLockState.Held, held.State);
+            held.Dispose();
+            held.Dispose();
+            using var next = DataFolderLock.Acquire(folder);
+            Assert.Equal(DataFolderLockState.Held, next.State);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 }

@@ -8,8 +8,11 @@ public static class SpecialFiles
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    /// <summary>Puts <paramref name="kind"/> at <paramref name="path"/>: "fifo", "device" (a link to /dev/zero), "directory".</summary>
-    public static void Plant(string path, string kind)
+    /// <summary>
+    /// Puts <paramref name="kind"/> at <paramref name="path"/>: "fifo", "device" (a link to /dev/zero), "directory",
+    /// "link" (to <paramref name="target"/>, a file outside the folder), "dangling link".
+    /// </summary>
+    public static void Plant(string path, string kind, string? target = null)
     {
         switch (kind)
         {
@@ -18,6 +21,9 @@ public static class SpecialFiles
                 break;
             case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "directory": Directory.CreateDirectory(path); break;
+            case "link": File.CreateSymbolicLink(path, target ?? throw new ArgumentNullException(nameof(target))); break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".nowhere"); break;
+            case "char device": File.CreateSymbolicLink(path, "/dev/null"); break;
             default: throw new ArgumentException(kind);
         }
     }

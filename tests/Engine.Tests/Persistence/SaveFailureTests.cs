@@ -1,7 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Persistence;
-using Slipstream.Engine.Tests.IO;
 using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.Persistence;

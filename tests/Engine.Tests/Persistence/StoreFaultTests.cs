@@ -3,6 +3,7 @@ using Slipstream.Engine.IO;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Tests.IO;
+using Slipstream.TestKit;
 
 namespace Slipstream.Engine.Tests.Persistence;
 
@@ -212,6 +213,39 @@ public sealed class StoreFaultTests : IDisposable
         var prefs = new Prefs(new FilePrefsStore(_folder, files), Log);
         Assert.Equal(0, prefs.Count);
         Assert.Contains(Backup, Assert.Single(_recorder.Errors));
+    }
+
+    /// <summary>Which copies exist (coins in each) and which may not be read → the coins the session starts with.</summary>
+    [Theory]
+    [InlineData(7, 100, "live", 100)]
+    [InlineData(7, null, "live", 0)]
+    [InlineData(null, 100, "backup", 0)]
+    [InlineData(7, 100, "both", 0)]
+    public void A_store_that_may_not_be_read_stays_in_place_and_is_never_saved_over(int? live, int? backup, string forbidden, int coins)
+    {
+        if (live is int l) File.WriteAllBytes(Live, StoreBytes(l));
+        if (backup is int b) File.WriteAllBytes(Backup, StoreBytes(b));
+        var before = Directory.GetFiles(_folder).Order().Select(p => (p, File.ReadAllBytes(p))).ToList();
+        var files = new FaultyFileSystem
+        {
+            ReadFault = p => (forbidden == "both" || p == (forbidden == "live" ? Live : Backup)) ? new UnauthorizedAccessException("Access to the path is denied.") : null,
+        };
+
+        var prefs = new Prefs(new FilePrefsStore(_folder, files), Log);
+        Assert.Equal(coins, prefs.GetInt("Coins"));
+        Assert.True(prefs.ReadOnly);
+        Assert.True(prefs.SavingFailed);
+        var line = Assert.Single(_recorder.Errors);
+        Assert.Contains("cannot be read", line);
+        Assert.Contains("will not be saved", line);
+        Assert.DoesNotContain("damaged", line);
+
+        prefs.SetInt("Coins", coins + 5);
+        prefs.Save();
+        prefs.FlushIfDirty();
+        Assert.Equal(before.Select(f => f.p), Directory.GetFiles(_folder).Order());
+        foreach (var (path, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Single(_recorder.Errors);
     }
 
     [Fact]

@@ -145,4 +145,32 @@ public class ConnectivityProbeTests : IDisposable
         Assert.Equal(0, least);
         Assert.True(probe.busy);
     }
+
+    /// <summary>Ways a probe's routine ends with no answer: it must not stay busy, or every later placement waits for ever.</summary>
+    public static TheoryData<string, Action<CheckInternetConnectivity_Quillmoor, TestEngine>, Action<CheckInternetConnectivity_Quillmoor, TestEngine>> Wedges => new()
+    {
+        { "asked while its object is inactive (the routine is refused)", (p, _) => p.SceneObject.SetActive(false), (p, _) => p.SceneObject.SetActive(true) },
+        { "hidden mid-probe, shown again later", (_, _) => { }, (p, te) => { te.Frames(3); p.SceneObject.SetActive(false); te.Frames(2); p.SceneObject.SetActive(true); } },
+        { "hidden and shown again in one frame", (_, _) => { }, (p, te) => { te.Frames(3); p.SceneObject.SetActive(false); p.SceneObject.SetActive(true); } },
+        { "its routines stopped", (_, _) => { }, (p, te) => { te.Frames(3); p.StopAllRoutines(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wedges))]
+    public void A_probe_whose_routine_cannot_run_or_is_stopped_answers_the_next_request(string because,
+        Action<CheckInternetConnectivity_Quillmoor, TestEngine> before, Action<CheckInternetConnectivity_Quillmoor, TestEngine> after)
+    {
+        var probe = Probe();
+        before(probe, _te);
+        Ask(probe);
+        after(probe, _te);
+        Assert.Empty(_answers);
+
+        Ask(probe);
+        _pings.Answer(_pings.Count - 1, 30);
+        _te.Frames(3);
+        Assert.True(_answers.Count == 1 && _answers[0].Usable, because);
+        Assert.False(probe.busy, because);
+        Assert.Equal(0f, probe.tempTime);
+    }
 }

@@ -67,7 +67,7 @@ public class GetSplashLinkTests
         using var te = Run(new FakeWebTransport().Serve(Url, list));
         var stored = Stored(te);
         // The switch and slots 1 to 3 (7 keys) are new; from Game4Url on everything is old, Image4Url included.
-        Assert.All(stored.Take(7), v => Assert.StartsWith("new", v == "YES" ? "new" : v));
+        Assert.Equal(new[] { "YES", "new-game1", "new-image1", "new-game2", "new-image2", "new-game3", "new-image3" }, stored.Take(7));
         Assert.All(stored.Skip(7), v => Assert.Equal("old", v));
         Assert.Contains(te.Recorder.Errors, l => l.Contains("'Game4Url'"));
     }

@@ -109,6 +109,24 @@ public class LovinTests : IDisposable
         Assert.Equal(101, N.CallsOf("AppLovin.LoadRewarded").Count());
     }
 
+    [Fact]
+    public void In_the_menu_the_retries_stop_at_100_until_the_menu_is_loaded_again()
+    {
+        _rig.Runtime.Scenes.LoadImmediately("Garage");
+        for (int i = 0; i < 150; i++) _lovin.onAppLovinEventReceived("LOADFAILED");
+        Assert.Equal(100, N.CallsOf("AppLovin.LoadRewarded").Count());
+
+        // Other events on the same visit do not lift the cap either.
+        _lovin.onAppLovinEventReceived("LOADEDINTER");
+        _lovin.onAppLovinEventReceived("LOADFAILED");
+        Assert.Equal(100, N.CallsOf("AppLovin.LoadRewarded").Count());
+
+        // Back in the menu (here: the menu loaded anew), the first event lets them start again.
+        _rig.Runtime.Scenes.LoadImmediately("Garage");
+        for (int i = 0; i < 150; i++) _lovin.onAppLovinEventReceived("LOADFAILED");
+        Assert.Equal(200, N.CallsOf("AppLovin.LoadRewarded").Count());
+    }
+
     [Theory]
     [InlineData("REWARDAPPROVEDINFO|10|Coins")]
     [InlineData("LOADFAILED")]

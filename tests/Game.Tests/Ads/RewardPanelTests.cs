@@ -69,6 +69,22 @@ public class RewardPanelTests : IDisposable
         Assert.Equal(pack, _panel.currentReward);
     }
 
+    /// <summary>Balance before, pack, finished videos → the balance after: held at the largest int, never wrapped.</summary>
+    [Theory]
+    [InlineData(int.MaxValue - 50, 1, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 100, 1, 1, int.MaxValue - 0)]
+    [InlineData(int.MaxValue - 101, 1, 1, int.MaxValue - 1)]
+    [InlineData(int.MaxValue, 1, 2, int.MaxValue)]
+    [InlineData(int.MaxValue - 499, 2, 3, int.MaxValue)]
+    public void The_currency_is_held_at_the_largest_int_near_it(int before, int pack, int videos, int after)
+    {
+        _rig.Runtime.Prefs.SetInt("Currency", before);
+        _panel.currentReward = pack;
+        for (int i = 0; i < videos; i++) Data.RewardedAdWatched(_rig.Runtime);
+        Assert.Equal(after, Currency);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), _panel.coinsText!.text);
+    }
+
     /// <summary>Ready networks → the show asked for.</summary>
     [Theory]
     [InlineData(true, true, "Orvel.Show(rewardedVideo)")]

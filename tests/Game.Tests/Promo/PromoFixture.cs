@@ -12,10 +12,10 @@ public sealed class PromoFixture : IDisposable
     public const string DescriptorUrl = "http://127.0.0.1:9/promo.json";
     public static readonly byte[] Png = MakePng();
 
-    public PromoFixture(string? dataFolder = null)
+    public PromoFixture(string? dataFolder = null, Slipstream.Engine.IO.FileSystem? disk = null)
     {
         Web = new FakeWebTransport();
-        Engine = new TestEngine(web: Web, dataFolder: dataFolder, settings: s =>
+        Engine = new TestEngine(web: Web, dataFolder: dataFolder, disk: disk, settings: s =>
         {
             s.Set("packageIdentifier", "com.tarnwick.slipstream");
             s.Set("storeWebHost", "http://127.0.0.1:7000");
@@ -29,11 +29,11 @@ public sealed class PromoFixture : IDisposable
     public static string IconUrl(int version, int i) => $"http://127.0.0.1:9/v{version}/icon{i}.png";
 
     /// <summary>A descriptor of <paramref name="count"/> apps "com.x.v{version}.{i}", with its icons served.</summary>
-    public string Descriptor(int version, int count, Func<int, string>? id = null, bool serveIcons = true)
+    public string Descriptor(int version, int count, Func<int, string>? id = null, bool serveIcons = true, Func<int, byte[]>? icon = null)
     {
         var apps = string.Join(",", Enumerable.Range(0, count).Select(i =>
             $"{{\"AppTitle\":\"App {i}\",\"IconUrl\":\"{IconUrl(version, i)}\",\"Id\":\"{(id?.Invoke(i) ?? $"com.x.v{version}.{i}")}\"}}"));
-        if (serveIcons) for (int i = 0; i < count; i++) Web.Serve(IconUrl(version, i), Png);
+        if (serveIcons) for (int i = 0; i < count; i++) Web.Serve(IconUrl(version, i), icon?.Invoke(i) ?? Png);
         return $"{{\"Version\":{version},\"Note\":\"kept verbatim\",\"AppsList-Android\":[{apps}]}}";
     }
 
@@ -56,6 +56,10 @@ public sealed class PromoFixture : IDisposable
 
     public int IconRequests => Web.Requested.Count(u => u.EndsWith(".png", StringComparison.Ordinal));
     public int DescriptorRequests => Web.Requested.Count(u => u == DescriptorUrl);
+
+    /// <summary>An icon told apart by its size: <paramref name="position"/> + 1 pixels wide, one high.</summary>
+    public static byte[] IconOfWidth(int position) =>
+        Slipstream.Game.Scenes.Showcase.PngWriter.Encode(position + 1, 1, Enumerable.Repeat((byte)255, (position + 1) * 4).ToArray());
 
     private static byte[] MakePng()
     {

@@ -90,6 +90,23 @@ public class SelfCrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void Each_panel_shows_the_icon_of_the_app_it_drew()
+    {
+        // Every icon has its own width, so the picture shown tells which app's icon it is.
+        _f.Web.Serve(PromoFixture.DescriptorUrl, _f.Descriptor(1, 5, icon: PromoFixture.IconOfWidth));
+        var drawn = new HashSet<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            var panel = _f.Panel();
+            _f.Settle();
+            Assert.Equal($"com.x.v1.{panel.randomNumberofApps}", panel.id);
+            Assert.Equal(panel.randomNumberofApps + 1, panel.PromoImage!.sprite!.Width);
+            drawn.Add(panel.randomNumberofApps);
+        }
+        Assert.True(drawn.Count >= 3, $"drawn: {string.Join(",", drawn)}");
+    }
+
+    [Fact]
     public void A_later_panel_of_the_process_requests_no_descriptor_and_only_missing_icons()
     {
         _f.WriteCache(_f.Descriptor(1, 3));

@@ -3,7 +3,7 @@ using Slipstream.Engine.Rendering;
 using Slipstream.Game.Platform.AdNetworks;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Scenes.Garage;
+using Slipstream.Game.Platform.Navigation;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.TestKit;
 
@@ -82,16 +82,19 @@ public class AdTakesKeysTests
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         te.Frames(2);
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        var opened = keys.Focused;               // the menu opened on its first choice
+        Assert.NotNull(opened);
         var ad = ShowAd(te, closeAfter: 5f);
         foreach (var key in new[] { KeyCode.Tab, KeyCode.Enter, KeyCode.Escape })
             Tap(te, key);
-        Assert.Null(keys.Focused);
+        Assert.Same(opened, keys.Focused);
+        Assert.Null(te.Runtime.Find("BikeSelectionPanel"));   // Enter did not press PLAY
         Assert.False(te.Runtime.Objects.Single(o => o.Name == "QuitWindow").ActiveInHierarchy);
         Assert.True(ad.IsShowing);
 
         te.Seconds(7f);                          // the ad plays to its end by itself
         Assert.False(ad.IsShowing);
         Tap(te, KeyCode.Tab);
-        Assert.NotNull(keys.Focused);
+        Assert.NotSame(opened, keys.Focused);
     }
 }

@@ -48,22 +48,43 @@ public class AdWiringTests
         Assert.DoesNotContain(_networks.Calls, c => c.Contains(".Show", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The first main-menu placement of a launch shows nothing by its rule: its overlay goes the moment
+    /// that is decided, and is never drawn for a decision this quick.
+    /// </summary>
     [Fact]
-    public void The_main_menu_placement_runs_on_every_garage_visit_and_its_overlay_goes_by_itself()
+    public void The_main_menu_placement_runs_on_every_garage_visit_and_its_overlay_goes_once_nothing_will_show()
     {
         using var te = Game(online: true);
         _networks.AdMobLoaded = true;
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        te.Frames(1);
+        var overlay = te.Runtime.Find(AdPlacements.LoadingOverlayName)!.GetComponent<AdLoadingOverlay>()!;
+        Assert.False(overlay.IsDrawn);
+        Assert.Equal(0f, overlay.GetComponent<Image>()!.color.a);
         AnswerPings(te);
         Assert.Equal(1, AdsIds.adsCount);
-        Assert.NotNull(te.Runtime.Find(AdPlacements.LoadingOverlayName));
         Assert.DoesNotContain("AdMob.Show", _networks.Calls);
-        te.Seconds(2.6);
         Assert.Null(te.Runtime.Find(AdPlacements.LoadingOverlayName));
 
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         AnswerPings(te);
         Assert.Contains("AdMob.Show", _networks.Calls);
+        Assert.Null(te.Runtime.Find(AdPlacements.LoadingOverlayName));
+    }
+
+    /// <summary>A ping that does not come back: the overlay is drawn after a moment and goes when the probe gives up.</summary>
+    [Fact]
+    public void A_slow_probe_leaves_the_overlay_drawn_only_until_it_gives_up()
+    {
+        using var te = Game(online: true);
+        te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        te.Seconds(0.5);
+        var overlay = te.Runtime.Find(AdPlacements.LoadingOverlayName)!.GetComponent<AdLoadingOverlay>()!;
+        Assert.True(overlay.IsDrawn);
+        Assert.True(overlay.GetComponent<Image>()!.color.a > 0.5f);
+        Assert.Equal("LOADING AD...", te.Runtime.Find("AdLoadingText")!.GetComponent<Text>()!.text);
+        te.Seconds(2.1);
         Assert.Null(te.Runtime.Find(AdPlacements.LoadingOverlayName));
     }
 
@@ -85,20 +106,20 @@ public class AdWiringTests
     }
 
     [Fact]
-    public void Free_coins_opens_the_reward_panel_and_a_finished_video_credits_currency_not_coins()
+    public void Free_cash_opens_the_reward_panel_and_a_finished_video_credits_currency_not_coins()
     {
         using var te = Game(online: false);
         te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
         te.Frames(2);
         Assert.Null(te.Runtime.Find("RewardContent"));
-        te.ClickButton("FreeCoinsButton");
+        te.ClickButton("FreeCashButton");
         Assert.NotNull(te.Runtime.Find("RewardContent"));
         _networks.OrvelRewardedReady = true;
         te.ClickButton("Pack1Button");
         Assert.Contains("Orvel.Show(rewardedVideo)", _networks.Calls);
         _networks.OrvelResult!(Slipstream.Game.Platform.AdNetworks.ShowResult.Finished);
         Assert.Equal(100, te.Runtime.Prefs.GetInt("Currency"));
-        Assert.Equal("100", te.Runtime.Find("RewardCoins")!.GetComponent<Text>()!.text);
+        Assert.Equal("100", te.Runtime.Find("RewardCash")!.GetComponent<Text>()!.text);
         Assert.Equal("500", te.ShownCoins());
         te.ClickButton("RewardClose");
         Assert.Null(te.Runtime.Find("RewardContent"));

@@ -118,7 +118,7 @@ public class GarageSceneTests
 
         Assert.Equal(15f, te.Runtime.Prefs.GetFloat("SteerSpeed"));
         Assert.Equal(0, te.Runtime.Prefs.GetInt("ThrottleMode"));
-        Assert.Equal(2, te.Runtime.Prefs.GetInt("SteeringMode"));
+        Assert.Equal(0, te.Runtime.Prefs.GetInt("SteeringMode", -1));   // on from the keys (3) to tilt
         Assert.Null(te.Runtime.Find("RideSettingsPanel"));
     }
 
@@ -197,5 +197,23 @@ public class GarageSceneTests
         var wallets = new List<Data>();
         te.Runtime.FindObjectsOfType(wallets);
         Assert.Single(wallets);
+    }
+
+    /// <summary>RATE US and MORE GAMES on a system with no opener: the notice shows the store address, which is on the clipboard.</summary>
+    [Theory]
+    [InlineData("RateButton", "/store/apps/details?id=com.tarnwick.slipstream")]
+    [InlineData("MoreGamesButton", "/store/apps/developer?id=")]
+    public void A_store_link_no_browser_can_open_is_shown_and_copied(string button, string path)
+    {
+        using var te = OpenGarage();
+        var clipboard = new Slipstream.Engine.Services.RecordingClipboard();
+        te.Runtime.App.Clipboard = clipboard;
+        te.Urls.Fails = true;
+        te.ClickButton(button);
+        te.Frames(1);
+        Assert.True(te.Runtime.FindObjectOfType<Slipstream.Engine.Services.LinkNotice>()!.IsShowing);
+        var copied = Assert.Single(clipboard.Copied);
+        Assert.Contains(path, copied);
+        Assert.Equal(copied, te.Runtime.Find("LinkNoticeAddress")!.GetComponent<Text>()!.text);
     }
 }

@@ -1,12 +1,15 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
+using Slipstream.Engine.UI;
+using Slipstream.Game.Platform.Navigation;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Scenes.Garage;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Scenes;
 
-/// <summary>The garage with the keyboard: focus order, Enter, Escape and the quit question.</summary>
+/// <summary>The garage with the keyboard: first focus, reading order, arrows, Enter and Escape, and the quit question.</summary>
 public class MenuKeyboardTests
 {
     private static TestEngine Garage()
@@ -17,7 +20,7 @@ public class MenuKeyboardTests
         return te;
     }
 
-    private static void Tap(TestEngine te, KeyCode key)
+    internal static void Tap(TestEngine te, KeyCode key)
     {
         te.Input.Press(key);
         te.Frames(1);
@@ -25,68 +28,173 @@ public class MenuKeyboardTests
         te.Frames(1);
     }
 
+    private static string? FocusedName(MenuKeyboard keys) => keys.Focused?.SceneObject.Name;
+
     [Fact]
-    public void Tab_and_the_arrows_walk_the_buttons_in_order_and_wrap()
+    public void The_menu_opens_on_PLAY_with_the_frame_drawn_over_it()
     {
         using var te = Garage();
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
-        var order = keys.FocusOrder.Select(b => b.SceneObject.Name).ToList();
-        Assert.Contains("PlayButton", order);
-        Assert.DoesNotContain("ConfirmYes", order);
-        Assert.Null(keys.Focused);
-        Assert.False(keys.focusMark!.ActiveInHierarchy);
-
-        Tap(te, KeyCode.Tab);
-        Assert.Equal(order[0], keys.Focused!.SceneObject.Name);
-        Assert.True(keys.focusMark.ActiveInHierarchy);
-        Assert.Equal(keys.Focused.Transform, keys.focusMark.Transform.Parent);
-        Tap(te, KeyCode.RightArrow);
-        Assert.Equal(order[1], keys.Focused!.SceneObject.Name);
-        Tap(te, KeyCode.LeftArrow);
-        Tap(te, KeyCode.UpArrow);
-        Assert.Equal(order[^1], keys.Focused!.SceneObject.Name);   // wrapped round
-        Tap(te, KeyCode.DownArrow);
-        Assert.Equal(order[0], keys.Focused!.SceneObject.Name);
+        Assert.Equal("PlayButton", FocusedName(keys));
+        var mark = keys.focusMark!.SceneObject;
+        Assert.True(mark.ActiveInHierarchy);
+        Assert.Equal(keys.Focused!.Transform, mark.Transform.Parent);
+        // The frame is fitted to the button: its top band spans the button's width.
+        var top = keys.focusMark.bands[0];
+        Assert.Equal(FocusOrder.RectOf(keys.Focused).W, top.size.X);
     }
 
     [Fact]
-    public void Enter_opens_the_focused_screen_and_Escape_goes_back_then_asks_before_quitting()
+    public void Tab_walks_the_controls_in_reading_order_switches_included_and_wraps()
     {
         using var te = Garage();
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
-        int play = keys.FocusOrder.Select(b => b.SceneObject.Name).ToList().IndexOf("PlayButton");
-        for (int i = 0; i <= play; i++) Tap(te, KeyCode.Tab);
-        Assert.Equal("PlayButton", keys.Focused!.SceneObject.Name);
-        Tap(te, KeyCode.Enter);
-        Assert.NotNull(te.Runtime.Find("BikeSelectionPanel"));
-        Assert.Equal("BikeSelectionPanel", keys.ActiveWindow!.Name);
-        // On the bike screen the focus walks its own cards.
+        var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
+        // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, RACE, FREE CASH,
+        // then the bottom bar (offline, the promotion window stays closed).
+        Assert.Equal(new[] { "MusicToggle", "QuitButton", "RaceButton", "FreeCashButton",
+            "GraphicsButton", "SettingsButton", "PlayButton", "RateButton", "MoreGamesButton" }, order);
+        Assert.DoesNotContain("ConfirmYes", order);
+
         Tap(te, KeyCode.Tab);
-        Assert.Equal("BikeItem0", keys.Focused!.SceneObject.Name);
+        Assert.Equal("RateButton", FocusedName(keys));
+        Tap(te, KeyCode.Tab);
+        Tap(te, KeyCode.Tab);
+        Assert.Equal("MusicToggle", FocusedName(keys));   // wrapped round
+        te.Input.Press(KeyCode.LeftShift);
+        Tap(te, KeyCode.Tab);
+        te.Input.Release(KeyCode.LeftShift);
+        Assert.Equal("MoreGamesButton", FocusedName(keys));
+    }
+
+    [Fact]
+    public void Enter_flips_the_focused_switch()
+    {
+        using var te = Garage();
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        while (FocusedName(keys) != "MusicToggle") Tap(te, KeyCode.Tab);
+        var toggle = Assert.IsType<Toggle>(keys.Focused);
+        bool was = toggle.isOn;
+        Tap(te, KeyCode.Enter);
+        Assert.Equal(!was, toggle.isOn);
+        Tap(te, KeyCode.Space);
+        Assert.Equal(was, toggle.isOn);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, "SettingsButton")]
+    [InlineData(KeyCode.RightArrow, "RateButton")]
+    [InlineData(KeyCode.UpArrow, "MusicToggle")]
+    [InlineData(KeyCode.DownArrow, "RateButton")]   // nothing below PLAY: on along the reading order
+    public void The_arrows_move_to_the_nearest_control_that_way(KeyCode key, string expected)
+    {
+        using var te = Garage();
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        Assert.Equal("PlayButton", FocusedName(keys));
+        Tap(te, key);
+        Assert.Equal(expected, FocusedName(keys));
+    }
+
+    [Fact]
+    public void Enter_opens_the_focused_screen_on_its_choice_and_Escape_goes_back_then_asks_before_quitting()
+    {
+        using var te = Garage();
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        Tap(te, KeyCode.Enter);
+        Assert.Equal("BikeSelectionPanel", keys.ActiveWindow!.Name);
+        Assert.Equal("BikeItem0", FocusedName(keys));    // the bike ridden now
 
         Tap(te, KeyCode.Escape);
         Assert.Null(te.Runtime.Find("BikeSelectionPanel"));
         Assert.Null(te.Runtime.Find("QuitWindow"));
+        Assert.Equal("PlayButton", FocusedName(keys));
 
         Tap(te, KeyCode.Escape);
         Assert.NotNull(te.Runtime.Find("QuitWindow"));
         Tap(te, KeyCode.Escape);   // stay
         Assert.Null(te.Runtime.Find("QuitWindow"));
-        Assert.Equal("Garage", te.Runtime.Scenes.ActiveSceneName);
+        Assert.False(te.Runtime.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_QUIT_button_asks_first_and_the_question_quits_by_keys()
+    {
+        using var te = Garage();
+        te.ClickButton("QuitButton");
+        te.Frames(1);
+        Assert.NotNull(te.Runtime.Find("QuitWindow"));
+        Assert.False(te.Runtime.App.QuitRequested);
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        Assert.Equal("QuitYes", FocusedName(keys));
+        Tap(te, KeyCode.Enter);
+        Assert.True(te.Runtime.App.QuitRequested);
     }
 
     /// <summary>Each window opened from the garage closes with Escape and leaves the menu as it was.</summary>
     [Theory]
-    [InlineData("FreeCoinsButton", "RewardContent")]
-    [InlineData("RaceButton", "RaceMenuPanel")]
-    public void Escape_closes_the_window_a_button_opened(string button, string window)
+    [InlineData("FreeCashButton", "RewardContent", "Pack1Button")]
+    [InlineData("RaceButton", "RaceMenuPanel", "RaceStartButton")]
+    [InlineData("SettingsButton", "RideSettingsPanel", null)]
+    [InlineData("GraphicsButton", "GraphicsPanel", "QualityMEDIUM")]   // the quality in use
+    public void A_window_opens_on_its_first_choice_and_Escape_closes_it(string button, string window, string? first)
     {
         using var te = Garage();
         te.ClickButton(button);
+        te.Frames(1);
         var opened = te.Runtime.Find(window)!;
         Assert.True(opened.ActiveInHierarchy);
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        Assert.Same(opened, keys.ActiveWindow);
+        Assert.Equal(first ?? keys.FocusOrder[0].SceneObject.Name, FocusedName(keys));
+        Assert.True(keys.focusMark!.SceneObject.ActiveInHierarchy);
         Tap(te, KeyCode.Escape);
         Assert.False(opened.ActiveInHierarchy);
         Assert.False(te.Runtime.Objects.Single(o => o.Name == "QuitWindow").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_race_menus_work_by_keys_alone()
+    {
+        using var te = Garage();
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        while (FocusedName(keys) != "RaceButton") Tap(te, KeyCode.Tab);
+        Tap(te, KeyCode.Enter);
+        Assert.Equal("RaceMenuPanel", keys.ActiveWindow!.Name);
+        while (FocusedName(keys) != "RaceGarageButton") Tap(te, KeyCode.Tab);
+        Tap(te, KeyCode.Enter);
+        Assert.Equal("CarGaragePanel", keys.ActiveWindow!.Name);
+        Assert.Equal("Car0", FocusedName(keys));
+        Tap(te, KeyCode.Escape);
+        Assert.Equal("RaceMenuPanel", keys.ActiveWindow!.Name);
+        Tap(te, KeyCode.Escape);
+        Assert.Same(te.Runtime.Find("Canvas"), keys.ActiveWindow);
+    }
+
+    /// <summary>A few controls built out of reading order, the way screens add them as they go.</summary>
+    [Fact]
+    public void Reading_order_goes_by_rows_whatever_the_build_order()
+    {
+        using var te = new TestEngine();
+        var root = te.Create("Root");
+        root.AddComponent<RectTransform>().anchor = Anchor.Stretch;
+        Button At(string name, float x, float y, float w = 100, float h = 40)
+        {
+            var o = te.Create(name, root);
+            var r = o.AddComponent<RectTransform>();
+            (r.anchor, r.offset, r.size) = (Anchor.TopLeft, new Vector2(x, y), new Vector2(w, h));
+            return o.AddComponent<Button>();
+        }
+        var controls = new List<Component>
+        {
+            At("bottom right", 900, 600), At("top right", 900, 50), At("middle", 500, 300, h: 80), At("beside middle, a little lower", 200, 330),
+            At("bottom left", 100, 610), At("top left", 100, 60),
+        };
+        FocusOrder.Sort(controls);
+        Assert.Equal(new[] { "top left", "top right", "beside middle, a little lower", "middle", "bottom left", "bottom right" },
+            controls.Select(c => c.SceneObject.Name));
+
+        Assert.Equal("top right", FocusOrder.Nearest(controls, controls[0], new Vector2(1, 0))!.SceneObject.Name);
+        Assert.Equal("beside middle, a little lower", FocusOrder.Nearest(controls, controls[0], new Vector2(0, 1))!.SceneObject.Name);
+        Assert.Null(FocusOrder.Nearest(controls, controls[0], new Vector2(0, -1)));
     }
 }

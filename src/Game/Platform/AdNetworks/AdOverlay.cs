@@ -36,6 +36,7 @@ public sealed class AdOverlay : Component
     {
         public int Showing;
         public int LastEndFrame = -1;
+        public readonly Queue<SceneObject> StandIns = new();
     }
 
     private static readonly ConditionalWeakTable<EngineRuntime, OnScreen> ByRuntime = new();
@@ -74,7 +75,33 @@ public sealed class AdOverlay : Component
         overlay.Refresh();
         root.SetActive(true);
         ByRuntime.GetValue(runtime, _ => new OnScreen()).Showing++;
+        Replays.AdCovers.Shown(runtime);
         return overlay;
+    }
+
+    /// <summary>
+    /// A replay's stand-in for a shown ad: a bare cover at the ads' layer that catches the pointer and takes the
+    /// keys as the ad did, until <see cref="CloseStandIn"/>.
+    /// </summary>
+    internal static void OpenStandIn(EngineRuntime runtime)
+    {
+        var ui = new UiBuilder(runtime, Style);
+        var root = ui.Shade("Test Ad: replayed", null, new Color(0.02f, 0.02f, 0.03f, 0.96f)).SceneObject;
+        root.AddComponent<UiLayer>().order = Layer;
+        var screen = ByRuntime.GetValue(runtime, _ => new OnScreen());
+        screen.Showing++;
+        screen.StandIns.Enqueue(root);
+    }
+
+    /// <summary>Takes the oldest stand-in down, as the recorded ad closed.</summary>
+    internal static void CloseStandIn(EngineRuntime runtime)
+    {
+        if (!ByRuntime.TryGetValue(runtime, out var screen) || screen.StandIns.Count == 0) return;
+        var root = screen.StandIns.Dequeue();
+        screen.Showing = Math.Max(0, screen.Showing - 1);
+        screen.LastEndFrame = runtime.Time.FrameCount;
+        root.SetActive(false);
+        runtime.Destroy(root);
     }
 
     private static readonly UiStyle Style = UiStyle.Menu with { Button = new Color(0.22f, 0.22f, 0.27f), Text = Color.White };
@@ -121,6 +148,7 @@ public sealed class AdOverlay : Component
             screen.Showing = Math.Max(0, screen.Showing - 1);
             screen.LastEndFrame = Runtime.Time.FrameCount;
         }
+        Replays.AdCovers.Closed(Runtime);
         // Off the screen at once; the object goes at the end of the frame.
         if (!SceneObject.IsPendingDestroy)
         {

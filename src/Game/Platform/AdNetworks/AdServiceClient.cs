@@ -13,6 +13,10 @@ namespace Slipstream.Game.Platform.AdNetworks;
 /// their callers on the main thread at the start of a frame, never inside the call that asked; a
 /// request that outlasts the time-out (in real time, so paused screens count) ends as no fill, and a
 /// late answer is dropped. With no ad service (offline) every request ends as no fill.
+/// Like any network client it backs off: after a request of a network and format ends without a fill,
+/// the next one of that network and format waits 1, 2, 4 ... up to <see cref="LongestRetrySeconds"/>
+/// seconds (each drawn between half and all of that, so many clients never retry in step), and a
+/// failure that repeats the last one is counted rather than logged again.
 /// </summary>
 public sealed class AdServiceClient : EngineSystem
 {
@@ -24,15 +28,45 @@ public sealed class AdServiceClient : EngineSystem
     private readonly List<Action> _posted = new();
     private readonly List<Action> _running = new();
 
+    /// <summary>The wait after the first failure of a network and format, and the longest wait, in seconds of real time.</summary>
+    public const double FirstRetrySeconds = 1, LongestRetrySeconds = 120;
+
     private sealed class Pending
     {
         public required string What;
-        public required double Deadline;
+        public required (string Network, AdFormat Format) Kind;
+        public required string Url;
+        public required string Placement;
         public required Action<AdCreative?> Done;
+        /// <summary>Real time at which it is sent (its back-off); sent once <see cref="Sent"/>.</summary>
+        public double SendAt;
+        public bool Sent;
+        public double Deadline = double.PositiveInfinity;
+        /// <summary>Real time the request was made.</summary>
+        public required double Asked;
         public bool Finished;
     }
 
-    private AdServiceClient(EngineRuntime runtime) => _runtime = runtime;
+    private sealed class Backoff
+    {
+        public int Failures;
+        public double NotBefore;
+    }
+
+    private readonly Dictionary<(string, AdFormat), Backoff> _backoff = new();
+    private readonly RepeatedLines _lines;
+
+    private AdServiceClient(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _lines = new RepeatedLines(runtime.Log);
+    }
+
+    /// <summary>A number from 0 to 1 that spreads the back-off waits; tests fix it.</summary>
+    public Func<double> Jitter { get; set; } = Random.Shared.NextDouble;
+
+    /// <summary>Real time before which no request of <paramref name="network"/> and <paramref name="format"/> is sent; 0 when none waits.</summary>
+    public double RetryAt(string network, AdFormat format) => _backoff.TryGetValue((network, format), out var b) ? b.NotBefore : 0;
 
     /// <summary>After the network's deliveries at the start of the frame.</summary>
     public override int Order => 10;
@@ -61,6 +95,28 @@ public sealed class AdServiceClient : EngineSystem
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Add(action);
 
+    /// <summary>Raised when a shown interstitial of any network has closed (the frequency cap starts).</summary>
+    public event Action? InterstitialClosed;
+
+    /// <summary>Real time (unscaled seconds) at which the last shown ad of each format closed; absent before any.</summary>
+    private readonly Dictionary<AdFormat, double> _lastClosed = new();
+
+    /// <summary>
+    /// A shown ad has closed. Every later fill request of its format tells the service how long ago,
+    /// and the service's frequency cap answers from that; after an interstitial every network lets go
+    /// of the interstitials it holds, and a fill asked for before the close is not kept either: both
+    /// were served before the cap began.
+    /// </summary>
+    public void ReportClosed(string network, AdFormat format)
+    {
+        _lastClosed[format] = _runtime.Time.UnscaledTime;
+        if (format == AdFormat.Interstitial) InterstitialClosed?.Invoke();
+    }
+
+    /// <summary>Seconds since the last ad of <paramref name="format"/> closed, or null when none has.</summary>
+    public double? SinceClosed(AdFormat format) =>
+        _lastClosed.TryGetValue(format, out var t) ? Math.Max(0, _runtime.Time.UnscaledTime - t) : null;
+
     /// <summary>Asks the simulation for an ad; <paramref name="done"/> gets the creative, or null for no fill.</summary>
     public void RequestFill(string network, AdFormat format, string placement, Action<AdCreative?> done)
     {
@@ -68,13 +124,25 @@ public sealed class AdServiceClient : EngineSystem
         var baseUrl = BaseUrl;
         if (baseUrl.Length == 0)
         {
-            Log.Info($"Ads: {what}: no fill (offline).");
+            _lines.Write(what, LogLevel.Info, $"Ads: {what}: no fill (offline).");
             Post(() => done(null));
             return;
         }
-        var request = new Pending { What = what, Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds, Done = done };
-        _pending.Add(request);
         var url = $"{baseUrl.TrimEnd('/')}/fill?network={Uri.EscapeDataString(network)}&format={AdNetworkNames.Query(format)}&placement={Uri.EscapeDataString(placement)}";
+        var request = new Pending { What = what, Kind = (network, format), Url = url, Placement = placement, Done = done, SendAt = RetryAt(network, format), Asked = _runtime.Time.UnscaledTime };
+        _pending.Add(request);
+        // Asked again while backing off: it waits its turn (AfterInput sends it).
+        if (request.SendAt <= _runtime.Time.UnscaledTime) Send(request);
+    }
+
+    private void Send(Pending request)
+    {
+        var placement = request.Placement;
+        request.Sent = true;
+        request.Deadline = _runtime.Time.UnscaledTime + TimeoutSeconds;
+        var (network, format) = request.Kind;
+        // How long ago the last ad of the format closed, as of sending: the service's frequency cap answers from it.
+        var url = SinceClosed(format) is { } since ? request.Url + "&sinceClosed=" + since.ToString("0.###", CultureInfo.InvariantCulture) : request.Url;
         _runtime.Network.Get(url, answer =>
         {
             // Whatever the answer holds, the request ends here or with its picture, never left hanging.
@@ -92,18 +160,28 @@ public sealed class AdServiceClient : EngineSystem
             End(request, null, "no fill: " + why);
             return;
         }
-        if (!fill) { End(request, null, "no fill."); return; }
+        // The service's reason, when it gives one beyond "no fill" (e.g. "frequency cap").
+        if (!fill) { End(request, null, why.Length > 0 && why != "no fill" ? "no fill: " + LogText.Escape(why) + "." : "no fill."); return; }
         _runtime.Network.Get(picture, pic =>
         {
             if (request.Finished) return;
             if (pic.Error != null) { End(request, null, $"no fill: the picture could not be downloaded: {pic.Error}"); return; }
-            var decoded = Picture.Decode(pic.Bytes, Log, network + " creative");
-            if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
-            End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            // Decoded off the main thread: a picture bomb costs the frame loop nothing.
+            _runtime.Pictures.Decode(pic.Bytes, network + " creative", decoded =>
+            {
+                if (request.Finished) return;
+                if (decoded == null) { End(request, null, "no fill: the picture is not a picture."); return; }
+                if (format == AdFormat.Interstitial && _lastClosed.TryGetValue(AdFormat.Interstitial, out var closed) && closed >= request.Asked)
+                {
+                    End(request, null, "no fill: served before the last interstitial closed (frequency cap).");
+                    return;
+                }
+                End(request, new AdCreative(network, format, placement, title, decoded, duration, closeAfter), $"filled: \"{LogText.Escape(title)}\".");
+            });
         });
     }
 
-    /// <summary>Reads a fill answer; false with the reason for anything that is not one.</summary>
+    /// <summary>Reads a fill answer; false with the reason for anything that is not one (a no-fill answer gives its reason too).</summary>
     public static bool TryRead(string text, out bool fill, out string title, out string picture, out float duration, out float closeAfter, out string why)
     {
         (fill, title, picture, duration, closeAfter, why) = (false, "", "", 0f, 0f, "");
@@ -117,7 +195,11 @@ public sealed class AdServiceClient : EngineSystem
                 return false;
             }
             fill = f.GetBoolean();
-            if (!fill) return true;
+            if (!fill)
+            {
+                why = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() ?? "" : "";
+                return true;
+            }
             title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
             picture = root.TryGetProperty("picture", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
             duration = Seconds(root, "duration", 0f);
@@ -141,7 +223,20 @@ public sealed class AdServiceClient : EngineSystem
     {
         request.Finished = true;
         _pending.Remove(request);
-        Log.Info($"Ads: {request.What}: {how}");
+        if (creative != null)
+        {
+            _backoff.Remove(request.Kind);
+            _lines.Close(request.What);
+            Log.Info($"Ads: {request.What}: {how}");
+        }
+        else
+        {
+            if (!_backoff.TryGetValue(request.Kind, out var b)) _backoff[request.Kind] = b = new Backoff();
+            b.Failures++;
+            double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(b.Failures - 1, 30)));
+            b.NotBefore = _runtime.Time.UnscaledTime + wait * (0.5 + 0.5 * Math.Clamp(Jitter(), 0, 1));
+            _lines.Write(request.What, LogLevel.Info, $"Ads: {request.What}: {how}");
+        }
         request.Done(creative);
     }
 
@@ -151,6 +246,7 @@ public sealed class AdServiceClient : EngineSystem
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
             var p = _pending[i];
+            if (!p.Sent && !p.Finished && now >= p.SendAt) { Send(p); continue; }
             if (p.Finished || now < p.Deadline) continue;
             Safe(() => End(p, null, $"no fill: no answer within {TimeoutSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s."));
         }

@@ -20,7 +20,18 @@ public sealed class SimulatedNetwork
         _runtime = runtime;
         Network = network;
         // Made now, outside the frame loop: an engine system joining while the loop walks them would break the walk.
-        AdServiceClient.Of(runtime);
+        AdServiceClient.Of(runtime).InterstitialClosed += ReleaseInterstitials;
+    }
+
+    /// <summary>After an interstitial closed: the ones held now were served before the frequency cap began.</summary>
+    private void ReleaseInterstitials()
+    {
+        List<string>? gone = null;
+        foreach (var (slot, creative) in _held)
+            if (creative.Format == AdFormat.Interstitial) (gone ??= new()).Add(slot);
+        if (gone == null) return;
+        foreach (var slot in gone) _held.Remove(slot);
+        _runtime.Log.Info($"Ads: {AdNetworkNames.Label(Network)} lets go of its interstitial for '{LogText.Escape(string.Join("', '", gone))}': an interstitial has just closed.");
     }
 
     /// <summary>The network's name in the service's fill requests.</summary>
@@ -82,7 +93,11 @@ public sealed class SimulatedNetwork
             return false;
         }
         _runtime.Log.Info($"Ads: {AdNetworkNames.Label(Network)} shows \"{LogText.Escape(creative.Title)}\" for '{LogText.Escape(slot)}'.");
-        _showing = AdOverlay.Open(_runtime, creative, onEnd);
+        _showing = AdOverlay.Open(_runtime, creative, end =>
+        {
+            AdServiceClient.Of(_runtime).ReportClosed(Network, creative.Format);
+            onEnd?.Invoke(end);
+        });
         return true;
     }
 

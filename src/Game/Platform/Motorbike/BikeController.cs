@@ -50,6 +50,11 @@ public sealed class BikeController : Component
     public float wheelieMinSpeed = 25f;
     /// <summary>Steep enough that the chase camera, behind and above, sees the front wheel come up.</summary>
     public float maxWheelieAngle = 40f;
+    /// <summary>
+    /// The share of the steering left with the front wheel in the air: a wheelie pays double, and
+    /// the price is a bike that is slow to get out of the way. Braking brings the front down.
+    /// </summary>
+    public float wheelieSteering = 0.45f;
     public float wheelieAngle;
     /// <summary>How far a lean goes at full steering, degrees.</summary>
     public float maxLean = 18f;
@@ -114,7 +119,7 @@ public sealed class BikeController : Component
 
         float forward = speedFactor * maxSpeed;
         var p = Transform.Position;
-        float sideways = steerInput * steerSpeed * handling * MathF.Min(1f, forward / 10f);
+        float sideways = steerInput * steerSpeed * handling * MathF.Min(1f, forward / 10f) * (wheelie ? wheelieSteering : 1f);
         if ((p.X >= roadHalfWidth && sideways > 0f) || (p.X <= -roadHalfWidth && sideways < 0f)) sideways = 0f;
         if (MathF.Abs(p.X) > roadHalfWidth) sideways = (MathF.CopySign(roadHalfWidth, p.X) - p.X) / MathF.Max(dt, 1e-4f);
         float lift = (rideHeight - p.Y) / MathF.Max(dt, 1e-4f) * 0.5f;
@@ -132,7 +137,7 @@ public sealed class BikeController : Component
         currentSpeed = _body != null ? MathF.Max(0f, _body.velocity.Z) : speedFactor * maxSpeed;
         distance += currentSpeed * dt;
 
-        bool lift = input is { wheelieHeld: true } && currentSpeed >= wheelieMinSpeed;
+        bool lift = input is { wheelieHeld: true, brake: false } && currentSpeed >= wheelieMinSpeed;
         wheelieAngle = lift ? MathF.Min(maxWheelieAngle, wheelieAngle + 70f * dt) : MathF.Max(0f, wheelieAngle - 90f * dt);
         wheelie = wheelieAngle > 4f;
 

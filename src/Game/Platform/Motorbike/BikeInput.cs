@@ -16,9 +16,11 @@ public sealed class BikeInput : Component
     public const int TiltSteering = 0;
     public const int ButtonSteering = 1;
     public const int WheelSteering = 2;
+    /// <summary>The keys and the gamepad only: no on-screen control and no tilt. A desktop's default.</summary>
+    public const int KeySteering = 3;
 
-    /// <summary>0 tilt, 1 on-screen buttons, 2 steering wheel.</summary>
-    public int steeringMode = ButtonSteering;
+    /// <summary>0 tilt, 1 on-screen buttons, 2 steering wheel, 3 keys only.</summary>
+    public int steeringMode = KeySteering;
     public SceneObject? controlsGroup;
     public HoldButton? leftButton;
     public HoldButton? rightButton;
@@ -54,11 +56,20 @@ public sealed class BikeInput : Component
         bike ??= GetComponent<BikeController>();
         gamepadCurve = Math.Clamp(Prefs.GetFloat(PrefKeys.GamepadCurve, SteeringCurve.DefaultCurve), SteeringCurve.MinCurve, SteeringCurve.MaxCurve);
         easeKeyboardSteering = Prefs.GetInt(PrefKeys.SteerEasing, StoredFlag.Yes) == StoredFlag.Yes;
-        // The menu's control type: 1 steers by tilt, 0 by the on-screen buttons.
-        if (Prefs.HasKey(PrefKeys.ControllerType)) steeringMode = Prefs.GetInt(PrefKeys.ControllerType) == 1 ? TiltSteering : ButtonSteering;
-        // The ride settings' bike steering, once the player has chosen one, wins over the race car's control type.
-        if (Prefs.HasKey(PrefKeys.SteeringMode)) steeringMode = Math.Clamp(Prefs.GetInt(PrefKeys.SteeringMode), TiltSteering, WheelSteering);
+        // The ride settings' bike steering, once chosen; the race car's control type ("ControllerType") is the car's alone.
+        if (Prefs.HasKey(PrefKeys.SteeringMode) || Runtime.App.Platform == Engine.Services.RuntimePlatform.Android)
+            steeringMode = StoredSteering(Prefs, Runtime.App.Platform);
         steeringWheel?.SceneObject.SetActive(steeringMode == WheelSteering);
+    }
+
+    /// <summary>
+    /// The bike steering the player chose ("SteeringMode"), else the platform's default: the keys on a
+    /// desktop, the on-screen buttons on a phone.
+    /// </summary>
+    public static int StoredSteering(Engine.Persistence.Prefs prefs, Engine.Services.RuntimePlatform platform)
+    {
+        if (prefs.HasKey(PrefKeys.SteeringMode)) return Math.Clamp(prefs.GetInt(PrefKeys.SteeringMode), TiltSteering, KeySteering);
+        return platform == Engine.Services.RuntimePlatform.Android ? ButtonSteering : KeySteering;
     }
 
     protected override void Update()

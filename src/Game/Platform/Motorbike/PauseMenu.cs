@@ -39,6 +39,7 @@ public sealed class PauseMenu : Component
     {
         if (IsPaused || finishMenu is { ActiveSelf: true }) return;
         Runtime.Time.TimeScale = 0f;
+        Runtime.Recorder?.AddEvent(Runtime, Replays.ReplayEventKinds.Paused);
         pausePanel?.SetActive(true);
     }
 
@@ -47,6 +48,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         pausePanel?.SetActive(false);
         Runtime.Time.TimeScale = 1f;
+        Runtime.Recorder?.AddEvent(Runtime, Replays.ReplayEventKinds.Resumed);
     }
 
     public void Restart() => LeaveRun.Restart(Runtime);

@@ -36,11 +36,10 @@ public sealed class RunHudView : Component
     private int _shownCount = int.MinValue;
 
     /// <summary>True when the player asked for on-screen controls: the setting, or a steering that needs them.</summary>
-    public static bool TouchControlsWanted(Engine.Persistence.Prefs prefs)
+    public static bool TouchControlsWanted(Engine.Persistence.Prefs prefs, Engine.Services.RuntimePlatform platform)
     {
         if (prefs.GetFlag(PrefKeys.TouchControls)) return true;
-        if (!prefs.HasKey(PrefKeys.SteeringMode)) return false;
-        int mode = prefs.GetInt(PrefKeys.SteeringMode);
+        int mode = BikeInput.StoredSteering(prefs, platform);
         return mode == BikeInput.ButtonSteering || mode == BikeInput.WheelSteering;
     }
 
@@ -48,7 +47,7 @@ public sealed class RunHudView : Component
     {
         manager ??= FindObjectOfType<GameManager>();
         rider ??= FindObjectOfType<CollisionController>();
-        touchControls?.SetActive(TouchControlsWanted(Prefs));
+        touchControls?.SetActive(TouchControlsWanted(Prefs, Runtime.App.Platform));
         lastLifeWarning?.SetActive(false);
     }
 

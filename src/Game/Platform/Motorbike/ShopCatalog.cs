@@ -30,8 +30,9 @@ public sealed record LevelItem(string Name, int Price, Roadside Side, Color Sky,
 
 /// <summary>
 /// What the garage sells: the bikes, the roads and the drive types, in screen order (the stored index).
-/// Prices are set so that a steady rider (the autopilot on the highway on the first bike, about 8,000 coins a minute) needs many runs for the whole garage:
-/// see the README for the minutes of riding each item costs.
+/// Prices are set from what riding pays (the "economy" benchmark: scripted players in a lane earn
+/// about 6,300 coins a minute on the first bike, 8,100 on SPORT, 9,500 on HYPER), so that the whole
+/// garage takes two and a half to three hours of riding: see the README for the minutes each item costs.
 /// </summary>
 public static class ShopCatalog
 {
@@ -39,9 +40,9 @@ public static class ShopCatalog
     [
         new("STREET", 0, BikeBody.Naked, new Color(0.85f, 0.12f, 0.12f), new Color(0.12f, 0.12f, 0.12f),
             new Color(0.2f, 0.22f, 0.28f), new Color(0.92f, 0.92f, 0.92f), new BikeRide(TopSpeed: 115f, Acceleration: 0.22f, Handling: 0.9f)),
-        new("SPORT", 90_000, BikeBody.Sport, new Color(0.1f, 0.45f, 0.9f), new Color(0.95f, 0.8f, 0.1f),
+        new("SPORT", 150_000, BikeBody.Sport, new Color(0.1f, 0.45f, 0.9f), new Color(0.95f, 0.8f, 0.1f),
             new Color(0.08f, 0.2f, 0.5f), new Color(0.1f, 0.45f, 0.9f), new BikeRide(TopSpeed: 135f, Acceleration: 0.27f, Handling: 1.05f)),
-        new("HYPER", 240_000, BikeBody.Hyper, new Color(0.95f, 0.72f, 0.08f), new Color(0.08f, 0.08f, 0.1f),
+        new("HYPER", 450_000, BikeBody.Hyper, new Color(0.95f, 0.72f, 0.08f), new Color(0.08f, 0.08f, 0.1f),
             new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.72f, 0.08f), new BikeRide(TopSpeed: 158f, Acceleration: 0.33f, Handling: 1.2f)),
     ];
 
@@ -50,10 +51,10 @@ public static class ShopCatalog
         new("HIGHWAY", 0, Roadside.Fields, new Color(0.55f, 0.72f, 0.92f), new Color(0.7f, 0.8f, 0.92f), 120f, 480f,
             new Color(0.35f, 0.6f, 0.25f), new Color(0.22f, 0.22f, 0.24f), new Color(0.85f, 0.85f, 0.87f),
             new Color(1f, 0.97f, 0.9f), 1f, new Color(0.35f, 0.37f, 0.42f), Night: false),
-        new("DESERT", 60_000, Roadside.Desert, new Color(0.85f, 0.75f, 0.58f), new Color(0.9f, 0.8f, 0.62f), 90f, 420f,
+        new("DESERT", 100_000, Roadside.Desert, new Color(0.85f, 0.75f, 0.58f), new Color(0.9f, 0.8f, 0.62f), 90f, 420f,
             new Color(0.84f, 0.68f, 0.42f), new Color(0.3f, 0.27f, 0.25f), new Color(0.75f, 0.42f, 0.22f),
             new Color(1f, 0.9f, 0.7f), 1.15f, new Color(0.42f, 0.36f, 0.3f), Night: false),
-        new("NIGHT CITY", 150_000, Roadside.City, new Color(0.04f, 0.05f, 0.12f), new Color(0.06f, 0.07f, 0.14f), 80f, 420f,
+        new("NIGHT CITY", 250_000, Roadside.City, new Color(0.04f, 0.05f, 0.12f), new Color(0.06f, 0.07f, 0.14f), 80f, 420f,
             new Color(0.12f, 0.12f, 0.15f), new Color(0.12f, 0.12f, 0.14f), new Color(0.4f, 0.42f, 0.5f),
             new Color(0.5f, 0.55f, 0.8f), 0.25f, new Color(0.12f, 0.12f, 0.18f), Night: true),
     ];
@@ -62,9 +63,9 @@ public static class ShopCatalog
     public static readonly IReadOnlyList<ShopItem> DriveTypes =
     [
         new("CHECKPOINT", 0, new Color(0.2f, 0.6f, 0.3f)),
-        new("ENDLESS", 30_000, new Color(0.25f, 0.45f, 0.7f)),
-        new("TIME ATTACK", 75_000, new Color(0.75f, 0.3f, 0.2f)),
-        new("FREE RIDE", 120_000, new Color(0.55f, 0.35f, 0.7f)),
+        new("ENDLESS", 60_000, new Color(0.25f, 0.45f, 0.7f)),
+        new("TIME ATTACK", 120_000, new Color(0.75f, 0.3f, 0.2f)),
+        new("FREE RIDE", 200_000, new Color(0.55f, 0.35f, 0.7f)),
     ];
 
     /// <summary>The stored choice under <paramref name="key"/> when it names an owned item of <paramref name="items"/>, else the first.</summary>

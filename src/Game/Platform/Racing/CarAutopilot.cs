@@ -20,6 +20,11 @@ public sealed class CarAutopilot : Component
     /// <summary>Deceleration it plans with, a little under the car's own braking.</summary>
     public float planBraking = 12f;
 
+    /// <summary>Room left beside a vehicle alongside before it counts as in a lane, metres.</summary>
+    public const float SideMargin = 0.4f;
+    /// <summary>The speed it creeps at while steering out of a blocked lane, m/s.</summary>
+    public const float CreepSpeed = 3f;
+
     public int targetLane = -1;
     /// <summary>Per lane: metres to the nearest box ahead, and how fast that one comes closer.</summary>
     public float[] gaps = new float[8];
@@ -64,6 +69,13 @@ public sealed class CarAutopilot : Component
         float needed = close * close / (2f * planBraking) + close * 0.4f + 6f;
         input.brake = gap < needed;
         input.throttle = !input.brake && gap > needed + 4f;
+        // Leaving a blocked lane needs some forward speed (the car steers in proportion to it): nearly
+        // stopped, it creeps on while it steers out rather than standing behind the obstacle.
+        if (targetLane != NearestLane(lines, p.X, -1) && speed < CreepSpeed)
+        {
+            input.brake = false;
+            input.throttle = true;
+        }
 
         float error = lines[targetLane].Transform.Position.X - p.X;
         float wanted = Math.Clamp(error / 1.5f, -1f, 1f);
@@ -76,6 +88,7 @@ public sealed class CarAutopilot : Component
         var lines = pool.lines;
         var list = pool._trafficCars;
         float halfLength = _car?.halfLength ?? 2f;
+        float halfWidth = _car?.halfWidth ?? 0.9f;
         for (int i = 0; i < lines.Count; i++) { gaps[i] = lookAhead; closing[i] = 0f; }
         int current = NearestLane(lines, p.X, -1);
         for (int k = 0; k < list.Count; k++)
@@ -88,11 +101,18 @@ public sealed class CarAutopilot : Component
             // Behind the car, a vehicle matters while it could reach the car during a lane change.
             float behindReach = 2f * (halfLength + v.HalfLength) + 6f + MathF.Max(0f, vz - speed) * 2.5f;
             if (ahead > lookAhead || -ahead > behindReach) continue;
+            bool alongside = ahead < 0f;
+            bool inFront = q.Z > p.Z;
             for (int i = 0; i < lines.Count; i++)
             {
-                if (MathF.Abs(q.X - lines[i].Transform.Position.X) >= corridor) continue;
-                // Beside or just behind the car, a vehicle blocks a lane change into its lane.
-                float g = ahead < 0f ? (i == current ? lookAhead : 0f) : ahead;
+                float dx = MathF.Abs(q.X - lines[i].Transform.Position.X);
+                // Ahead, the corridor is generous (the vehicle may drift); alongside, only what the boxes
+                // really cover blocks a lane, or a vehicle a little off its lane's centre walls in the car.
+                if (dx >= (alongside ? halfWidth + v.HalfWidth + SideMargin : corridor)) continue;
+                // Alongside the car a vehicle blocks a lane change into its lane, and one touching the
+                // car's nose (a vehicle stopped by a crash) blocks its own lane too: seen as clear, the
+                // car would push against it for good.
+                float g = !alongside ? ahead : i == current && !inFront ? lookAhead : 0f;
                 if (g < gaps[i])
                 {
                     gaps[i] = g;

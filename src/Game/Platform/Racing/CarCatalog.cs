@@ -29,7 +29,12 @@ public static class CarCatalog
         new("WHITE", 200, new Color(0.95f, 0.95f, 0.95f)),
     };
 
-    public static CarOffer Car(int index) => Cars[index >= 0 && index < Cars.Length ? index : 0];
+    public static CarOffer Car(int index) => Cars[IndexOfCar(index)];
 
-    public static PaintOffer Paint(int index) => Paints[index >= 0 && index < Paints.Length ? index : 0];
+    public static PaintOffer Paint(int index) => Paints[IndexOfPaint(index)];
+
+    /// <summary>A stored car index as the race uses it: out of range means the first car.</summary>
+    public static int IndexOfCar(int index) => index >= 0 && index < Cars.Length ? index : 0;
+
+    public static int IndexOfPaint(int index) => index >= 0 && index < Paints.Length ? index : 0;
 }

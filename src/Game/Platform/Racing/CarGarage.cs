@@ -1,16 +1,19 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Engine.Rendering;
 using Slipstream.Game.Menu;
+using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Platform.Racing;
 
 /// <summary>
-/// The race garage: buys cars and paints with "Currency" and selects one of each. What is owned is a
-/// stored flag per item ("RaceCar" + N, "RaceColour" + N), the choice "SelectedRaceCar" and
-/// "SelectedRaceColour"; the first car and paint are owned from the start. Without enough currency
-/// nothing is spent and the shortfall window shows.
+/// The race garage: buys cars and paints with "Currency" (the race's cash) and selects one of each.
+/// What is owned is a stored flag per item ("RaceCar" + N, "RaceColour" + N), the choice
+/// "SelectedRaceCar" and "SelectedRaceColour"; the first car and paint are owned from the start. A
+/// purchase is asked first, with the car shown in the paint it would have; without enough cash
+/// nothing is spent and the shortfall window shows. The preview shows the chosen car in its paint.
 /// </summary>
 public sealed class CarGarage : Component
 {
@@ -21,6 +24,12 @@ public sealed class CarGarage : Component
     public Text[] paintPrices = Array.Empty<Text>();
     public Text? currencyText;
     public SceneObject? shortfallWindow;
+    /// <summary>Asks before spending; without one a purchase is made at once.</summary>
+    public PurchaseConfirmation? confirmation;
+    /// <summary>Shows the chosen car in the chosen paint.</summary>
+    public Image? preview;
+    /// <summary>The picture of car N in paint M (set by the scene, which draws them).</summary>
+    public Func<int, int, Picture?>? pictureOf;
 
     protected override void Awake()
     {
@@ -31,26 +40,58 @@ public sealed class CarGarage : Component
 
     protected override void OnEnable() => Refresh();
 
-    /// <summary>Selects car <paramref name="i"/>, buying it first if needed; false when it cannot be had.</summary>
-    public bool SelectCar(int i) => Choose(i, CarCatalog.Cars.Length, PrefKeys.RaceCar, PrefKeys.SelectedRaceCar, i < CarCatalog.Cars.Length && i >= 0 ? CarCatalog.Cars[i].Price : 0);
+    public int SelectedCar => Prefs.GetInt(PrefKeys.SelectedRaceCar);
+    public int SelectedPaint => Prefs.GetInt(PrefKeys.SelectedRaceColour);
 
-    public bool SelectPaint(int i) => Choose(i, CarCatalog.Paints.Length, PrefKeys.RaceColour, PrefKeys.SelectedRaceColour, i < CarCatalog.Paints.Length && i >= 0 ? CarCatalog.Paints[i].Price : 0);
-
-    private bool Choose(int i, int count, PrefKeyFamily owned, PrefKey selected, int price)
+    /// <summary>
+    /// Selects car <paramref name="i"/>; one not owned yet is bought first, after the player says yes.
+    /// True when it is selected now.
+    /// </summary>
+    public bool SelectCar(int i)
     {
-        if (i < 0 || i >= count) return false;
+        if (i < 0 || i >= CarCatalog.Cars.Length) return false;
+        var car = CarCatalog.Cars[i];
+        return Choose(i, PrefKeys.RaceCar, PrefKeys.SelectedRaceCar, car.Price, car.Name, i, SelectedPaint);
+    }
+
+    public bool SelectPaint(int i)
+    {
+        if (i < 0 || i >= CarCatalog.Paints.Length) return false;
+        var paint = CarCatalog.Paints[i];
+        return Choose(i, PrefKeys.RaceColour, PrefKeys.SelectedRaceColour, paint.Price, paint.Name + " PAINT", SelectedCar, i);
+    }
+
+    private bool Choose(int i, PrefKeyFamily owned, PrefKey selected, int price, string name, int car, int paint)
+    {
         Click();
-        if (!Prefs.GetFlag(owned[i]))
+        if (Prefs.GetFlag(owned[i]))
         {
-            int balance = Prefs.GetInt(PrefKeys.Currency);
-            if (balance < price)
-            {
-                shortfallWindow?.SetActive(true);
-                return false;
-            }
-            Prefs.SetInt(PrefKeys.Currency, balance - price);
-            Prefs.SetFlag(owned[i], true);
+            Prefs.SetInt(selected, i);
+            Refresh();
+            return true;
         }
+        if (Prefs.GetInt(PrefKeys.Currency) < price)
+        {
+            shortfallWindow?.SetActive(true);
+            return false;
+        }
+        if (confirmation == null) return Buy(i, owned, selected, price);
+        confirmation.Ask("BUY " + name + " FOR " + price.ToString(CultureInfo.InvariantCulture) + " CASH?",
+            () => Buy(i, owned, selected, price), pictureOf?.Invoke(car, paint));
+        return false;
+    }
+
+    /// <summary>Spends the price and selects the item; false (shortfall shown) when the balance no longer covers it.</summary>
+    private bool Buy(int i, PrefKeyFamily owned, PrefKey selected, int price)
+    {
+        int balance = Prefs.GetInt(PrefKeys.Currency);
+        if (balance < price)
+        {
+            shortfallWindow?.SetActive(true);
+            return false;
+        }
+        Prefs.SetInt(PrefKeys.Currency, balance - price);
+        Prefs.SetFlag(owned[i], true);
         Prefs.SetInt(selected, i);
         Refresh();
         return true;
@@ -72,9 +113,10 @@ public sealed class CarGarage : Component
         for (int i = 0; i < paintPrices.Length && i < CarCatalog.Paints.Length; i++)
             if (paintPrices[i] != null) paintPrices[i].text = PriceText(Prefs.GetFlag(PrefKeys.RaceColour[i]), CarCatalog.Paints[i].Price);
         if (currencyText != null) currencyText.text = Prefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
+        if (preview != null && pictureOf != null) preview.sprite = pictureOf(CarCatalog.IndexOfCar(SelectedCar), CarCatalog.IndexOfPaint(SelectedPaint));
     }
 
-    private static string PriceText(bool owned, int price) => owned ? "OWNED" : price.ToString(CultureInfo.InvariantCulture);
+    private static string PriceText(bool owned, int price) => owned ? "OWNED" : price.ToString(CultureInfo.InvariantCulture) + " CASH";
 
     internal static void Mark(Image[] entries, int chosen)
     {

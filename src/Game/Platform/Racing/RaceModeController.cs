@@ -29,8 +29,8 @@ public sealed class RaceModeController : Component
     /// <summary>Set when the countdown reaches zero; the traffic pool moves nothing before.</summary>
     public bool gameStarted;
     public float countdownLeft;
-    /// <summary>Game seconds since the start.</summary>
-    public float raceTime;
+    /// <summary>Game seconds since the start; a double, since a float stops counting 1/60 s steps after a few days.</summary>
+    public double raceTime;
 
     public float timeAttackStart = 45f;
     /// <summary>Metres of road between two checkpoints of the time attack.</summary>

@@ -28,7 +28,7 @@ public static class RaceReport
         line.Field("raceStarted", race?.gameStarted ?? false);
         line.Field("raceOver", race?.raceOver ?? false);
         line.Field("endReason", race?.endReason ?? "");
-        line.Field("raceSeconds", Math.Round(race?.raceTime ?? 0f, 2));
+        line.Field("raceSeconds", Math.Round(race?.raceTime ?? 0d, 2));
         line.Field("timeLeft", Math.Round(race?.timeLeft ?? 0f, 2));
         line.Field("checkpoints", race?.checkpointsPassed ?? 0);
         line.Field("bombArmed", race?.bombArmed ?? false);

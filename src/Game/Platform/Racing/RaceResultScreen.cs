@@ -34,8 +34,13 @@ public sealed class RaceResultScreen : Component
     public bool shown;
 
     /// <summary>The currency a race earns.</summary>
-    public int CreditFor(float distanceMetres, int nearMisses, int checkpoints) =>
-        (int)MathF.Floor(distanceMetres * currencyPerKilometre / 1000f + 1e-3f) + nearMisses * currencyPerNearMiss + checkpoints * currencyPerCheckpoint;
+    /// <remarks>Held at the largest int rather than wrapping, like the balances it is added to.</remarks>
+    public int CreditFor(float distanceMetres, int nearMisses, int checkpoints)
+    {
+        double credit = Math.Floor(distanceMetres * currencyPerKilometre / 1000f + 1e-3f)
+            + (double)nearMisses * currencyPerNearMiss + (double)checkpoints * currencyPerCheckpoint;
+        return double.IsNaN(credit) ? 0 : (int)Math.Clamp(credit, int.MinValue, int.MaxValue);
+    }
 
     /// <summary>Shows the result of <paramref name="race"/> and credits its currency; a second call changes nothing.</summary>
     public void Show(RaceModeController race)
@@ -46,7 +51,7 @@ public sealed class RaceResultScreen : Component
         int nearMisses = car?.GetComponent<NearMissCounter>()?.nearMisses ?? 0;
         float distance = car?.distance ?? 0f;
         credited = CreditFor(distance, nearMisses, race.checkpointsPassed);
-        Prefs.SetInt(PrefKeys.Currency, Prefs.GetInt(PrefKeys.Currency) + credited);
+        Prefs.SetInt(PrefKeys.Currency, Wallet.Data.AddToBalance(Prefs.GetInt(PrefKeys.Currency), credited));
 
         var inv = CultureInfo.InvariantCulture;
         if (titleText != null) titleText.text = race.endReason;

@@ -249,6 +249,9 @@ public sealed class RaceTrafficVehicle : Component
     /// <summary>Half the length of the trigger box along z.</summary>
     public float HalfLength => trafficCarBound != null ? trafficCarBound.size.Z * 0.5f * trafficCarBound.Transform.LossyScale.Z : 2f;
 
+    /// <summary>Half the width of the trigger box along x.</summary>
+    public float HalfWidth => trafficCarBound != null ? trafficCarBound.size.X * 0.5f * trafficCarBound.Transform.LossyScale.X : 1f;
+
     private CarController? _player;
 
     private CarController? RacePlayer

@@ -80,10 +80,10 @@ public sealed class UiBuilder
         return b;
     }
 
-    /// <summary>A full-screen panel with a title that covers what lies under it; starts hidden.</summary>
+    /// <summary>A full-screen panel with a title that covers what lies under it completely; starts hidden.</summary>
     public SceneObject Screen(string name, SceneObject parent, string title)
     {
-        var o = Shade(name, parent, Style.Panel).SceneObject;
+        var o = Shade(name, parent, Style.Panel with { a = 1f }).SceneObject;
         Label("Title", o, Anchor.Top, Style.TitleOffset, Style.TitleSize, title, Style.TitleFont);
         o.SetActive(false);
         return o;

@@ -32,8 +32,11 @@ public sealed record UiStyle
     public int ButtonFont { get; init; } = 26;
     public int TitleFont { get; init; } = 44;
 
-    /// <summary>A full-screen panel's title: its offset from the top edge and its box.</summary>
-    public Vector2 TitleOffset { get; init; } = new(0, 60);
+    /// <summary>
+    /// A full-screen panel's title: its offset from the top edge and its box; below the strip along
+    /// the top edge where the ad banner sits.
+    /// </summary>
+    public Vector2 TitleOffset { get; init; } = new(0, 88);
     public Vector2 TitleSize { get; init; } = new(900, 60);
 
     /// <summary>

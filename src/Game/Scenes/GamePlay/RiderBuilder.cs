@@ -71,7 +71,10 @@ public static class RiderBuilder
         var follow = root.AddComponent<CameraFollow>();
         follow.zOffset = -34f;
 
-        var cam = b.MainCamera("Main Camera", root, default, default, 55f, sky ?? new Color(0.55f, 0.72f, 0.92f));
+        // Between the root and the camera: the wheelie's side view.
+        var view = b.Node("Wheelie View", root);
+        view.AddComponent<WheelieView>().bike = rider.GetComponent<BikeController>();
+        var cam = b.MainCamera("Main Camera", view, default, default, 55f, sky ?? new Color(0.55f, 0.72f, 0.92f));
         cam.farClipPlane = 900f;
         var rig = cam.SceneObject;
         rig.AddComponent<AudioListener>();
@@ -89,6 +92,12 @@ public static class RiderBuilder
         text.text = "0 +";
         text.color = new Color(1f, 0.9f, 0.2f);
         text.characterSize = 2.2f;
-        root.AddComponent<FloatingScore>();
+        var floating = root.AddComponent<FloatingScore>();
+        var caption = new SceneObject("Caption");
+        caption.Transform.SetParent(root.Transform, keepWorldPose: false);
+        caption.Transform.LocalPosition = new System.Numerics.Vector3(0f, -1.9f, 0f);
+        floating.caption = caption.AddComponent<TextMesh>();
+        floating.caption.color = new Color(0.75f, 0.95f, 1f);
+        floating.caption.characterSize = 1.2f;
     });
 }

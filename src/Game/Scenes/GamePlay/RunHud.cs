@@ -3,6 +3,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Platform.Navigation;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes.Building;
 
@@ -33,30 +34,34 @@ public static class RunHud
         view.manager = manager;
         view.touchControls = touch;
 
-        b.Panel("Score Backing", hud, Anchor.TopLeft, new Vector2(130, 50), new Vector2(220, 80), b.Style.Panel);
-        var coin = b.Panel("Coin Icon", hud, Anchor.TopLeft, new Vector2(48, 62), new Vector2(34, 34), Color.White);
+        // The riding readouts: hidden while the results show, so nothing of the run shows through them.
+        var dash = b.Widget("Dashboard", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        b.Panel("Score Backing", dash, Anchor.TopLeft, new Vector2(130, 50), new Vector2(220, 80), b.Style.Panel);
+        var coin = b.Panel("Coin Icon", dash, Anchor.TopLeft, new Vector2(48, 62), new Vector2(34, 34), Color.White);
         coin.sprite = Garage.CardPictures.Coin;
-        b.Label("Score Caption", hud, Anchor.TopLeft, new Vector2(140, 28), new Vector2(180, 30), "COINS", 20, Color.White);
-        manager.totalScoreText = b.Label("Score", hud, Anchor.TopLeft, new Vector2(150, 62), new Vector2(180, 44), "0", 36, b.Style.Coin);
+        b.Label("Score Caption", dash, Anchor.TopLeft, new Vector2(140, 28), new Vector2(180, 30), "COINS", 20, Color.White);
+        manager.totalScoreText = b.Label("Score", dash, Anchor.TopLeft, new Vector2(150, 62), new Vector2(180, 44), "0", 36, b.Style.Coin);
 
-        b.Panel("Lives Backing", hud, Anchor.TopLeft, new Vector2(130, 116), new Vector2(220, 40), b.Style.Panel);
-        b.Label("Lives Caption", hud, Anchor.TopLeft, new Vector2(70, 116), new Vector2(90, 30), "LIVES", 20, Color.White);
+        b.Panel("Lives Backing", dash, Anchor.TopLeft, new Vector2(130, 116), new Vector2(220, 40), b.Style.Panel);
+        b.Label("Lives Caption", dash, Anchor.TopLeft, new Vector2(70, 116), new Vector2(90, 30), "LIVES", 20, Color.White);
         view.lifeMarks = new Image[3];
         for (int i = 0; i < view.lifeMarks.Length; i++)
-            view.lifeMarks[i] = b.Panel("Life " + (i + 1), hud, Anchor.TopLeft, new Vector2(142 + i * 36, 116), new Vector2(26, 26), view.lifeLit);
+            view.lifeMarks[i] = b.Panel("Life " + (i + 1), dash, Anchor.TopLeft, new Vector2(142 + i * 36, 116), new Vector2(26, 26), view.lifeLit);
 
-        b.Panel("Speed Backing", hud, Anchor.TopRight, new Vector2(-240, 50), new Vector2(200, 80), b.Style.Panel);
-        manager.currentSpeedText = b.Label("Speed", hud, Anchor.TopRight, new Vector2(-240, 38), new Vector2(190, 44), "0 KMH", 34, Color.White);
-        manager.distanceText = b.Label("Distance", hud, Anchor.TopRight, new Vector2(-240, 72), new Vector2(190, 30), "0.00 KM", 22, Color.White);
+        b.Panel("Speed Backing", dash, Anchor.TopRight, new Vector2(-240, 50), new Vector2(200, 80), b.Style.Panel);
+        manager.currentSpeedText = b.Label("Speed", dash, Anchor.TopRight, new Vector2(-240, 38), new Vector2(190, 44), "0 KMH", 34, Color.White);
+        manager.distanceText = b.Label("Distance", dash, Anchor.TopRight, new Vector2(-240, 72), new Vector2(190, 30), "0.00 KM", 22, Color.White);
 
-        var timeTrial = b.Panel("Time Trial", hud, Anchor.Top, new Vector2(0, 50), new Vector2(240, 80), b.Style.Panel).SceneObject;
+        var timeTrial = b.Panel("Time Trial", dash, Anchor.Top, new Vector2(0, 50), new Vector2(240, 80), b.Style.Panel).SceneObject;
         view.timeCaption = b.Label("Time Caption", timeTrial, Anchor.Top, new Vector2(0, 16), new Vector2(230, 26), "CHECKPOINT", 18, Color.White);
         manager.timeCountText = b.Label("Time Count", timeTrial, Anchor.Center, new Vector2(0, 12), new Vector2(220, 44), "30 s", 38, b.Style.Coin);
         manager.timeTrialMenu = timeTrial;
 
-        var lastLife = b.Panel("Last Life", hud, Anchor.Top, new Vector2(0, 160), new Vector2(360, 64), new Color(0.7f, 0.05f, 0.05f, 0.8f)).SceneObject;
+        var lastLife = b.Panel("Last Life", dash, Anchor.Top, new Vector2(0, 160), new Vector2(360, 64), new Color(0.7f, 0.05f, 0.05f, 0.8f)).SceneObject;
         b.Label("Last Life Text", lastLife, Anchor.Center, Vector2.Zero, new Vector2(340, 56), "LAST LIFE", 40, Color.White);
         view.lastLifeWarning = lastLife;
+
+        KeyHintPanel(b, hud);
 
         var crash = b.Panel("Crash Overlay", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.8f, 0.05f, 0.05f, 0.35f)).SceneObject;
         b.Label("Crash Text", crash, Anchor.Center, new Vector2(0, -60), new Vector2(600, 90), "CRASHED!", 72, Color.White);
@@ -64,7 +69,7 @@ public static class RunHud
         manager.healthImage = crash;
 
         // Pause.
-        pause.pauseButton = b.Button("Pause Button", hud, Anchor.TopRight, new Vector2(-60, 50), new Vector2(80, 64), "II");
+        pause.pauseButton = b.Button("Pause Button", dash, Anchor.TopRight, new Vector2(-60, 50), new Vector2(80, 64), "II");
         var pausePanel = b.Panel("Pause Panel", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
         b.Label("Pause Title", pausePanel, Anchor.Center, new Vector2(0, -170), new Vector2(500, 80), "PAUSED", 64, Color.White);
         pause.resumeButton = b.Button("Resume", pausePanel, Anchor.Center, new Vector2(0, -60), new Vector2(300, 70), "RESUME");
@@ -102,11 +107,32 @@ public static class RunHud
         manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(110, 30), new Vector2(200, 50), "0", 40, b.Style.Coin, TextAlignment.Left);
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
+        ResultsReplays.Build(b, finish);
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;
         pause.finishMenu = finish;
+        var hide = hud.AddComponent<HideUnderWindows>();
+        hide.target = dash;
+        hide.windows.Add(finish);
 
+        // The keys on both menus: the results open on RIDE AGAIN (Escape: the garage); the pause menu on
+        // RESUME, Escape there being the pause menu's own (it resumes).
+        var keys = hud.AddComponent<MenuKeyboard>();
+        keys.focusMark = MenuKeyboard.BuildMark(b, hud);
+        keys.layers.Add(new MenuKeyboard.Layer(finish, gameOver.Exit, () => gameOver.restartButton));
+        keys.layers.Add(new MenuKeyboard.Layer(pausePanel, null, () => pause.resumeButton));
+    }
+
+    /// <summary>The keys over the first seconds of the first runs, low in the middle, clear of the traffic ahead.</summary>
+    private static void KeyHintPanel(UiBuilder b, SceneObject hud)
+    {
+        var panel = b.Panel("Key Hints", hud, Anchor.Bottom, new Vector2(0, -170), new Vector2(900, 46), new Color(0f, 0f, 0f, 0.6f));
+        var hints = hud.AddComponent<KeyHints>();
+        hints.panel = panel.SceneObject;
+        hints.backing = panel;
+        hints.keysText = b.Label("Key Hints Text", panel.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(880, 40), "", 24, Color.White);
+        panel.SceneObject.SetActive(false);
     }
 
     private static HoldButton Hold(UiBuilder b, SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, string caption, int font)

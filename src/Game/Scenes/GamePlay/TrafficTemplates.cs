@@ -83,16 +83,35 @@ public static class TrafficTemplates
         root.AddComponent<NightLights>().lamps = lamps.ToArray();
     }
 
+    /// <summary>
+    /// The lane beside a vehicle, as the driver's lane sensor sees it: from 6 to 14 units out (the
+    /// neighbouring lane's centre is 10 out).
+    /// </summary>
+    public const float SensorInner = 6f, SensorOuter = 14f;
+
+    /// <summary>
+    /// The pass award's zone beside a vehicle: from 7 to 13 units out. A bike in the neighbouring lane
+    /// (its centre within 4.2 units of that lane's) passes through it; a bike on the line between
+    /// the two lanes (5 out, its 2.4-unit body reaching from 3.8 to 6.2) does not, nor does one that
+    /// keeps clear of the bodies in both lanes: room between two vehicles side by side pays nothing,
+    /// riding a lane among the traffic does.
+    /// </summary>
+    public const float AwardInner = 7f, AwardOuter = 13f;
+
     private static void Side(SceneBuilder b, SceneObject root, TrafficCar driver, bool right, float length)
     {
-        var side = b.Node(right ? "Side Right" : "Side Left", root, V(right ? 10f : -10f, 2.5f, 0f));
-        AddBox(side, Vector3.Zero, V(8f, 5f, length), trigger: true);
+        float sign = right ? 1f : -1f;
+        var side = b.Node(right ? "Side Right" : "Side Left", root, V(sign * (SensorInner + SensorOuter) / 2f, 2.5f, 0f));
+        AddBox(side, Vector3.Zero, V(SensorOuter - SensorInner, 5f, length), trigger: true);
         var sensor = side.AddComponent<SideSensor>();
         sensor.car = driver;
         sensor.rightSide = right;
         // Both sides watch the barriers, so no vehicle changes lane through them.
         sensor.watchesRoad = true;
         sensor.roadEdge = RoadSegments.BarrierX - 1f;
-        side.AddComponent<ScoreTrigger>();
+
+        var award = b.Node(right ? "Pass Award Right" : "Pass Award Left", root, V(sign * (AwardInner + AwardOuter) / 2f, 2.5f, 0f));
+        AddBox(award, Vector3.Zero, V(AwardOuter - AwardInner, 5f, length), trigger: true);
+        award.AddComponent<ScoreTrigger>();
     }
 }

@@ -13,10 +13,18 @@ public static class CardPictures
     public const int Width = 240, Height = 150;
 
     private static readonly Lazy<Picture> CoinPicture = new(() => DrawCoin(48));
+    private static readonly Lazy<Picture> CashPicture = new(() => DrawCash(48));
     private static readonly Dictionary<string, Picture> Made = new();
 
     /// <summary>A gold coin with a rim and a raised centre.</summary>
     public static Picture Coin => CoinPicture.Value;
+
+    /// <summary>A green banknote: the car race's cash, drawn unlike the bike's coins.</summary>
+    public static Picture Cash => CashPicture.Value;
+
+    /// <summary>A race car in profile, in its own proportions and the given paint.</summary>
+    public static Picture Car(Platform.Racing.CarOffer car, Platform.Racing.PaintOffer paint) =>
+        Once("Car " + car.Name + " " + paint.Name, () => DrawCar(car, paint.Paint));
 
     public static Picture Bike(BikeItem bike) => Once("Bike " + bike.Name, () => DrawBike(bike));
 
@@ -35,7 +43,7 @@ public static class CardPictures
 
     private static Picture DrawBike(BikeItem bike)
     {
-        var c = new Canvas(Width, Height, new Color(0.2f, 0.24f, 0.34f));
+        var c = new PictureCanvas(Width, Height, new Color(0.2f, 0.24f, 0.34f));
         c.Gradient(0, Height - 40, Width, Height, new Color(0.28f, 0.3f, 0.36f), new Color(0.16f, 0.17f, 0.2f));
         float len = bike.Body == BikeBody.Hyper ? 1.12f : 1f;
         int ground = Height - 30;
@@ -75,7 +83,7 @@ public static class CardPictures
 
     private static Picture DrawLevel(LevelItem level)
     {
-        var c = new Canvas(Width, Height, level.Sky);
+        var c = new PictureCanvas(Width, Height, level.Sky);
         int horizon = 62;
         c.Gradient(0, 0, Width, horizon, ModelShade(level.Sky, 0.75f), level.Fog);
         if (level.Night)
@@ -130,7 +138,7 @@ public static class CardPictures
     private static Picture DrawDriveType(int driveType)
     {
         var item = ShopCatalog.DriveTypes[Math.Clamp(driveType, 0, ShopCatalog.DriveTypes.Count - 1)];
-        var c = new Canvas(Width, Height, ModelShade(item.Tint, 0.55f));
+        var c = new PictureCanvas(Width, Height, ModelShade(item.Tint, 0.55f));
         c.Gradient(0, Height / 2, Width, Height, ModelShade(item.Tint, 0.55f), ModelShade(item.Tint, 0.35f));
         int cx = DriveTypes.HasTraffic(driveType) ? 78 : Width / 2, cy = Height / 2;
         if (DriveTypes.IsTimed(driveType))
@@ -168,7 +176,7 @@ public static class CardPictures
 
     private static Picture DrawCoin(int size)
     {
-        var c = new Canvas(size, size, new Color(0f, 0f, 0f, 0f));
+        var c = new PictureCanvas(size, size, new Color(0f, 0f, 0f, 0f));
         int r = size / 2;
         c.Circle(r, r, r - 1, new Color(0.75f, 0.5f, 0.05f));
         c.Circle(r, r, r - 4, new Color(1f, 0.8f, 0.15f));
@@ -178,80 +186,43 @@ public static class CardPictures
         return c.ToPicture("Coin");
     }
 
-    private static Color ModelShade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
-
-    /// <summary>A small RGBA raster with the few shapes the cards need (y down, as pictures are stored).</summary>
-    private sealed class Canvas
+    private static Picture DrawCash(int size)
     {
-        private readonly int _w, _h;
-        private readonly byte[] _rgba;
-
-        public Canvas(int w, int h, Color background)
-        {
-            _w = w; _h = h;
-            _rgba = new byte[w * h * 4];
-            Rect(0, 0, w, h, background);
-        }
-
-        public void Set(int x, int y, Color c)
-        {
-            if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return;
-            int i = (y * _w + x) * 4;
-            _rgba[i] = ToByte(c.r); _rgba[i + 1] = ToByte(c.g); _rgba[i + 2] = ToByte(c.b); _rgba[i + 3] = ToByte(c.a);
-        }
-
-        public void Rect(int x, int y, int w, int h, Color c)
-        {
-            for (int yy = Math.Max(0, y); yy < Math.Min(_h, y + h); yy++)
-                for (int xx = Math.Max(0, x); xx < Math.Min(_w, x + w); xx++) Set(xx, yy, c);
-        }
-
-        public void Gradient(int x0, int y0, int x1, int y1, Color top, Color bottom)
-        {
-            for (int y = Math.Max(0, y0); y < Math.Min(_h, y1); y++)
-                Rect(x0, y, x1 - x0, 1, Color.Lerp(top, bottom, (y - y0) / (float)Math.Max(1, y1 - y0)));
-        }
-
-        public void Circle(int cx, int cy, int r, Color c)
-        {
-            for (int y = -r; y <= r; y++)
-                for (int x = -r; x <= r; x++)
-                    if (x * x + y * y <= r * r) Set(cx + x, cy + y, c);
-        }
-
-        public void Line(int x0, int y0, int x1, int y1, int width, Color c)
-        {
-            int steps = Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0));
-            for (int i = 0; i <= steps; i++)
-            {
-                float t = steps == 0 ? 0f : i / (float)steps;
-                Circle((int)MathF.Round(x0 + (x1 - x0) * t), (int)MathF.Round(y0 + (y1 - y0) * t), width / 2, c);
-            }
-        }
-
-        /// <summary>A filled polygon (even-odd rule), corners in order.</summary>
-        public void Poly(Color c, params (int X, int Y)[] p)
-        {
-            int minY = p.Min(q => q.Y), maxY = p.Max(q => q.Y);
-            var xs = new List<float>(8);
-            for (int y = Math.Max(0, minY); y <= Math.Min(_h - 1, maxY); y++)
-            {
-                xs.Clear();
-                float sy = y + 0.5f;
-                for (int i = 0; i < p.Length; i++)
-                {
-                    var a = p[i]; var b = p[(i + 1) % p.Length];
-                    if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
-                        xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
-                }
-                xs.Sort();
-                for (int k = 0; k + 1 < xs.Count; k += 2)
-                    for (int x = (int)MathF.Ceiling(xs[k] - 0.5f); x <= (int)MathF.Floor(xs[k + 1] - 0.5f); x++) Set(x, y, c);
-            }
-        }
-
-        public Picture ToPicture(string name) => new(_w, _h, _rgba, name);
-
-        private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        var c = new PictureCanvas(size, size, new Color(0f, 0f, 0f, 0f));
+        int top = size / 4, h = size / 2;
+        c.Rect(1, top, size - 2, h, new Color(0.1f, 0.4f, 0.18f));
+        c.Rect(4, top + 3, size - 8, h - 6, new Color(0.35f, 0.78f, 0.42f));
+        c.Circle(size / 2, top + h / 2, h / 3, new Color(0.1f, 0.45f, 0.2f));
+        c.Rect(size / 2 - 2, top + h / 2 - h / 4, 4, h / 2, new Color(0.75f, 0.95f, 0.75f));
+        return c.ToPicture("Cash");
     }
+
+    private static Picture DrawCar(Platform.Racing.CarOffer car, Color paint)
+    {
+        var c = new PictureCanvas(Width, Height, new Color(0.2f, 0.24f, 0.34f));
+        c.Gradient(0, Height - 40, Width, Height, new Color(0.28f, 0.3f, 0.36f), new Color(0.16f, 0.17f, 0.2f));
+        // 40 pixels a metre, so each car keeps its own length and height.
+        const float m = 40f;
+        int ground = Height - 26, length = (int)(car.Length * m), height = (int)(car.Height * m);
+        int left = (Width - length) / 2, right = left + length;
+        int sill = ground - 14, waist = ground - (int)(height * 0.55f), roof = ground - height;
+        var dark = ModelShade(paint, 0.7f);
+        c.Poly(paint, (left, sill), (left + 4, waist), (right - 16, waist - 4), (right, waist + 8), (right, sill));
+        int cabinRear = left + length / 5, cabinFront = right - length / 3;
+        c.Poly(dark, (cabinRear - 10, waist), (cabinRear + 12, roof), (cabinFront - 8, roof), (cabinFront + 22, waist));
+        var glass = new Color(0.55f, 0.7f, 0.85f);
+        c.Poly(glass, (cabinRear - 2, waist - 2), (cabinRear + 15, roof + 5), (cabinFront - 10, roof + 5), (cabinFront + 14, waist - 2));
+        c.Line(left + 6, waist + 10, right - 6, waist + 12, 3, ModelShade(paint, 1.25f));
+        var tyre = new Color(0.06f, 0.06f, 0.07f);
+        foreach (var x in new[] { left + length / 5, right - length / 5 })
+        {
+            c.Circle(x, ground - 14, 16, tyre);
+            c.Circle(x, ground - 14, 8, new Color(0.6f, 0.62f, 0.66f));
+        }
+        c.Rect(right - 6, waist + 4, 6, 6, new Color(1f, 0.95f, 0.7f));
+        c.Rect(left, waist + 4, 5, 6, new Color(0.9f, 0.15f, 0.1f));
+        return c.ToPicture("Car " + car.Name);
+    }
+
+    internal static Color ModelShade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 }

@@ -4,6 +4,8 @@ using Slipstream.Game.Menu;
 using Slipstream.Game.Platform.Audio;
 using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Platform.Motorbike.Selection;
+using Slipstream.Game.Platform.Navigation;
+using Slipstream.Game.Platform.Racing;
 using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Wallet;
 
@@ -44,10 +46,13 @@ public static class GarageScene
         var ui = new UiBuilder(scene, UiStyle.Menu);
         var canvas = ui.Fill("Canvas", null);
 
-        // Later widgets draw on top: the menu bars first, then the screens that cover them, then the
-        // coin balance (visible while shopping) and the shop window over everything.
+        // Later widgets draw on top: the menu bars and the menu's own buttons first, then the screens
+        // that cover them, then the coin balance (visible while shopping), the reward panel and the
+        // windows that ask something over everything.
         MenuBars.BuildTop(ui, canvas, loader);
         var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
+        VersionLabel.Build(ui, canvas);
+        var entries = MenuBars.BuildEntries(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
 
@@ -65,36 +70,81 @@ public static class GarageScene
         var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
-        var race = Race.RaceMenuScreens.Build(ui, canvas);
+        var race = Race.RaceMenuScreens.Build(ui, canvas, entries);
 
-        MenuBars.BuildCoinBox(ui, canvas, menu);
-        var reward = AdPlacements.AddRewardPanel(ui, canvas, Click);
-        if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, Click);
+        var coinBox = MenuBars.BuildCoinBox(ui, canvas, menu);
+        var reward = AdPlacements.AddRewardPanel(ui, canvas, entries, Click);
+        var rewardContent = reward.SceneObject.Transform.GetChild(0).SceneObject;
+        var replays = ReplayScreens.Build(ui, canvas, entries);
+        if (rt.Settings.DebugKeys) AdPlacements.AddDeveloperMenu(ui, canvas, entries, Click);
         AdPlacements.AddCaller(ui, bikes, Slipstream.Game.Ads.AdsCaller.AdLocation.Selection);
         menu.shopWindow = MenuBars.BuildShopWindow(ui, canvas);
         AdPlacements.AddListener(rt);
         AdPlacements.AddMainMenu(ui);
         var confirm = MenuBars.BuildPurchaseConfirmation(ui, canvas);
         bikeScreen.confirmation = levelScreen.confirmation = driveScreen.confirmation = confirm;
+        var carGarage = race.garageScreen?.GetComponent<CarGarage>();
+        if (carGarage != null) carGarage.confirmation = confirm;
         var quit = MenuBars.BuildQuitQuestion(ui, canvas, menu);
+        MenuBars.AddQuitButton(ui, entries, quit);
+
+        // The coin balance belongs to the menu and its shops, not to the race's screens or the settings.
+        var hide = canvas.AddComponent<HideUnderWindows>();
+        hide.target = coinBox;
+        hide.windows.AddRange(new[] { race.SceneObject, rideSettings, graphics, rewardContent });
 
         // The keyboard: the top-most open window takes the keys; Escape goes back, and at the top asks before quitting.
         var keys = canvas.AddComponent<MenuKeyboard>();
         keys.focusMark = MenuKeyboard.BuildMark(ui, canvas);
-        keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No));
+        keys.layers.Add(new MenuKeyboard.Layer(quit, () => quit.SetActive(false), () => Button(quit, "QuitYes")));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Name.panel!, replays.Name.Cancel));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Board.panel!, replays.Board.Close));
+        keys.layers.Add(new MenuKeyboard.Layer(replays.Watch, () => replays.Watch.SetActive(false)));
+        keys.layers.Add(new MenuKeyboard.Layer(confirm.SceneObject, confirm.No, () => Button(confirm.SceneObject, "ConfirmYes")));
         keys.layers.Add(new MenuKeyboard.Layer(menu.shopWindow, () => menu.shopWindow.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(reward.SceneObject.Transform.GetChild(0).SceneObject, reward.Close));
-        if (race.garageScreen != null) keys.layers.Add(new MenuKeyboard.Layer(race.garageScreen, () => race.garageScreen.SetActive(false)));
-        if (race.controlsScreen != null) keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close));
+        keys.layers.Add(new MenuKeyboard.Layer(rewardContent, reward.Close, () => Button(rewardContent, "Pack1Button")));
+        if (race.garageScreen != null)
+        {
+            var shortfall = carGarage?.shortfallWindow;
+            if (shortfall != null) keys.layers.Add(new MenuKeyboard.Layer(shortfall, () => shortfall.SetActive(false)));
+            keys.layers.Add(new MenuKeyboard.Layer(race.garageScreen, () => race.garageScreen.SetActive(false),
+                () => Chosen(carGarage?.carEntries, carGarage?.SelectedCar ?? 0)));
+        }
+        if (race.controlsScreen != null)
+            keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false),
+                () => Marked(race.controlsScreen.GetComponent<RaceControlScreen>()?.controllerEntries)));
+        keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close, () => Button(race.SceneObject, "RaceStartButton")));
         keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false)));
-        keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back));
-        keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back));
-        keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back));
-        keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true)));
+        keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false), () => Marked(graphics.GetComponent<ZR_GraphicsLevel>()?.qualityImages)));
+        keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back, () => Chosen(driveScreen)));
+        keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back, () => Chosen(levelScreen)));
+        keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back, () => Chosen(bikeScreen)));
+        keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true), () => Button(bottomBar, "PlayButton")));
     }
+
+    /// <summary>The button called <paramref name="name"/> under <paramref name="root"/>, for a window's first focus.</summary>
+    private static Engine.Core.Component? Button(SceneObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Engine.UI.Button>())
+            if (b.SceneObject.Name == name) return b;
+        return null;
+    }
+
+    /// <summary>A selection screen opens with its current choice focused.</summary>
+    private static Engine.Core.Component? Chosen(SelectionScreen screen) =>
+        screen.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name.EndsWith("Item" + screen.CurrentIndex, StringComparison.Ordinal));
+
+    /// <summary>The entry whose mark (its first child) is shown: the current choice of a row of entries.</summary>
+    private static Engine.Core.Component? Marked(Engine.UI.Image[]? entries)
+    {
+        if (entries == null) return null;
+        foreach (var e in entries)
+            if (e != null && e.Transform.ChildCount > 0 && e.Transform.GetChild(0).SceneObject.ActiveSelf) return e.GetComponent<Engine.UI.Button>();
+        return null;
+    }
+
+    private static Engine.Core.Component? Chosen(Engine.UI.Image[]? entries, int index) =>
+        entries is { Length: > 0 } ? entries[Platform.Racing.CarCatalog.IndexOfCar(index) % entries.Length].SceneObject.GetComponent<Engine.UI.Button>() : null;
 
     /// <summary>The shared click of every menu button.</summary>
     internal static void Click()

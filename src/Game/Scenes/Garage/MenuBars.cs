@@ -18,7 +18,7 @@ public static class MenuBars
         ui.Label("GameTitle", bar, Anchor.Left, new Vector2(190, 0), new Vector2(340, 60), "SLIPSTREAM", 44, s.Button);
 
         // The music switch: its state is the stored "Music", applied and stored by the loader.
-        var toggleImg = ui.Panel("MusicToggle", bar, Anchor.Right, new Vector2(-390, 0), new Vector2(190, 52), s.Secondary);
+        var toggleImg = ui.Panel("MusicToggle", bar, Anchor.Right, new Vector2(-390, 0), new Vector2(176, 52), s.Secondary);
         var box = ui.Panel("CheckBox", toggleImg.SceneObject, Anchor.Left, new Vector2(24, 0), new Vector2(26, 26), new Color(0.05f, 0.06f, 0.1f));
         var check = ui.Panel("Checkmark", box.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(16, 16), s.Mark);
         var toggleLabel = ui.Label("Label", toggleImg.SceneObject, Anchor.Right, new Vector2(-75, 0), new Vector2(140, 52), "MUSIC OFF", 24);
@@ -38,9 +38,16 @@ public static class MenuBars
             () => { GarageScene.Click(); menu.OpenAPP(settings.PackageIdentifier); }, s.Secondary);
         ui.Button("MoreGamesButton", bar, Anchor.Center, new Vector2(480, 0), new Vector2(200, 60), "MORE GAMES",
             () => { GarageScene.Click(); menu.OpenDeveloper(settings.DeveloperId); }, s.Secondary);
-        ui.Button("QuitButton", canvas, Anchor.TopLeft, new Vector2(60, 120), new Vector2(90, 44), "QUIT", menu.Exit, new Color(0.45f, 0.12f, 0.12f), 22);
         return bar;
     }
+
+    /// <summary>The menu's own buttons outside the bars (QUIT; the race and the reward panel add theirs), drawn under every screen.</summary>
+    public static SceneObject BuildEntries(UiBuilder ui, SceneObject canvas) => ui.Fill("MenuEntries", canvas);
+
+    /// <summary>QUIT asks first, as Escape at the top menu does.</summary>
+    public static void AddQuitButton(UiBuilder ui, SceneObject entries, SceneObject quitQuestion) =>
+        ui.Button("QuitButton", entries, Anchor.TopLeft, new Vector2(60, 120), new Vector2(90, 44), "QUIT",
+            () => { GarageScene.Click(); quitQuestion.SetActive(true); }, new Color(0.45f, 0.12f, 0.12f), 22);
 
     /// <summary>The buttons that open the screens, added once the screens exist.</summary>
     public static void WireBottom(UiBuilder ui, SceneObject bar, MainMenu menu, SceneObject bikes, SceneObject rideSettings, SceneObject graphics)
@@ -51,13 +58,18 @@ public static class MenuBars
         ui.Button("GraphicsButton", bar, Anchor.Center, new Vector2(-480, 0), new Vector2(200, 60), "GRAPHICS", () => { GarageScene.Click(); menu.SetTrue(graphics); }, s.Secondary);
     }
 
-    public static void BuildCoinBox(UiBuilder ui, SceneObject canvas, MainMenu menu)
+    /// <summary>The coin balance, kept true whatever changes it; drawn over the shops, where it is spent.</summary>
+    public static SceneObject BuildCoinBox(UiBuilder ui, SceneObject canvas, MainMenu menu)
     {
         var s = ui.Style;
-        var coinBox = ui.Panel("CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(240, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
-        var icon = ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(28, 0), new Vector2(32, 32), Color.White);
+        // Wide enough for a balance of eight digits beside its name.
+        var coinBox = ui.Panel("CoinBox", canvas, Anchor.TopRight, new Vector2(-150, 40), new Vector2(270, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
+        var icon = ui.Panel("CoinIcon", coinBox, Anchor.Left, new Vector2(24, 0), new Vector2(32, 32), Color.White);
         icon.sprite = CardPictures.Coin;
-        menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-90, 0), new Vector2(160, 48), "0", 32, s.Coin, TextAlignment.Right);
+        ui.Label("CoinsCaption", coinBox, Anchor.Left, new Vector2(72, 0), new Vector2(56, 48), "COINS", 18, s.Coin);
+        menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-82, 0), new Vector2(150, 48), "0", 30, s.Coin, TextAlignment.Right);
+        Wallet.BalanceLabel.Bind(menu.totalCoins, Vocabulary.PrefKeys.Coins);
+        return coinBox;
     }
 
     /// <summary>The "buy this?" window of the selection screens; starts hidden.</summary>
@@ -65,10 +77,12 @@ public static class MenuBars
     {
         var s = ui.Style;
         var shade = ui.Shade("ConfirmWindow", canvas, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
-        var box = ui.Panel("ConfirmBox", shade, Anchor.Center, Vector2.Zero, new Vector2(640, 300), s.Panel).SceneObject;
+        var box = ui.Panel("ConfirmBox", shade, Anchor.Center, Vector2.Zero, new Vector2(640, 440), s.Panel).SceneObject;
         var confirm = shade.AddComponent<PurchaseConfirmation>();
-        ui.Label("ConfirmTitle", box, Anchor.Top, new Vector2(0, 50), new Vector2(580, 50), "CONFIRM PURCHASE", 34, s.Coin);
-        confirm.question = ui.Label("ConfirmText", box, Anchor.Center, new Vector2(0, -15), new Vector2(600, 60), "", 28);
+        ui.Label("ConfirmTitle", box, Anchor.Top, new Vector2(0, 45), new Vector2(580, 50), "CONFIRM PURCHASE", 34, s.Coin);
+        confirm.preview = ui.Panel("ConfirmPreview", box, Anchor.Center, new Vector2(0, -60), new Vector2(240, 150), Color.White);
+        confirm.preview.SceneObject.SetActive(false);
+        confirm.question = ui.Label("ConfirmText", box, Anchor.Center, new Vector2(0, 50), new Vector2(600, 60), "", 28);
         ui.Button("ConfirmYes", box, Anchor.Bottom, new Vector2(-130, -60), new Vector2(220, 64), "BUY", () => { GarageScene.Click(); confirm.Yes(); });
         ui.Button("ConfirmNo", box, Anchor.Bottom, new Vector2(130, -60), new Vector2(220, 64), "CANCEL", () => { GarageScene.Click(); confirm.No(); }, s.Secondary);
         shade.SetActive(false);

@@ -28,6 +28,7 @@ public static class SelectionScreens
         screen.menu = menu;
         screen.prices = items.Select(i => i.Price).ToArray();
         screen.names = items.Select(i => i.Name).ToArray();
+        screen.pictures = new Picture?[items.Count];
         screen.lockMarks = new SceneObject[items.Count];
         screen.priceLabels = new Text[items.Count];
         screen.currentMarks = new SceneObject[items.Count];
@@ -41,7 +42,7 @@ public static class SelectionScreens
             var pictureImage = ui.Panel("Picture", item, Anchor.Top, new Vector2(0, 110), new Vector2(width - 40, 180), items[i].Tint);
             if (picture != null)
             {
-                pictureImage.sprite = picture(i);
+                pictureImage.sprite = screen.pictures[i] = picture(i);
                 pictureImage.color = Color.White;
             }
             ui.Label("Name", item, Anchor.Bottom, new Vector2(0, -110), new Vector2(width, 44), items[i].Name, 30);

@@ -30,9 +30,9 @@ public static class SettingsPanels
         s.fxVolumeLabel = Row("FXVolume", -162, "EFFECTS VOLUME", () => s.ChangeFxVolume(-0.1f), () => s.ChangeFxVolume(0.1f));
         s.steerSpeedLabel = Row("SteerSpeed", -104, "STEERING SPEED", () => s.ChangeSteerSpeed(-1f), () => s.ChangeSteerSpeed(1f));
         s.throttleLabel = Row("Throttle", -46, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
-        s.steeringLabel = Row("Steering", 12, "BIKE STEERING", () => s.SetSteeringMode((s.SteeringMode + 2) % 3), s.NextSteeringMode);
+        s.steeringLabel = Row("Steering", 12, "BIKE STEERING", s.PreviousSteeringMode, s.NextSteeringMode);
         ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24),
-            "TILT ON A DESKTOP: Q / E (SHIFT FOR MORE), OR HOLD THE RIGHT MOUSE BUTTON AND MOVE", 16, st.Coin);
+            "KEYS: A / D OR THE ARROWS.  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE", 16, st.Coin);
         s.touchControlsLabel = Row("TouchControls", 88, "TOUCH BUTTONS", s.ToggleTouchControls, s.ToggleTouchControls);
         s.steerEasingLabel = Row("SteerEasing", 146, "KEYS EASE AT SPEED", s.ToggleSteerEasing, s.ToggleSteerEasing);
         s.gamepadCurveLabel = Row("GamepadCurve", 204, "GAMEPAD CURVE", () => s.ChangeGamepadCurve(-0.2f), () => s.ChangeGamepadCurve(0.2f));

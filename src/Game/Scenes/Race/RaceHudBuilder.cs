@@ -44,7 +44,38 @@ public static class RaceHudBuilder
         view.explosion = b.Panel("Explosion", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(1f, 0.45f, 0.05f, 0.45f)).SceneObject;
         view.explosion.SetActive(false);
 
-        return Result(b, hud, manager);
+        // The pause button under the result screen, which covers it once the race is over.
+        var pauseButton = b.Button("Pause Button", hud, Anchor.TopRight, new Vector2(-60, 110), new Vector2(80, 64), "II");
+        var result = Result(b, hud, manager);
+        var pause = Pause(b, hud, manager, result.panel!, pauseButton);
+
+        // The keys on both menus: the result opens on RACE AGAIN (Escape: the garage); the pause menu on
+        // RESUME, Escape there being the pause menu's own (it resumes).
+        var keys = hud.AddComponent<Platform.Navigation.MenuKeyboard>();
+        keys.focusMark = Platform.Navigation.MenuKeyboard.BuildMark(b, hud);
+        keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
+        keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
+        return result;
+    }
+
+    /// <summary>
+    /// The race's pause: the on-screen button (and Escape) stop game time, so the race's clock, the
+    /// traffic and the car stand still; resume, race again or leave for the garage. Nothing to pause
+    /// once the result shows.
+    /// </summary>
+    private static PauseMenu Pause(UiBuilder b, SceneObject hud, SceneObject manager, SceneObject resultPanel, Button pauseButton)
+    {
+        var pause = manager.AddComponent<PauseMenu>();
+        pause.pauseButton = pauseButton;
+        var panel = b.Panel("Pause Panel", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
+        b.Label("Pause Title", panel, Anchor.Center, new Vector2(0, -170), new Vector2(500, 80), "PAUSED", 64, Color.White);
+        pause.resumeButton = b.Button("Resume", panel, Anchor.Center, new Vector2(0, -60), new Vector2(300, 70), "RESUME");
+        pause.restartButton = b.Button("Restart", panel, Anchor.Center, new Vector2(0, 30), new Vector2(300, 70), "RESTART");
+        pause.exitButton = b.Button("Exit", panel, Anchor.Center, new Vector2(0, 120), new Vector2(300, 70), "GARAGE");
+        pause.pausePanel = panel;
+        pause.finishMenu = resultPanel;
+        panel.SetActive(false);
+        return pause;
     }
 
     private static RaceResultScreen Result(UiBuilder b, SceneObject hud, SceneObject manager)
@@ -64,9 +95,10 @@ public static class RaceHudBuilder
         screen.timeText = Row("Result Time", -90, "TIME");
         screen.topSpeedText = Row("Result Top Speed", -30, "TOP SPEED");
         screen.nearMissText = Row("Result Near Misses", 30, "NEAR MISSES");
-        screen.creditText = Row("Result Credit", 90, "CURRENCY EARNED", s.Coin);
+        screen.creditText = Row("Result Credit", 90, RaceMenuScreens.MoneyName + " EARNED", RaceMenuScreens.Cash);
         screen.raceAgainButton = b.Button("Race Again", panel, Anchor.Center, new Vector2(-170, 200), new Vector2(300, 80), "RACE AGAIN");
         screen.garageButton = b.Button("To Garage", panel, Anchor.Center, new Vector2(170, 200), new Vector2(300, 80), "GARAGE");
+        GamePlay.ResultsReplays.Build(b, panel, buttonsY: 285, rankY: 142);
         panel.SetActive(false);
         // Listeners are added on waking; the result screen was added before its buttons existed.
         screen.raceAgainButton.onClick.AddListener(screen.RaceAgain);

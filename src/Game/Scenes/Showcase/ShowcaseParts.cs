@@ -10,7 +10,7 @@ public sealed class Blinker : Component
 {
     public float interval = 0.4f;
     public float onIntensity = 3f;
-    private float _t;
+    private double _t; // a double: a float stops counting frame steps after a few days
 
     protected override void Update()
     {

@@ -92,4 +92,71 @@ public class AdServiceClientTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Null(got);
     }
+
+    private const string Filled = $"{{\"fill\":true,\"title\":\"T\",\"picture\":\"{PictureUrl}\"}}";
+
+    /// <summary>A screen that asks again as soon as it hears of a failure, as the garage did; real seconds of frames.</summary>
+    private void AskOnEveryFailure(string network, AdFormat format, double seconds)
+    {
+        void Ask() => _client.RequestFill(network, format, "slot", c => { if (c == null) Ask(); });
+        Ask();
+        for (int f = 0; f < seconds * 60; f++) _te.Frames(1);
+    }
+
+    /// <summary>The jitter drawn → fill requests sent in the first minute against a server answering 500.</summary>
+    [Theory]
+    [InlineData(1.0, 6)]  // waits of 1, 2, 4, 8, 16, 32 s
+    [InlineData(0.0, 7)]  // half of each: 0.5, 1, 2, 4, 8, 16, 32
+    [InlineData(0.5, 7)]  // three quarters: 0.75, 1.5, 3, 6, 12, 24
+    public void Failed_fills_back_off_exponentially_with_jitter(double jitter, int sent)
+    {
+        _client.Jitter = () => jitter;
+        _web.Fail(Fill, "HTTP/1.1 500 Internal Server Error");
+        AskOnEveryFailure(AdNetworkNames.AdMob, AdFormat.Interstitial, 60);
+
+        Assert.Equal(sent, _web.Requested.Count(u => u == Fill));
+        // One line for the failure, however often it repeats; the count comes when the failures end.
+        Assert.Single(_te.Recorder.Infos, l => l.Contains("no fill: HTTP/1.1 500"));
+        Assert.Equal(1, _client.PendingFills);
+    }
+
+    [Fact]
+    public void The_back_off_is_per_network_and_format_and_a_fill_ends_it_with_the_repeat_count()
+    {
+        _client.Jitter = () => 1.0;
+        _web.Fail(Fill, "HTTP/1.1 500 Internal Server Error");
+        AskOnEveryFailure(AdNetworkNames.AdMob, AdFormat.Interstitial, 20); // sends at 0, 1, 3, 7, 15: waits until 31
+
+        // Another format of the same network, and another network, are asked at once.
+        const string Banner = "http://ads.test/ads/fill?network=admob&format=banner&placement=slot";
+        const string Vungle = "http://ads.test/ads/fill?network=vungle&format=interstitial&placement=slot";
+        _web.Serve(Banner, Filled).Serve(Vungle, Filled);
+        AdCreative? banner = null, vungle = null;
+        _client.RequestFill(AdNetworkNames.AdMob, AdFormat.Banner, "slot", c => banner = c);
+        _client.RequestFill(AdNetworkNames.Vungle, AdFormat.Interstitial, "slot", c => vungle = c);
+        _te.Frames(3);
+        Assert.NotNull(banner);
+        Assert.NotNull(vungle);
+        Assert.Equal(5, _web.Requested.Count(u => u == Fill));
+
+        // The server mends: the waiting request goes at 31 s, fills, and the back-off is over.
+        _web.Serve(Fill, Filled);
+        for (int f = 0; f < 12 * 60 && _client.PendingFills > 0; f++) _te.Frames(1);
+        Assert.Equal(0, _client.PendingFills);
+        Assert.Equal(6, _web.Requested.Count(u => u == Fill));
+        Assert.Equal(0, _client.RetryAt(AdNetworkNames.AdMob, AdFormat.Interstitial));
+        Assert.Single(_te.Recorder.Infos, l => l.Contains("no fill: HTTP/1.1 500") && l.EndsWith("[repeated 4 more times]"));
+    }
+
+    [Fact]
+    public void The_longest_wait_is_two_minutes()
+    {
+        _client.Jitter = () => 1.0;
+        _web.Fail(Fill, "HTTP/1.1 500 Internal Server Error");
+        AskOnEveryFailure(AdNetworkNames.AdMob, AdFormat.Interstitial, 600);
+        double wait = _client.RetryAt(AdNetworkNames.AdMob, AdFormat.Interstitial) - _te.Runtime.Time.UnscaledTime;
+        Assert.InRange(wait, 0, AdServiceClient.LongestRetrySeconds);
+        // 0, 1, 3, 7, 15, 31, 63, 127, 247, 367, 487: then a wait of 120 s each
+        Assert.Equal(11, _web.Requested.Count(u => u == Fill));
+    }
 }

@@ -9,7 +9,8 @@ namespace Slipstream.Game.Tests.Platform.Motorbike;
 
 public class BikeControllerTests
 {
-    private static RunWorld Ride(int? throttleMode = null, float? steerSpeed = null, int? controllerType = null, bool? steerEasing = null) => new(w =>
+    private static RunWorld Ride(int? throttleMode = null, float? steerSpeed = null, int? controllerType = null, bool? steerEasing = null,
+        int? steeringMode = null) => new(w =>
     {
         w.AddRider(new Vector3(0f, 0f, 0f));
         var box = w.Rider!.GetComponent<BoxCollider>()!;
@@ -20,6 +21,7 @@ public class BikeControllerTests
         if (throttleMode.HasValue) rt.Prefs.SetInt("ThrottleMode", throttleMode.Value);
         if (steerSpeed.HasValue) rt.Prefs.SetFloat("SteerSpeed", steerSpeed.Value);
         if (controllerType.HasValue) rt.Prefs.SetInt("ControllerType", controllerType.Value);
+        if (steeringMode.HasValue) rt.Prefs.SetInt("SteeringMode", steeringMode.Value);
         if (steerEasing.HasValue) rt.Prefs.SetInt("SteerEasing", steerEasing.Value ? 3 : 0);
     });
 
@@ -126,6 +128,33 @@ public class BikeControllerTests
         Assert.False(w.Bike.wheelie);
     }
 
+    /// <summary>The price of a wheelie's double pay: the bike gets out of the way slowly, and braking brings the front down.</summary>
+    [Fact]
+    public void In_a_wheelie_the_bike_steers_at_less_than_half_and_braking_ends_the_wheelie()
+    {
+        float Sideways(bool wheelie)
+        {
+            using var w = Ride(throttleMode: 0, steerEasing: false);
+            if (wheelie) w.Engine.Input.Press(KeyCode.Space);
+            w.Seconds(3);
+            Assert.Equal(wheelie, w.Bike!.wheelie);
+            float x0 = w.Rider!.Transform.Position.X;
+            w.Engine.Input.Press(KeyCode.D);
+            w.Seconds(0.5);
+            return w.Rider.Transform.Position.X - x0;
+        }
+        float up = Sideways(true), down = Sideways(false);
+        Assert.True(up > 0f && up < down * 0.5f, $"{up} in a wheelie, {down} on both wheels");
+
+        using var b = Ride(throttleMode: 0);
+        b.Engine.Input.Press(KeyCode.Space);
+        b.Seconds(3);
+        Assert.True(b.Bike!.wheelie);
+        b.Engine.Input.Press(KeyCode.S);
+        b.Seconds(0.5);
+        Assert.False(b.Bike.wheelie);
+    }
+
     [Fact]
     public void A_barrier_holds_the_bike_back()
     {
@@ -150,13 +179,19 @@ public class BikeControllerTests
         Assert.InRange(w.Rider!.Transform.Position.X, 18f, w.Bike!.roadHalfWidth + 0.01f);
     }
 
+    /// <summary>The bike's steering is the ride settings' choice; a new player on a desktop steers with the keys alone.</summary>
     [Theory]
-    [InlineData(null, BikeInput.ButtonSteering)]
-    [InlineData(0, BikeInput.ButtonSteering)]
-    [InlineData(1, BikeInput.TiltSteering)]
-    public void The_steering_mode_follows_the_stored_control_type(int? stored, int mode)
+    [InlineData(null, null, BikeInput.KeySteering)]
+    [InlineData(null, 0, BikeInput.KeySteering)]     // the race car's control type is the car's
+    [InlineData(null, 1, BikeInput.KeySteering)]
+    [InlineData(0, 0, BikeInput.TiltSteering)]
+    [InlineData(1, 1, BikeInput.ButtonSteering)]
+    [InlineData(2, null, BikeInput.WheelSteering)]
+    [InlineData(3, null, BikeInput.KeySteering)]
+    [InlineData(9, null, BikeInput.KeySteering)]
+    public void The_steering_mode_follows_the_stored_bike_steering(int? steering, int? controllerType, int mode)
     {
-        using var w = Ride(controllerType: stored);
+        using var w = Ride(controllerType: controllerType, steeringMode: steering);
         w.Frames(1);
         Assert.Equal(mode, w.Rider!.GetComponent<BikeInput>()!.steeringMode);
     }
@@ -164,7 +199,7 @@ public class BikeControllerTests
     [Fact]
     public void Tilt_steers_in_tilt_mode()
     {
-        using var w = Ride(controllerType: 1);
+        using var w = Ride(steeringMode: BikeInput.TiltSteering);
         w.Seconds(1);
         w.Engine.Input.State.Acceleration = new Vector3(0.5f, -1f, 0f);
         w.Seconds(1);

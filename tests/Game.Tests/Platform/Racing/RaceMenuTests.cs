@@ -86,7 +86,7 @@ public class RaceMenuTests
     [Theory]
     [InlineData(500, "Car1", 100, true)]
     [InlineData(399, "Car1", 399, false)]
-    [InlineData(0, "Car0", 0, true)]      // owned from the start: free
+    [InlineData(0, "Car0", 0, true)]      // owned from the start: free, nothing asked
     [InlineData(150, "Paint3", 0, true)]
     [InlineData(99, "Paint1", 99, false)]
     public void The_car_garage_spends_currency_on_cars_and_paints_and_refuses_what_the_balance_cannot_pay(int balance, string item, int after, bool bought)
@@ -95,6 +95,7 @@ public class RaceMenuTests
         Click(te, "RaceButton");
         Click(te, "RaceGarageButton");
         Click(te, item);
+        if (te.Runtime.Find("ConfirmWindow") != null) Click(te, "ConfirmYes");
         int index = item[^1] - '0';
         bool car = item.StartsWith("Car", StringComparison.Ordinal);
         var prefs = te.Runtime.Prefs;
@@ -106,6 +107,46 @@ public class RaceMenuTests
         if (bought) Assert.Equal("OWNED", te.Runtime.Find((car ? "CarPrice" : "PaintPrice") + index)!.GetComponent<Text>()!.text);
     }
 
+    /// <summary>A purchase in the car garage asks first, showing the car as it would be; CANCEL and Escape spend nothing.</summary>
+    [Fact]
+    public void The_car_garage_asks_before_buying_and_shows_the_car_in_the_paint_it_would_have()
+    {
+        using var te = Garage(p =>
+        {
+            p.SetInt(PrefKeys.Currency, 2000);
+            p.SetFlag(PrefKeys.RaceColour[2], true);
+            p.SetInt(PrefKeys.SelectedRaceColour, 2);   // yellow, owned
+        });
+        Click(te, "RaceButton");
+        Click(te, "RaceGarageButton");
+        var preview = te.Runtime.Find("CarPreview")!.GetComponent<Image>()!;
+        Assert.Same(Slipstream.Game.Scenes.Garage.CardPictures.Car(CarCatalog.Cars[0], CarCatalog.Paints[2]), preview.sprite);
+
+        // A car: asked with the car in the chosen paint; CANCEL keeps the cash.
+        Click(te, "Car1");
+        var question = te.Runtime.Find("ConfirmText")!.GetComponent<Text>()!;
+        Assert.Equal("BUY COUPE FOR 400 CASH?", question.text);
+        Assert.Same(Slipstream.Game.Scenes.Garage.CardPictures.Car(CarCatalog.Cars[1], CarCatalog.Paints[2]), te.Runtime.Find("ConfirmPreview")!.GetComponent<Image>()!.sprite);
+        Click(te, "ConfirmNo");
+        Assert.Equal(2000, te.Runtime.Prefs.GetInt(PrefKeys.Currency));
+        Assert.False(te.Runtime.Prefs.GetFlag(PrefKeys.RaceCar[1]));
+
+        // A paint: asked with the chosen car in that paint; by keys, Escape says no and Enter says yes.
+        Click(te, "Paint5");
+        Assert.Equal("BUY WHITE PAINT FOR 200 CASH?", question.text);
+        Assert.Same(Slipstream.Game.Scenes.Garage.CardPictures.Car(CarCatalog.Cars[0], CarCatalog.Paints[5]), te.Runtime.Find("ConfirmPreview")!.GetComponent<Image>()!.sprite);
+        Slipstream.Game.Tests.Scenes.MenuKeyboardTests.Tap(te, KeyCode.Escape);
+        Assert.Null(te.Runtime.Find("ConfirmWindow"));
+        Assert.NotNull(te.Runtime.Find("CarGaragePanel"));
+        Assert.Equal(2000, te.Runtime.Prefs.GetInt(PrefKeys.Currency));
+        Click(te, "Paint5");
+        Slipstream.Game.Tests.Scenes.MenuKeyboardTests.Tap(te, KeyCode.Enter);   // the question opens on BUY
+        Assert.Equal(1800, te.Runtime.Prefs.GetInt(PrefKeys.Currency));
+        Assert.Equal(5, te.Runtime.Prefs.GetInt(PrefKeys.SelectedRaceColour));
+        Assert.Equal("1800", te.Runtime.Find("GarageCurrency")!.GetComponent<Text>()!.text);
+        Assert.Same(Slipstream.Game.Scenes.Garage.CardPictures.Car(CarCatalog.Cars[0], CarCatalog.Paints[5]), preview.sprite);
+    }
+
     [Fact]
     public void A_car_bought_once_is_chosen_again_for_nothing_and_the_race_drives_the_chosen_car()
     {
@@ -113,8 +154,10 @@ public class RaceMenuTests
         Click(te, "RaceButton");
         Click(te, "RaceGarageButton");
         Click(te, "Car2");
+        Click(te, "ConfirmYes");
         Click(te, "Car0");
         Click(te, "Car2");
+        Assert.Null(te.Runtime.Find("ConfirmWindow"));   // owned: chosen again without a question
         Assert.Equal(100, te.Runtime.Prefs.GetInt(PrefKeys.Currency));
         Assert.Equal("100", te.Runtime.Find("GarageCurrency")!.GetComponent<Text>()!.text);
         Click(te, "CarGarageClose");

@@ -123,6 +123,36 @@ public class RaceRulesTests
         Assert.Equal(RaceModeController.EndCrash, r.Controller.endReason);
     }
 
+    /// <summary>Balance before, metres, near misses → the balance after the result: held at the largest int, never wrapped.</summary>
+    [Theory]
+    [InlineData(int.MaxValue - 10, 2500f, 0, int.MaxValue)]
+    [InlineData(int.MaxValue - 250, 2500f, 0, int.MaxValue)]
+    [InlineData(int.MaxValue - 251, 2500f, 0, int.MaxValue - 1)]
+    [InlineData(0, 3e38f, 0, int.MaxValue)]
+    [InlineData(5, 0f, int.MaxValue, int.MaxValue)]
+    public void The_result_holds_the_currency_at_the_largest_int(int before, float metres, int nearMisses, int after)
+    {
+        using var r = new Race(RaceModeController.OneWay);
+        r.E.Runtime.Prefs.SetInt(PrefKeys.Currency, before);
+        r.Car.distance = metres;
+        (r.Car.GetComponent<NearMissCounter>() ?? r.Car.SceneObject.AddComponent<NearMissCounter>()).nearMisses = nearMisses;
+        r.E.Frames();
+        r.Car.distance = metres;
+        r.Controller.EndRace(RaceModeController.EndCrash);
+        Assert.Equal(after, r.E.Runtime.Prefs.GetInt(PrefKeys.Currency));
+        Assert.True(r.Result.credited >= 0);
+    }
+
+    [Fact]
+    public void The_race_clock_still_counts_after_six_days()
+    {
+        using var r = new Race(RaceModeController.OneWay);
+        r.Seconds(5);
+        r.Controller.raceTime = 524_288; // 2^19 s: a float no longer grows by a 1/60 s step here
+        r.Seconds(1);
+        Assert.InRange(r.Controller.raceTime, 524_288.9, 524_289.1);
+    }
+
     [Theory]
     [InlineData(0f, 0, 0, 0)]
     [InlineData(999f, 0, 0, 99)]
@@ -257,6 +287,28 @@ public class RaceRulesTests
         Assert.Equal(hard, race.raceOver);
         if (hard) Assert.Equal(RaceModeController.EndCrash, race.endReason);
         else Assert.True(car.currentSpeed <= speed * car.crashSpeedKept + 0.5f, $"speed after the crash {car.currentSpeed}");
+    }
+
+    /// <summary>Closing speed of a contact (m/s; the limit is 22) → whether the race ends.</summary>
+    [Theory]
+    [InlineData(21.99f, false)]
+    [InlineData(22f, true)]
+    [InlineData(22.01f, true)]
+    public void A_crash_at_the_hard_crash_speed_or_more_ends_the_race_and_a_slower_one_does_not(float closing, bool ends)
+    {
+        var (e, race, car, vehicle) = CrashWorld(25f);
+        using var _ = e;
+        e.Frames();
+        Assert.True(race.gameStarted && !race.raceOver);
+        Assert.Equal(22f, car.hardCrashSpeed);
+
+        Reports.CollisionEnter(car, vehicle.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, -closing));
+
+        Assert.Equal(1, car.crashes);
+        Assert.True(vehicle.immobilised);
+        Assert.Equal(ends, race.raceOver);
+        Assert.Equal(ends ? RaceModeController.EndCrash : "", race.endReason);
+        Assert.Equal(ends ? 0f : 25f * car.crashSpeedKept, car.currentSpeed, 3);
     }
 
     [Fact]

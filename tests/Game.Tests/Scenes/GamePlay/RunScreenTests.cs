@@ -66,6 +66,7 @@ public class RunScreenTests
     [InlineData(0, false, false)]   // tilt
     [InlineData(1, false, true)]    // buttons
     [InlineData(2, false, true)]    // wheel
+    [InlineData(3, false, false)]   // keys only
     [InlineData(null, true, true)]  // the touch-controls setting
     public void Touch_controls_are_hidden_unless_the_setting_or_a_steering_that_needs_them_asks(int? steering, bool touchSetting, bool shown)
     {
@@ -76,6 +77,62 @@ public class RunScreenTests
         });
         e.Frames(2);
         Assert.Equal(shown, e.Runtime.FindObjectOfType<RunHudView>()!.touchControls!.ActiveSelf);
+    }
+
+    /// <summary>What the settings say the bike steers with is what the run shows: a new player sees KEYS and no on-screen buttons.</summary>
+    [Theory]
+    [InlineData(0, "KEYS", false)]
+    [InlineData(1, "TILT", false)]
+    [InlineData(2, "BUTTONS", true)]
+    [InlineData(3, "WHEEL", true)]
+    public void The_bike_steering_the_settings_show_is_the_one_the_run_uses(int presses, string shown, bool onScreen)
+    {
+        using var te = GameEngines.WithScenes();
+        te.Runtime.Scenes.LoadImmediately(GameScenes.Garage);
+        te.Frames(2);
+        te.ClickButton("SettingsButton");
+        for (int i = 0; i < presses; i++) te.ClickButton("SteeringPlus");
+        Assert.Equal(shown, te.Runtime.Find("SteeringRow")!.Transform.Find("Value")!.SceneObject.GetComponent<Engine.UI.Text>()!.text);
+        te.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+        te.Frames(2);
+        Assert.Equal(onScreen, te.Runtime.FindObjectOfType<RunHudView>()!.touchControls!.ActiveSelf);
+        Assert.Equal(onScreen, te.Runtime.Find("Left") != null);
+    }
+
+    [Theory]
+    [InlineData(1, "W THROTTLE")]
+    [InlineData(0, "THROTTLE IS AUTOMATIC")]
+    public void The_first_runs_show_the_keys_for_their_first_seconds(int throttleMode, string throttle)
+    {
+        using var te = GameEngines.WithScenes();
+        te.Runtime.Prefs.SetInt("ThrottleMode", throttleMode);
+        for (int run = 1; run <= 4; run++)
+        {
+            te.Runtime.Scenes.LoadImmediately(GameScenes.GamePlay);
+            te.Frames(2);
+            var hints = te.Runtime.Find("Key Hints");
+            if (run == 4)
+            {
+                Assert.Null(hints);   // three runs were enough
+                break;
+            }
+            Assert.NotNull(hints);
+            var text = te.Runtime.Find("Key Hints Text")!.GetComponent<Engine.UI.Text>()!.text;
+            Assert.StartsWith(throttle, text);
+            foreach (var key in new[] { "S BRAKE", "A / D STEER", "SPACE WHEELIE", "ESC PAUSE" }) Assert.Contains(key, text);
+            te.Seconds(8);
+            Assert.Null(te.Runtime.Find("Key Hints"));
+        }
+        Assert.Equal(3, te.Runtime.Prefs.GetInt("KeyHintRuns"));
+    }
+
+    [Fact]
+    public void The_autopilot_neither_sees_nor_uses_up_the_key_hints()
+    {
+        using var te = GameEngines.InScene(GameScenes.GamePlay, autopilot: true);
+        te.Frames(2);
+        Assert.Null(te.Runtime.Find("Key Hints"));
+        Assert.False(te.Runtime.Prefs.HasKey("KeyHintRuns"));
     }
 
     [Fact]

@@ -86,4 +86,33 @@ public class RaceSceneTests
         }
         Assert.Equal(Drive(), Drive());
     }
+
+    /// <summary>
+    /// Twenty minutes of one-way race on the autopilot for seeds that once stalled for good (the car
+    /// nose to tail with a vehicle its crash had stopped, taking that lane for clear): every minute it
+    /// gets on, and it is still moving at the end.
+    /// </summary>
+    [Theory]
+    [InlineData(42)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Twenty_minutes_on_the_autopilot_never_stall(int seed)
+    {
+        using var e = Race(RaceModeController.OneWay, seed);
+        var car = e.Runtime.FindObjectOfType<CarController>()!;
+        var race = e.Runtime.FindObjectOfType<RaceModeController>()!;
+        float last = 0f;
+        var slowest = (metres: float.MaxValue, minute: 0);
+        for (int minute = 1; minute <= 20; minute++)
+        {
+            e.Frames(60 * 60);
+            if (car.distance - last < slowest.metres) slowest = (car.distance - last, minute);
+            last = car.distance;
+        }
+        Assert.False(race.raceOver, race.endReason);
+        Assert.True(slowest.metres > 300f, $"seed {seed}: {slowest.metres:0} m in minute {slowest.minute}; {RaceReport.ToJson(e.Runtime)}");
+        // And moving at the end: the next ten seconds take it on (a single frame may be one of braking).
+        e.Frames(10 * 60);
+        Assert.True(car.distance - last > 50f, $"{car.distance - last:0} m in ten seconds; {RaceReport.ToJson(e.Runtime)}");
+    }
 }

@@ -1,40 +1,60 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
+using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 
 namespace Slipstream.Game.Platform.Motorbike.Selection;
 
 /// <summary>
-/// The "buy this?" window of the selection screens: a purchase the balance covers is only made once
-/// the player says yes; no (or Escape) leaves the coins and the lock as they were.
+/// The "buy this?" window of the garage's shops: a purchase the balance covers is only made once
+/// the player says yes; no (or Escape) leaves the balance and the lock as they were. It can show a
+/// picture of what is being bought (the car in the paint chosen).
 /// </summary>
 public sealed class PurchaseConfirmation : Component
 {
     public Text? question;
-    /// <summary>The screen and item waiting for an answer; none while the window is closed.</summary>
+    /// <summary>Shows the picture of the item asked about; hidden when the question has none.</summary>
+    public Image? preview;
+    /// <summary>The screen and item waiting for an answer; none while the window is closed or asking for another shop.</summary>
     public SelectionScreen? screen;
     public int pendingIndex = -1;
+
+    private Action? _yes;
+
+    /// <summary>True while the window waits for an answer.</summary>
+    public bool IsAsking => _yes != null;
 
     /// <summary>Opens the window for item <paramref name="index"/> of <paramref name="from"/>.</summary>
     public void Ask(SelectionScreen from, int index)
     {
+        string name = index < from.names.Length ? from.names[index] : "THIS";
+        var picture = index < from.pictures.Length ? from.pictures[index] : null;
+        Ask("BUY " + name + " FOR " + from.prices[index].ToString(CultureInfo.InvariantCulture) + " COINS?", () => from.Buy(index), picture);
         screen = from;
         pendingIndex = index;
-        if (question != null)
+    }
+
+    /// <summary>Opens the window with <paramref name="text"/>; <paramref name="yes"/> runs when the player says yes.</summary>
+    public void Ask(string text, Action yes, Picture? picture = null)
+    {
+        screen = null;
+        pendingIndex = -1;
+        _yes = yes;
+        if (question != null) question.text = text;
+        if (preview != null)
         {
-            string name = index < from.names.Length ? from.names[index] : "THIS";
-            question.text = "BUY " + name + " FOR " + from.prices[index].ToString(CultureInfo.InvariantCulture) + " COINS?";
+            preview.sprite = picture;
+            preview.SceneObject.SetActive(picture != null);
         }
         SceneObject.SetActive(true);
     }
 
-    /// <summary>Bound to "BUY": makes the purchase and closes.</summary>
+    /// <summary>Bound to "BUY": closes and makes the purchase.</summary>
     public void Yes()
     {
-        var s = screen;
-        int i = pendingIndex;
+        var yes = _yes;
         Close();
-        s?.Buy(i);
+        yes?.Invoke();
     }
 
     /// <summary>Bound to "CANCEL": closes without buying.</summary>
@@ -44,6 +64,7 @@ public sealed class PurchaseConfirmation : Component
     {
         screen = null;
         pendingIndex = -1;
+        _yes = null;
         SceneObject.SetActive(false);
     }
 }

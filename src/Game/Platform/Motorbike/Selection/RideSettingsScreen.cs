@@ -13,8 +13,8 @@ namespace Slipstream.Game.Platform.Motorbike.Selection;
 /// </summary>
 public sealed class RideSettingsScreen : Component
 {
-    /// <summary>Steering mode of the bike input handler: 0 tilt, 1 on-screen buttons, 2 steering wheel.</summary>
-    public static readonly string[] SteeringModeNames = { "TILT", "BUTTONS", "WHEEL" };
+    /// <summary>Steering mode of the bike input handler: 0 tilt, 1 on-screen buttons, 2 steering wheel, 3 keys only.</summary>
+    public static readonly string[] SteeringModeNames = { "TILT", "BUTTONS", "WHEEL", "KEYS" };
 
     public const float MinSteerSpeed = 5f;
     public const float MaxSteerSpeed = 25f;
@@ -36,7 +36,7 @@ public sealed class RideSettingsScreen : Component
     public float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, 0.7f);
     public float SteerSpeed => Prefs.GetFloat(PrefKeys.SteerSpeed, 14f);
     public int ThrottleMode => Prefs.GetInt(PrefKeys.ThrottleMode, 1);
-    public int SteeringMode => Prefs.GetInt(PrefKeys.SteeringMode, 1);
+    public int SteeringMode => BikeInput.StoredSteering(Prefs, Runtime.App.Platform);
     public bool TouchControls => Prefs.GetFlag(PrefKeys.TouchControls);
     public bool SteerEasing => Prefs.GetInt(PrefKeys.SteerEasing, StoredFlag.Yes) == StoredFlag.Yes;
     public float GamepadCurve => Math.Clamp(Prefs.GetFloat(PrefKeys.GamepadCurve, SteeringCurve.DefaultCurve), SteeringCurve.MinCurve, SteeringCurve.MaxCurve);
@@ -99,6 +99,8 @@ public sealed class RideSettingsScreen : Component
 
     public void NextSteeringMode() => SetSteeringMode((SteeringMode + 1) % SteeringModeNames.Length);
 
+    public void PreviousSteeringMode() => SetSteeringMode((SteeringMode + SteeringModeNames.Length - 1) % SteeringModeNames.Length);
+
     public void Close()
     {
         PlayClick();
@@ -116,8 +118,7 @@ public sealed class RideSettingsScreen : Component
         if (gamepadCurveLabel != null) gamepadCurveLabel.text = GamepadCurve.ToString("0.0", CultureInfo.InvariantCulture);
         if (steeringLabel != null)
         {
-            var m = SteeringMode;
-            steeringLabel.text = m >= 0 && m < SteeringModeNames.Length ? SteeringModeNames[m] : "BUTTONS";
+            steeringLabel.text = SteeringModeNames[SteeringMode];
         }
     }
 

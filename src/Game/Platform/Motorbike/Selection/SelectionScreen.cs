@@ -20,6 +20,8 @@ public abstract class SelectionScreen : Component
     public int[] prices = Array.Empty<int>();
     /// <summary>Per item: its name, for the purchase question.</summary>
     public string[] names = Array.Empty<string>();
+    /// <summary>Per item: its card's picture, shown with the purchase question (none: no picture).</summary>
+    public Engine.Rendering.Picture?[] pictures = Array.Empty<Engine.Rendering.Picture?>();
     /// <summary>Asks before a purchase the balance covers; without one the purchase is made at once.</summary>
     public PurchaseConfirmation? confirmation;
     /// <summary>Per item: shown while the item is locked.</summary>

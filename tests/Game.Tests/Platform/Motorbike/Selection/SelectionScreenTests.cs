@@ -229,15 +229,17 @@ public class RideSettingsScreenTests
         Assert.Equal(1f, te.Runtime.Prefs.GetFloat("MusicVolume"));
         Assert.Equal(0f, te.Runtime.Prefs.GetFloat("FXVolume"));
         Assert.Equal(RideSettingsScreen.MaxSteerSpeed, te.Runtime.Prefs.GetFloat("SteerSpeed"));
-        // Fifteen presses from the default (1) go round the three modes five times.
-        Assert.Equal(1, te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode));
+        // Fifteen presses from the default (3, the keys) go round the four modes and on to 2.
+        Assert.Equal(2, te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode));
     }
 
     [Fact]
-    public void The_steering_mode_cycles_from_buttons_through_wheel_and_tilt()
+    public void The_steering_mode_cycles_from_the_keys_through_tilt_buttons_and_wheel()
     {
         using var te = new TestEngine();
         var (s, _, _, _) = Build(te);
+        s.Refresh();
+        Assert.Equal("KEYS", s.steeringLabel!.text);   // a new player on a desktop
         var seen = new List<string>();
 
         for (int i = 0; i < 4; i++)
@@ -246,6 +248,6 @@ public class RideSettingsScreenTests
             seen.Add(te.Runtime.Prefs.GetInt(PrefKeys.SteeringMode) + " " + s.steeringLabel!.text);
         }
 
-        Assert.Equal(new[] { "2 WHEEL", "0 TILT", "1 BUTTONS", "2 WHEEL" }, seen);
+        Assert.Equal(new[] { "0 TILT", "1 BUTTONS", "2 WHEEL", "3 KEYS" }, seen);
     }
 }

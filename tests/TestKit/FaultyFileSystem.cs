@@ -1,6 +1,6 @@
 using Slipstream.Engine.IO;
 
-namespace Slipstream.Engine.Tests.IO;
+namespace Slipstream.TestKit;
 
 /// <summary>The real disk with one step made to fail on demand: a read, a write half way, a rename, a move.</summary>
 public sealed class FaultyFileSystem : FileSystem

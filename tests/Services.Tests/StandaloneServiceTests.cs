@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Slipstream.Services.Tests;
+
+/// <summary>The standalone service as a process of its own, stopped the way a system stops it.</summary>
+public class StandaloneServiceTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_stop_signal_ends_it_with_exit_code_0(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Slipstream.Services.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0" }) start.ArgumentList.Add(a);
+        using var service = Process.Start(start)!;
+        try
+        {
+            string? line;
+            string? address = null;
+            while (address == null && (line = await service.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120))) != null)
+                if (line.StartsWith("Slipstream service on ", StringComparison.Ordinal)) address = line.Split(' ')[3].TrimEnd(';');
+            Assert.NotNull(address);
+            using (var http = new HttpClient())
+                Assert.Contains("AdPriority0", await http.GetStringAsync(address + "/settings"));
+
+            using (var kill = Process.Start("kill", $"-{signal} {service.Id}")) await kill.WaitForExitAsync();
+            // Generous: only a service that ignores the signal runs into it (a busy machine is slow, not stuck).
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await service.WaitForExitAsync(patience.Token);
+            Assert.Equal(0, service.ExitCode);
+            Assert.Contains("Service: stopping.", await service.StandardOutput.ReadToEndAsync());
+        }
+        finally
+        {
+            if (!service.HasExited) service.Kill(entireProcessTree: true);
+        }
+    }
+}
