@@ -200,6 +200,8 @@ internal sealed class ColliderEntry
     /// <summary>The shape is unrotated, so <see cref="Box"/> is exactly the box (boxes only).</summary>
     public bool AxisAligned;
     public int TriggerIndex = -1;
+    /// <summary>Place in the carried triggers' sweep list, or -1.</summary>
+    public int CarriedIndex = -1;
 
     public bool MovesWithBody => Owner is { Rigid: not null };
     public SceneObject? BodyObject => Owner?.Rigid?.SceneObject;
