@@ -147,6 +147,37 @@ public class LifecycleTests
         Assert.Equal(new[] { first, second }, list);
     }
 
+    /// <summary>Look-ups by tag follow tag changes (an earlier object retagged keeps its place in
+    /// creation order) and forget destroyed objects once their frame ends.</summary>
+    [Fact]
+    public void Tag_lookups_follow_retagging_and_destruction_in_creation_order()
+    {
+        using var e = new TestEngine();
+        var a = e.Create("a");
+        var b = e.Create("b"); b.Tag = "Traffic";
+        var c = e.Create("c"); c.Tag = "Traffic";
+        var list = new List<SceneObject>();
+        Found();
+        Assert.Equal(new[] { b, c }, list);
+        a.Tag = "Traffic";
+        c.Tag = "Road";
+        Found();
+        Assert.Equal(new[] { a, b }, list);
+        Assert.Same(a, e.Runtime.FindWithTag("Traffic"));
+        Assert.Same(c, e.Runtime.FindWithTag("Road"));
+        e.Runtime.Destroy(a);
+        e.Frames(1);
+        Found();
+        Assert.Equal(new[] { b }, list);
+        Assert.Null(e.Runtime.FindWithTag("Nothing"));
+
+        void Found()
+        {
+            list.Clear();
+            e.Runtime.FindObjectsWithTag("Traffic", list);
+        }
+    }
+
     [Fact]
     public void Lookups_search_self_children_and_ancestors()
     {
