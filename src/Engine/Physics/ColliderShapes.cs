@@ -16,6 +16,7 @@ internal static class ColliderShapes
         var scale = Vector3.Abs(lossyScale);
         // New sizes: the cached world extents no longer fit.
         e.ExtentsRot = new JQuaternion(float.NaN, 0f, 0f, 0f);
+        e.FollowedBodyRot = new JQuaternion(float.NaN, 0f, 0f, 0f);
         e.BuiltScale = lossyScale;
         e.IsTrigger = c.isTrigger;
         if (c is SphereCollider sc)

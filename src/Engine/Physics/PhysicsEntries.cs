@@ -197,6 +197,9 @@ internal sealed class ColliderEntry
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
     public Vector3 WorldExtents;
+    /// <summary>Body rotation for which <see cref="WorldOffset"/> (the shape's offset turned into the world) was computed.</summary>
+    public JQuaternion FollowedBodyRot = new(float.NaN, 0f, 0f, 0f);
+    public JVector WorldOffset;
     /// <summary>The shape is unrotated, so <see cref="Box"/> is exactly the box (boxes only).</summary>
     public bool AxisAligned;
     public int TriggerIndex = -1;

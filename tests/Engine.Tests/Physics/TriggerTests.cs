@@ -288,4 +288,25 @@ public class TriggerTests
         Build.Body(other, new Vector3(0, 0, speed));
         return Build.Box(e, "Other", new Vector3(5, 0, 60), new Vector3(2, 1, 4), trigger: true, parent: other);
     }
+
+    public enum ZoneChange { MovedOnItsBody, BodyTurned }
+
+    /// <summary>A zone beside a moving body follows it; moved to the body's other side by code, or
+    /// carried round when the body turns, it meets what stands on that side.</summary>
+    [Theory]
+    [InlineData(ZoneChange.MovedOnItsBody)]
+    [InlineData(ZoneChange.BodyTurned)]
+    public void A_zone_beside_a_body_follows_a_new_offset_and_a_turn(ZoneChange change)
+    {
+        using var e = new TestEngine();
+        var car = Build.Box(e, "Car", Vector3.Zero, new Vector3(2, 1, 4));
+        Build.Body(car, new Vector3(0, 0, 10));
+        var zone = Build.Box(e, "Zone", new Vector3(4, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: car);
+        Build.Box(e, "Left", new Vector3(-4, 0, 20), new Vector3(2, 1, 2));
+        e.Seconds(0.5);
+        if (change == ZoneChange.MovedOnItsBody) zone.Transform.LocalPosition = new Vector3(-4, 0, 0);
+        else car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        e.Seconds(3);
+        Assert.Equal(new[] { "enter Left", "exit Left" }, zone.Probe().Events.Where(s => s.EndsWith(" Left")).ToArray());
+    }
 }
