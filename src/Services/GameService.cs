@@ -56,6 +56,7 @@ public sealed class GameService : IAsyncDisposable
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         var hosts = new HostCheck(publicHosts);
+        app.Use(RequestFailures(log));
         app.Use(hosts.Filter);
         Routes.Map(app, content);
         var leaderboard = boards == null ? null : Leaderboards.Leaderboard.Open(boards, log);
@@ -72,6 +73,21 @@ public sealed class GameService : IAsyncDisposable
         log?.Invoke($"Service: listening on {address} (content from {content.Folder}).");
         return new GameService(app, address, leaderboard);
     }
+
+    /// <summary>
+    /// A request whose handler throws is one log line naming it and the error, and a 500 answer; the
+    /// host's own loggers are switched off, so without this a failure would leave no trace at all.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> RequestFailures(Action<string>? log) => async (context, next) =>
+    {
+        try { await next(context).ConfigureAwait(false); }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            log?.Invoke($"Service: {context.Request.Method} {Engine.Logging.LogText.Escape(context.Request.Path.Value ?? "")} failed " +
+                $"({e.GetType().Name}: {Engine.Logging.LogText.Escape(e.Message)}); answered 500.");
+            if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
+    };
 
     /// <summary>The longest a stop waits for requests in flight; inside the game, which is quitting, less.</summary>
     public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3), EmbeddedShutdownTimeout = TimeSpan.FromSeconds(1);

@@ -71,7 +71,7 @@ public class HostileServerTests : IDisposable
         Assert.Equal(0, budget.Held);
         var refused = results.Count(r => r.Error?.Contains("too much is downloading at once") == true);
         var whole = results.Count(r => r.Error == null && r.Bytes!.Length == body);
-        Assert.Equal(12, refused + whole);
+        Assert.True(refused + whole == 12, "other ends: " + string.Join("; ", results.Where(r => r.Error != null && !r.Error.Contains("too much is downloading at once")).Select(r => r.Error)));
         Assert.InRange(whole, 1, waiting);
     }
 

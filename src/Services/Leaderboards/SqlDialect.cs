@@ -32,7 +32,22 @@ public abstract class SqlDialect : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
             File = file;
-            _connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 60 }.ToString();
+            _connection = ConnectionString(file);
+        }
+
+        /// <summary>The connection string of the file's pool (a pool is keyed by its connection string).</summary>
+        public static string ConnectionString(string file) =>
+            new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 60 }.ToString();
+
+        /// <summary>
+        /// Closes the pooled connections of this one file. Never every pool in the process: closing the
+        /// last connection of another database that is in use makes it tidy its write-ahead log under an
+        /// exclusive lock, and connections opening it in that moment fail at once with "database is locked".
+        /// </summary>
+        public static void ClearPool(string file)
+        {
+            using var c = new SqliteConnection(ConnectionString(file));
+            SqliteConnection.ClearPool(c);
         }
 
         public string File { get; }
@@ -53,7 +68,7 @@ public abstract class SqlDialect : IDisposable
             return c;
         }
 
-        public override void Dispose() => SqliteConnection.ClearAllPools();
+        public override void Dispose() => ClearPool(File);
     }
 
     public sealed class Postgres : SqlDialect

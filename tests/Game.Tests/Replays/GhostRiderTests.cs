@@ -62,7 +62,7 @@ public class GhostRiderTests
         var rt = te.Runtime;
         Assert.NotNull(rt.FindObjectOfType<GhostRider>());
         var poses = new List<uint>();
-        var player = new ReplayRig.ScriptedPlayer(te.Input, 8);
+        var player = new ReplayRig.ScriptedPlayer(te.Input, 8, rt);
         for (int f = 0; f < 500; f++) { player.Next(); te.Frames(1); poses.Add(GamePose.Of(rt)); }
         Assert.True(rt.Time.TimeSinceLevelLoad > 5f, "the run rode");
         var replay = RunRecording.Of(rt)!.FinishNow()!;

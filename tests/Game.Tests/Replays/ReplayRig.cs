@@ -20,22 +20,38 @@ public static class ReplayRig
 {
     public sealed record Ride(Replay Replay, byte[] File, List<uint> LivePoses, List<uint> ReplayedPoses, RunFigures Live, RunFigures Replayed, ReplayPlayback Playback);
 
-    /// <summary>A player on keys: steering, throttle, brake, wheelie, and Escape now and then (a pause and a resume).</summary>
+    /// <summary>
+    /// A player on keys: steering, throttle, brake, wheelie, and Escape now and then (a pause and a resume).
+    /// While the game is paused it only presses Escape: the pause menu takes the arrows and Space, and a
+    /// player idly steering there would press RESTART or GARAGE and end the ride being compared.
+    /// </summary>
     public sealed class ScriptedPlayer
     {
         private readonly RandomSource _whim;
         private readonly ManualInputDevice _input;
+        private readonly EngineRuntime? _runtime;
         private int _frame;
-        public ScriptedPlayer(ManualInputDevice input, int seed) { _input = input; _whim = new RandomSource(seed * 7919 + 1); }
+        public ScriptedPlayer(ManualInputDevice input, int seed, EngineRuntime? runtime = null)
+        {
+            _input = input;
+            _runtime = runtime;
+            _whim = new RandomSource(seed * 7919 + 1);
+        }
 
         public void Next()
         {
             _frame++;
+            if (_runtime is { Time.TimeScale: 0f }) { PressEscapeOnCue(); return; }
             Flip(KeyCode.A, 0.04f); Flip(KeyCode.D, 0.04f); Flip(KeyCode.W, 0.05f);
             Flip(KeyCode.S, 0.01f); Flip(KeyCode.Space, 0.03f); Flip(KeyCode.LeftArrow, 0.02f);
+            PressEscapeOnCue();
+            if (_whim.Value < 0.05f) _input.SetPointer(_whim.Range(0, 1280), _whim.Range(0, 720));
+        }
+
+        private void PressEscapeOnCue()
+        {
             if (_input.State.Keys[(int)KeyCode.Escape]) _input.Release(KeyCode.Escape);
             else if (_frame % 140 == 70 || _frame % 140 == 100) _input.Press(KeyCode.Escape);
-            if (_whim.Value < 0.05f) _input.SetPointer(_whim.Range(0, 1280), _whim.Range(0, 720));
         }
 
         /// <summary>A frame time like a window's: around 1/60 s, whole microseconds, now and then a long one.</summary>
@@ -60,7 +76,7 @@ public static class ReplayRig
         using var live = GameEngines.WithScenes(seed: seed);
         var rt = live.Runtime;
         prefs?.Invoke(rt.Prefs);
-        var player = new ScriptedPlayer(live.Input, seed);
+        var player = new ScriptedPlayer(live.Input, seed, rt);
         if (fromGarage)
         {
             rt.Scenes.LoadImmediately(GameScenes.Garage);
@@ -71,16 +87,18 @@ public static class ReplayRig
         }
         else rt.Scenes.LoadImmediately(scene);
         var recording = RunRecording.Of(rt)!;
+        var recorder = rt.Recorder;
         var livePoses = new List<uint>();
         int ridden = 0;
-        while (ridden < frames && rt.Recorder != null)
+        // The ride ends with its recording: a restart records a new run.
+        while (ridden < frames && rt.Recorder == recorder)
         {
             player.Next();
             rt.Tick(realFrameTimes ? player.FrameTime() : 1.0 / 60.0);
             ridden++;
             livePoses.Add(GamePose.Of(rt));
         }
-        var replay = rt.Recorder != null ? recording.FinishNow()! : recording.Last!;
+        var replay = rt.Recorder == recorder ? recording.FinishNow()! : recording.Last!;
         var liveFigures = recording.LastFigures!;
 
         var file = ReplayFile.Write(replay);

@@ -61,7 +61,7 @@ public static class BoardDatabases
 
         public void Dispose()
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            SqlDialect.Sqlite.ClearPool(Path.Combine(_folder, "leaderboards.db"));
             try { if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true); } catch (IOException) { }
             if (_database == null || AdminConnection == null) return;
             NpgsqlConnection.ClearAllPools();

@@ -71,7 +71,7 @@ public class GameLeaderboardTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            SqlDialect.Sqlite.ClearPool(Path.Combine(folder, "service", "leaderboards.db"));
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -10,9 +10,9 @@ public class LeaderboardHttpTests
 {
     public static IEnumerable<object[]> Kinds => BoardDatabases.Kinds();
 
-    private static async Task<(GameService Service, HttpClient Http)> Start(LeaderboardOptions options)
+    private static async Task<(GameService Service, HttpClient Http)> Start(LeaderboardOptions options, Action<string>? log = null)
     {
-        var service = await GameService.StartAsync("http://127.0.0.1:0", boards: options);
+        var service = await GameService.StartAsync("http://127.0.0.1:0", boards: options, log: log);
         return (service, new HttpClient { BaseAddress = new Uri(service.Address), Timeout = TimeSpan.FromMinutes(10) });
     }
 
@@ -109,7 +109,8 @@ public class LeaderboardHttpTests
     {
         const int Players = 1000;
         using var db = BoardDatabases.Create(kind, o => o with { Workers = 6 });
-        var (service, http) = await Start(db.Options);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var (service, http) = await Start(db.Options, lines.Enqueue);
         await using var _ = service;
         var ride = Rides.BombRace(Rides.PlayerId(1));
         var players = Enumerable.Range(1, Players).Select(Rides.PlayerId).ToArray();
@@ -118,7 +119,9 @@ public class LeaderboardHttpTests
         Assert.All(named, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
 
         var answers = await Task.WhenAll(players.Select((p, i) => Submit(http, p, files[i])));
-        Assert.All(answers, r => Assert.Equal(HttpStatusCode.Accepted, r.StatusCode));
+        int failed = answers.Count(r => r.StatusCode != HttpStatusCode.Accepted);
+        Assert.True(failed == 0, $"{failed} submissions not accepted; the service said: " +
+            string.Join(" | ", lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Distinct().Take(5)));
         var ids = await Task.WhenAll(answers.Select(async r => (await Json(r)).GetProperty("id").GetInt64()));
         Assert.Equal(Players, ids.Distinct().Count());
         await Task.WhenAll(ids.Select(id => service.Leaderboard!.WhenSettled(id))).WaitAsync(TimeSpan.FromMinutes(20));
@@ -136,6 +139,26 @@ public class LeaderboardHttpTests
         r.Read();
         Assert.Equal((long)Players, r.GetInt64(0));
         Assert.Equal((long)Players, r.GetInt64(1));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_request_whose_handler_fails_is_answered_500_and_logged_once(string kind)
+    {
+        using var db = BoardDatabases.Create(kind);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var (service, http) = await Start(db.Options, lines.Enqueue);
+        await using var _ = service;
+        using (var c = service.Leaderboard!.Store.Dialect.Open())
+        using (var drop = Sql.Command(c, "DROP TABLE entries")) drop.ExecuteNonQuery();
+
+        var answer = await http.GetAsync("/leaderboards/boards/race-m3?top=5");
+        Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
+        var said = Assert.Single(lines, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.StartsWith("Service: GET /leaderboards/boards/race-m3 failed (", said);
+        Assert.EndsWith("); answered 500.", said);
+        // The service goes on answering.
+        Assert.Equal(HttpStatusCode.OK, (await Name(http, Rides.PlayerId(7), "After")).StatusCode);
     }
 
     public static IEnumerable<object[]> Postgres => BoardDatabases.Kinds().Where(k => (string)k[0] == BoardDatabases.Postgres);

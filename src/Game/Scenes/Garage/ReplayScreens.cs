@@ -23,8 +23,8 @@ public static class ReplayScreens
         var rt = ui.Scene.Runtime!;
         SceneObject? watch = null;
         LeaderboardScreen? board = null;
-        ui.Button("WatchButton", entries, Anchor.Left, new Vector2(120, 90), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
-        ui.Button("LeaderboardButton", entries, Anchor.Left, new Vector2(120, 154), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
+        ui.Button("WatchButton", entries, Anchor.Left, new Vector2(120, -124), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
+        ui.Button("LeaderboardButton", entries, Anchor.Left, new Vector2(120, -64), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
         watch = BuildWatch(ui, canvas, rt);
         var (b, name) = BuildBoard(ui, canvas);
         board = b;
