@@ -51,13 +51,21 @@ public static class FrameRateTarget
     public static DynamicResolutionMode ReadMode(GameSettings settings, Log log)
     {
         var text = settings.GetString(SettingKeys.DynamicResolution, "").Trim();
-        switch (text.ToLowerInvariant())
-        {
-            case "": case "auto": return DynamicResolutionMode.Auto;
-            case "on": case "true": case "1": return DynamicResolutionMode.On;
-            case "off": case "false": case "0": return DynamicResolutionMode.Off;
-        }
+        if (TryParseMode(text, out var mode)) return mode;
         log.Error($"Settings: '{SettingKeys.DynamicResolution}' is '{LogText.Escape(text)}', not one of auto, on, off; using auto.");
         return DynamicResolutionMode.Auto;
+    }
+
+    /// <summary>"auto" (or empty), "on" (true, 1) or "off" (false, 0), in any case.</summary>
+    public static bool TryParseMode(string text, out DynamicResolutionMode mode)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "": case "auto": mode = DynamicResolutionMode.Auto; return true;
+            case "on": case "true": case "1": mode = DynamicResolutionMode.On; return true;
+            case "off": case "false": case "0": mode = DynamicResolutionMode.Off; return true;
+        }
+        mode = DynamicResolutionMode.Auto;
+        return false;
     }
 }

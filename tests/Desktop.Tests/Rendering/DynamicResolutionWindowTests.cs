@@ -69,7 +69,9 @@ public class DynamicResolutionWindowTests
             Assert.Equal(quality.Resolution.Floor, quality.WorldScale, 3);
             Assert.Equal(renderer.WorldList.RenderScale, quality.WorldScale, 3);
             // The pause button is a widget: the same pixels at any world scale, not stretched with the world.
-            Assert.Equal(full, Corner(host, runtime));
+            // (The HUD's strip is see-through a little, so the world moving under it shifts a channel by a
+            // unit or two; a stretched glyph's edges would move by a hundred.)
+            AssertSamePicture(full, Corner(host, runtime));
             // Back up with room to spare, then down and up again: no new texture, no garbage in the renderer.
             Frames(300, slow: false);
             Assert.Equal(1f, quality.WorldScale);
@@ -91,6 +93,21 @@ public class DynamicResolutionWindowTests
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private const int SeeThroughShift = 4;
+
+    private static void AssertSamePicture(List<Raylib_cs.Color> expected, List<Raylib_cs.Color> actual)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        int worst = 0, at = -1;
+        for (int i = 0; i < expected.Count; i++)
+        {
+            var (a, b) = (expected[i], actual[i]);
+            int d = Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B));
+            if (d > worst) (worst, at) = (d, i);
+        }
+        Assert.True(worst <= SeeThroughShift, $"pixel {at} of the corner differs by {worst}");
     }
 
     /// <summary>The pause button in the top-right corner of the next frame, as pixels.</summary>
