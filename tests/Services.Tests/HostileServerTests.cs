@@ -1,4 +1,5 @@
 using Slipstream.Engine.Net;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
@@ -15,7 +16,7 @@ public class HostileServerTests : IDisposable
     }
 
     private static async Task<WebResult> Get(HttpWebTransport web, string url) =>
-        await web.GetAsync(new Uri(url), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
+        await web.GetAsync(new Uri(url), CancellationToken.None).WaitAsync(Patience.Guard);
 
     /// <summary>How the redirects are laid out → the body that arrives (null: refused, with the error naming why), requests made to each server.</summary>
     public static TheoryData<string, Action<FaultyHttpServer, FaultyHttpServer>, string?, string, int, int> Redirects => new()
@@ -55,7 +56,7 @@ public class HostileServerTests : IDisposable
     {
         const int cap = 256 * 1024, body = 200 * 1024;
         var budget = new DownloadBudget(perHost: 2L * cap, total: 4L * cap);
-        var web = new HttpWebTransport(60, cap, budget);
+        var web = new HttpWebTransport(Patience.AnswerSeconds, cap, budget);
         var release = new TaskCompletionSource();
         _server.Held("/big", body, body / 2, release.Task, chunked);
 
@@ -63,9 +64,9 @@ public class HostileServerTests : IDisposable
         // Those the budget refuses end at once; the others (as many as half bodies fit) wait for the rest of theirs.
         int waiting = (int)(budget.PerHost / (chunked ? body / 2 : body));
         while (all.Count(t => t.IsCompleted) < 12 - waiting)
-            await Task.WhenAny(all.Where(t => !t.IsCompleted)).WaitAsync(TimeSpan.FromSeconds(60));
+            await Task.WhenAny(all.Where(t => !t.IsCompleted)).WaitAsync(Patience.Guard);
         release.SetResult();
-        var results = await Task.WhenAll(all).WaitAsync(TimeSpan.FromSeconds(60));
+        var results = await Task.WhenAll(all).WaitAsync(Patience.Guard);
 
         Assert.InRange(budget.Peak, body / 2, budget.PerHost);
         Assert.Equal(0, budget.Held);
@@ -80,21 +81,21 @@ public class HostileServerTests : IDisposable
     {
         const int cap = 256 * 1024;
         var budget = new DownloadBudget(perHost: cap, total: 4L * cap);
-        var web = new HttpWebTransport(60, cap, budget);
+        var web = new HttpWebTransport(Patience.AnswerSeconds, cap, budget);
         var release = new TaskCompletionSource();
         _server.Held("/big", cap, 1024, release.Task);
         _elsewhere.Body("/small", new byte[1000]);
 
         // Two whole-cap bodies from one host: whichever is answered second is refused at once.
         var both = new[] { web.GetAsync(new Uri(_server.Base + "/big"), CancellationToken.None), web.GetAsync(new Uri(_server.Base + "/big"), CancellationToken.None) };
-        var first = await Task.WhenAny(both).WaitAsync(TimeSpan.FromSeconds(60));
+        var first = await Task.WhenAny(both).WaitAsync(Patience.Guard);
         Assert.Contains("too much is downloading at once", first.Result.Error);
         var hog = both[0] == first ? both[1] : both[0];
         // The budget counts by host name: another name has its own.
         var other = await Get(web, _elsewhere.Base.Replace("127.0.0.1", "localhost") + "/small");
         Assert.Null(other.Error);
         release.SetResult();
-        Assert.Null((await hog.WaitAsync(TimeSpan.FromSeconds(60))).Error);
+        Assert.Null((await hog.WaitAsync(Patience.Guard)).Error);
         Assert.Equal(0, budget.Held);
     }
 }

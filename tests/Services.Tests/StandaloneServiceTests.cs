@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 
@@ -19,15 +20,15 @@ public class StandaloneServiceTests
         {
             string? line;
             string? address = null;
-            while (address == null && (line = await service.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120))) != null)
+            while (address == null && (line = await service.StandardOutput.ReadLineAsync().WaitAsync(Patience.Guard)) != null)
                 if (line.StartsWith("Slipstream service on ", StringComparison.Ordinal)) address = line.Split(' ')[3].TrimEnd(';');
             Assert.NotNull(address);
             using (var http = new HttpClient())
                 Assert.Contains("AdPriority0", await http.GetStringAsync(address + "/settings"));
 
             using (var kill = Process.Start("kill", $"-{signal} {service.Id}")) await kill.WaitForExitAsync();
-            // Generous: only a service that ignores the signal runs into it (a busy machine is slow, not stuck).
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            // A guard against a hang only: a service that ignores the signal runs into it (a busy machine is slow, not stuck).
+            using var patience = new CancellationTokenSource(Patience.Guard);
             await service.WaitForExitAsync(patience.Token);
             Assert.Equal(0, service.ExitCode);
             Assert.Contains("Service: stopping.", await service.StandardOutput.ReadToEndAsync());

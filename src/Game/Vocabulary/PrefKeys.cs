@@ -45,6 +45,14 @@ public static class PrefKeys
     public static readonly PrefKey QualityLevel = new("QualityLevel");
     public static readonly PrefKey ControllerType = new("ControllerType");
 
+    // The player's own controls, missions and achievements, each one line of text in its own format
+    // (ControlBindings, MissionBoard, AchievementBook); text that does not read is logged and defaulted.
+    public static readonly PrefKey ControlBindings = new("ControlBindings");
+    public static readonly PrefKey Missions = new("Missions");
+    /// <summary>How many missions have been drawn: the next draw follows from it.</summary>
+    public static readonly PrefKey MissionDraws = new("MissionDraws");
+    public static readonly PrefKey Achievements = new("Achievements");
+
     // Advertising: written for the record, read by nothing in the game.
     public static readonly PrefKey Video2Count = new("Video2Count");
     public static readonly PrefKey AdsShow = new("AdsShow");

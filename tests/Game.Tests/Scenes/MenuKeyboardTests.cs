@@ -50,9 +50,9 @@ public class MenuKeyboardTests
         using var te = Garage();
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
         var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
-        // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH, LEADERBOARD,
-        // RACE, FREE CASH, then the bottom bar (offline, the promotion window stays closed).
-        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "LeaderboardButton", "RaceButton", "FreeCashButton",
+        // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH beside ACHIEVEMENTS,
+        // LEADERBOARD beside CONTROLS, RACE, FREE CASH, then the bottom bar (offline, the promotion window stays closed).
+        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "AchievementsButton", "LeaderboardButton", "ControlsEntryButton", "RaceButton", "FreeCashButton",
             "GraphicsButton", "SettingsButton", "PlayButton", "RateButton", "MoreGamesButton" }, order);
         Assert.DoesNotContain("ConfirmYes", order);
 

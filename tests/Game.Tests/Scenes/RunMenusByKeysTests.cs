@@ -82,6 +82,8 @@ public class RunMenusByKeysTests
 
         Tap(te, KeyCode.Escape);
         Tap(te, KeyCode.DownArrow);
+        Assert.Equal("Pause Settings", FocusedName(te));
+        Tap(te, KeyCode.DownArrow);
         Assert.Equal("Restart", FocusedName(te));
         Tap(te, KeyCode.DownArrow);
         Assert.Equal("Exit", FocusedName(te));
@@ -132,6 +134,8 @@ public class RunMenusByKeysTests
         Assert.True(pause.IsPaused);
         Assert.Equal(0f, te.Runtime.Time.TimeScale);
         te.Frames(1);
+        Tap(te, KeyCode.DownArrow);
+        Assert.Equal("Pause Settings", FocusedName(te));
         Tap(te, KeyCode.DownArrow);
         Assert.Equal("Restart", FocusedName(te));
         Tap(te, KeyCode.Enter);

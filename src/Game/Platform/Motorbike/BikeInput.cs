@@ -7,9 +7,9 @@ namespace Slipstream.Game.Platform.Motorbike;
 /// <summary>
 /// Turns keys, the gamepad, on-screen controls and device tilt into the rider's requests. The on-screen
 /// controls live in <see cref="controlsGroup"/>, which the crash hides while the rider is down.
-/// Gamepad: left stick (or the pad) steers through a dead zone and the sensitivity curve
-/// ("GamepadCurve"); right trigger or the lower face button opens the throttle, left trigger or the
-/// left face button brakes, the upper face button or right shoulder pulls a wheelie.
+/// The keys and gamepad buttons are the player's bindings (<see cref="Controls.ControlBindings"/>); the
+/// left stick steers through a dead zone and the sensitivity curve ("GamepadCurve"), the right
+/// trigger opens the throttle and the left trigger brakes, whatever the bindings.
 /// </summary>
 public sealed class BikeInput : Component
 {
@@ -80,10 +80,10 @@ public sealed class BikeInput : Component
             return;
         }
 
-        float wanted = Input.GetAxis("Horizontal");
+        var keys = Controls.BindingsInUse.In(Runtime);
+        float wanted = (keys.Held(Input, Controls.GameAction.SteerRight) ? 1f : 0f) - (keys.Held(Input, Controls.GameAction.SteerLeft) ? 1f : 0f);
         if (easeKeyboardSteering && bike != null && bike.maxSpeed > 0f) wanted *= SteeringCurve.KeyboardEase(bike.currentSpeed / bike.maxSpeed);
-        float pad = Input.GetGamepadButton(GamepadButton.DpadRight) ? 1f : Input.GetGamepadButton(GamepadButton.DpadLeft) ? -1f : 0f;
-        wanted += pad + SteeringCurve.Stick(Input.GetGamepadAxis(GamepadAxis.LeftX), deadZone, gamepadCurve);
+        wanted += SteeringCurve.Stick(Input.GetGamepadAxis(GamepadAxis.LeftX), deadZone, gamepadCurve);
         switch (steeringMode)
         {
             case TiltSteering:
@@ -101,12 +101,10 @@ public sealed class BikeInput : Component
         float step = steerResponse * Time.UnscaledDeltaTime;
         steer = wanted > steer ? MathF.Min(wanted, steer + step) : MathF.Max(wanted, steer - step);
 
-        throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || throttleButton is { held: true }
-                   || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerPress || Input.GetGamepadButton(GamepadButton.FaceDown);
-        brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || brakeButton is { held: true }
-                || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerPress || Input.GetGamepadButton(GamepadButton.FaceLeft);
-        wheelieHeld = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
-                      || wheelieButton is { held: true }
-                      || Input.GetGamepadButton(GamepadButton.FaceUp) || Input.GetGamepadButton(GamepadButton.RightShoulder);
+        throttle = keys.Held(Input, Controls.GameAction.Throttle) || throttleButton is { held: true }
+                   || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > triggerPress;
+        brake = keys.Held(Input, Controls.GameAction.Brake) || brakeButton is { held: true }
+                || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > triggerPress;
+        wheelieHeld = keys.Held(Input, Controls.GameAction.Wheelie) || wheelieButton is { held: true };
     }
 }

@@ -24,8 +24,16 @@ public sealed class KeyHints : Component
     private Color _text, _back;
 
     /// <summary>The line of keys for the throttle mode ("ThrottleMode" 1 manual, 0 automatic).</summary>
-    public static string KeysFor(bool manualThrottle) =>
-        (manualThrottle ? "W THROTTLE" : "THROTTLE IS AUTOMATIC") + "   S BRAKE   A / D STEER   SPACE WHEELIE   ESC PAUSE";
+    public static string KeysFor(bool manualThrottle) => KeysFor(manualThrottle, Controls.ControlBindings.Defaults());
+
+    /// <summary>The same line for the player's own bindings.</summary>
+    public static string KeysFor(bool manualThrottle, Controls.ControlBindings keys)
+    {
+        string Key(Controls.GameAction a) => keys.FirstKey(a);
+        return (manualThrottle ? Key(Controls.GameAction.Throttle) + " THROTTLE" : "THROTTLE IS AUTOMATIC")
+               + "   " + Key(Controls.GameAction.Brake) + " BRAKE   " + Key(Controls.GameAction.SteerLeft) + " / " + Key(Controls.GameAction.SteerRight)
+               + " STEER   " + Key(Controls.GameAction.Wheelie) + " WHEELIE   " + Key(Controls.GameAction.Pause) + " PAUSE";
+    }
 
     protected override void Start()
     {
@@ -39,7 +47,7 @@ public sealed class KeyHints : Component
         Prefs.SetInt(PrefKeys.KeyHintRuns, shown + 1);
         if (keysText != null)
         {
-            keysText.text = KeysFor(Prefs.GetInt(PrefKeys.ThrottleMode, 1) == 1);
+            keysText.text = KeysFor(Prefs.GetInt(PrefKeys.ThrottleMode, 1) == 1, Controls.BindingsInUse.In(Runtime));
             _text = keysText.color;
         }
         if (backing != null) _back = backing.color;

@@ -5,7 +5,7 @@ using Slipstream.Game.Platform.AdNetworks;
 
 namespace Slipstream.Game.Platform.Motorbike;
 
-/// <summary>The pause screen: Escape or the on-screen pause button stops game time; resume, restart or leave for the garage.</summary>
+/// <summary>The pause screen: the pause key (Escape unless rebound) or the on-screen pause button stops game time; resume, settings, restart or leave for the garage.</summary>
 public sealed class PauseMenu : Component
 {
     public SceneObject? pausePanel;
@@ -16,6 +16,8 @@ public sealed class PauseMenu : Component
     /// <summary>The end-of-run menu; while it shows there is nothing to pause.</summary>
     public SceneObject? finishMenu;
     public string exitScene = "Garage";
+    /// <summary>Windows over the pause screen (its settings): while one is open, the keys are its own.</summary>
+    public List<SceneObject> windowsOver = new();
 
     public bool IsPaused => pausePanel is { ActiveSelf: true };
 
@@ -30,7 +32,11 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || AdOverlay.TakesKeys(Runtime)) return;
+        // The bound pause key pauses and resumes; Escape always resumes.
+        bool key = Controls.BindingsInUse.In(Runtime).Down(Input, Controls.GameAction.Pause) || (IsPaused && Input.GetKeyDown(KeyCode.Escape));
+        if (!key || AdOverlay.TakesKeys(Runtime)) return;
+        foreach (var w in windowsOver)
+            if (w.ActiveInHierarchy) return;
         if (IsPaused) Resume();
         else Pause();
     }

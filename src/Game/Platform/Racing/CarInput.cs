@@ -8,7 +8,7 @@ namespace Slipstream.Game.Platform.Racing;
 /// <summary>
 /// Turns keys, on-screen buttons and device tilt into the car's requests. The stored "ControllerType"
 /// picks the steering: 0 the on-screen left and right buttons, any other value the device's tilt
-/// (emulated on the desktop). Keys always work; throttle and brake have on-screen buttons too.
+/// (emulated on the desktop). The player's bound keys always work; throttle and brake have on-screen buttons too.
 /// </summary>
 public sealed class CarInput : Component
 {
@@ -47,7 +47,8 @@ public sealed class CarInput : Component
             autopilot.Drive(this);
             return;
         }
-        float wanted = Input.GetAxis("Horizontal");
+        var keys = Controls.BindingsInUse.In(Runtime);
+        float wanted = (keys.Held(Input, Controls.GameAction.SteerRight) ? 1f : 0f) - (keys.Held(Input, Controls.GameAction.SteerLeft) ? 1f : 0f);
         if (controllerType == ButtonSteering)
         {
             if (leftButton is { held: true }) wanted -= 1f;
@@ -58,7 +59,7 @@ public sealed class CarInput : Component
         float step = steerResponse * Time.UnscaledDeltaTime;
         steer = wanted > steer ? MathF.Min(wanted, steer + step) : MathF.Max(wanted, steer - step);
 
-        throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || throttleButton is { held: true };
-        brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || brakeButton is { held: true };
+        throttle = keys.Held(Input, Controls.GameAction.Throttle) || throttleButton is { held: true };
+        brake = keys.Held(Input, Controls.GameAction.Brake) || brakeButton is { held: true };
     }
 }

@@ -73,8 +73,8 @@ public static class RunHud
         var pausePanel = b.Panel("Pause Panel", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
         b.Label("Pause Title", pausePanel, Anchor.Center, new Vector2(0, -170), new Vector2(500, 80), "PAUSED", 64, Color.White);
         pause.resumeButton = b.Button("Resume", pausePanel, Anchor.Center, new Vector2(0, -60), new Vector2(300, 70), "RESUME");
-        pause.restartButton = b.Button("Restart", pausePanel, Anchor.Center, new Vector2(0, 30), new Vector2(300, 70), "RESTART");
-        pause.exitButton = b.Button("Exit", pausePanel, Anchor.Center, new Vector2(0, 120), new Vector2(300, 70), "GARAGE");
+        pause.restartButton = b.Button("Restart", pausePanel, Anchor.Center, new Vector2(0, 120), new Vector2(300, 70), "RESTART");
+        pause.exitButton = b.Button("Exit", pausePanel, Anchor.Center, new Vector2(0, 210), new Vector2(300, 70), "GARAGE");
         pause.pausePanel = pausePanel;
 
         // End of run.
@@ -122,6 +122,8 @@ public static class RunHud
         keys.focusMark = MenuKeyboard.BuildMark(b, hud);
         keys.layers.Add(new MenuKeyboard.Layer(finish, gameOver.Exit, () => gameOver.restartButton));
         keys.layers.Add(new MenuKeyboard.Layer(pausePanel, null, () => pause.resumeButton));
+        Controls.PauseSettings.AddTo(b, pause, keys);
+        Progress.ProgressHud.AddTo(b, hud, finish, pause.pausePanel!, new Vector2(-240, 120));
     }
 
     /// <summary>The keys over the first seconds of the first runs, low in the middle, clear of the traffic ahead.</summary>

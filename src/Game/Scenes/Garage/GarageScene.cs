@@ -120,6 +120,8 @@ public static class GarageScene
         keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back, () => Chosen(levelScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back, () => Chosen(bikeScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true), () => Button(bottomBar, "PlayButton")));
+        var controls = Controls.ControlsScreens.AddToGarage(ui, canvas, rideSettings, keys);
+        Progress.ProgressScreens.AddToGarage(ui, canvas, entries, controls.Screen, keys);
     }
 
     /// <summary>The button called <paramref name="name"/> under <paramref name="root"/>, for a window's first focus.</summary>

@@ -31,8 +31,9 @@ public static class SettingsPanels
         s.steerSpeedLabel = Row("SteerSpeed", -104, "STEERING SPEED", () => s.ChangeSteerSpeed(-1f), () => s.ChangeSteerSpeed(1f));
         s.throttleLabel = Row("Throttle", -46, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
         s.steeringLabel = Row("Steering", 12, "BIKE STEERING", s.PreviousSteeringMode, s.NextSteeringMode);
-        ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24),
-            "KEYS: A / D OR THE ARROWS.  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE", 16, st.Coin);
+        var steeringHint = ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24), "", 16, st.Coin);
+        Platform.Controls.BoundKeysHint.On(steeringHint, k => "KEYS: " + k.KeysText(Platform.Controls.GameAction.SteerLeft) + " AND "
+            + k.KeysText(Platform.Controls.GameAction.SteerRight) + ".  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE");
         s.touchControlsLabel = Row("TouchControls", 88, "TOUCH BUTTONS", s.ToggleTouchControls, s.ToggleTouchControls);
         s.steerEasingLabel = Row("SteerEasing", 146, "KEYS EASE AT SPEED", s.ToggleSteerEasing, s.ToggleSteerEasing);
         s.gamepadCurveLabel = Row("GamepadCurve", 204, "GAMEPAD CURVE", () => s.ChangeGamepadCurve(-0.2f), () => s.ChangeGamepadCurve(0.2f));

@@ -55,6 +55,8 @@ public static class RaceHudBuilder
         keys.focusMark = Platform.Navigation.MenuKeyboard.BuildMark(b, hud);
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
         keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
+        Controls.PauseSettings.AddTo(b, pause, keys);
+        Progress.ProgressHud.AddTo(b, hud, result.panel!, pause.pausePanel!, new Vector2(-240, 180));
         return result;
     }
 
@@ -70,8 +72,8 @@ public static class RaceHudBuilder
         var panel = b.Panel("Pause Panel", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
         b.Label("Pause Title", panel, Anchor.Center, new Vector2(0, -170), new Vector2(500, 80), "PAUSED", 64, Color.White);
         pause.resumeButton = b.Button("Resume", panel, Anchor.Center, new Vector2(0, -60), new Vector2(300, 70), "RESUME");
-        pause.restartButton = b.Button("Restart", panel, Anchor.Center, new Vector2(0, 30), new Vector2(300, 70), "RESTART");
-        pause.exitButton = b.Button("Exit", panel, Anchor.Center, new Vector2(0, 120), new Vector2(300, 70), "GARAGE");
+        pause.restartButton = b.Button("Restart", panel, Anchor.Center, new Vector2(0, 120), new Vector2(300, 70), "RESTART");
+        pause.exitButton = b.Button("Exit", panel, Anchor.Center, new Vector2(0, 210), new Vector2(300, 70), "GARAGE");
         pause.pausePanel = panel;
         pause.finishMenu = resultPanel;
         panel.SetActive(false);

@@ -1,0 +1,93 @@
+using Slipstream.Engine.Core;
+using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Progress.Missions;
+using Slipstream.Game.Vocabulary;
+
+namespace Slipstream.Game.Progress.Achievements;
+
+/// <summary>
+/// Earns achievements as they happen: in a run or race from <see cref="RunFacts"/> and the missions
+/// finished there, in the menus from what the player owns and holds (every bike, the wallet). Each one
+/// is earned once, with a short notice; progress is stored when one is earned and when the run ends or is left.
+/// </summary>
+public sealed class AchievementTracker : Component
+{
+    public RunFacts? facts;
+    public MissionTracker? missions;
+    public ProgressNotice? notice;
+    /// <summary>Seconds between two looks at what the player owns in the menus.</summary>
+    public float menuLookSeconds = 0.5f;
+
+    public AchievementBook? Book { get; private set; }
+    /// <summary>What was earned while this tracker watched, in order.</summary>
+    public readonly List<Achievement> earned = new();
+
+    private readonly Dictionary<string, int> _start = new();
+    private bool _settled;
+    private float _nextLook;
+
+    protected override void Start()
+    {
+        facts ??= GetComponent<RunFacts>();
+        missions ??= GetComponent<MissionTracker>();
+        Book = AchievementBook.Load(Prefs, Runtime.Log);
+        foreach (var a in AchievementTable.All)
+            if (a.Measure == AchievementMeasure.Total) _start[a.Id] = Book.Progress(a);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Book == null || _settled) return;
+        bool changed = false;
+        if (facts != null)
+        {
+            int done = missions?.DoneThisRun ?? 0;
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var all = AchievementTable.All;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var a = all[i];
+                if (AchievementTable.RunValue(a, facts, done) is not { } v) continue;
+                if (a.Measure == AchievementMeasure.Total) v += _start[a.Id];
+                changed |= Offer(a, v);
+            }
+            if (facts.ended) Settle();
+        }
+        else if (Time.UnscaledTime >= _nextLook)
+        {
+            _nextLook = (float)Time.UnscaledTime + menuLookSeconds;
+            changed |= Offer(AchievementTable.ById("everyBike")!, OwnedBikes());
+            changed |= Offer(AchievementTable.ById("rich")!, Prefs.GetInt(PrefKeys.Coins));
+        }
+        if (changed) Book.Save();
+    }
+
+    private bool Offer(Achievement a, int value)
+    {
+        if (!Book!.Offer(a, value)) return false;
+        earned.Add(a);
+        notice?.Show("ACHIEVEMENT: " + a.Title);
+        return true;
+    }
+
+    private int OwnedBikes()
+    {
+        int n = 1;
+        for (int i = 1; i < ShopCatalog.Bikes.Count; i++)
+            if (Prefs.GetFlag(PrefKeys.Bike[i])) n++;
+        return n;
+    }
+
+    /// <summary>Stores the progress of the run (its distance, its totals); once.</summary>
+    public void Settle()
+    {
+        if (_settled || Book == null) return;
+        _settled = true;
+        Book.Save();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (facts != null) Settle();
+    }
+}
