@@ -23,7 +23,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(bool fileStore = false, int seed = 1234, string? dataFolder = null, Action<GameSettings>? settings = null,
         RuntimePlatform platform = RuntimePlatform.LinuxPlayer, IWebTransport? web = null, IPingTransport? ping = null,
-        IReachability? reachability = null, FileSystem? disk = null)
+        IReachability? reachability = null, FileSystem? disk = null, Slipstream.Engine.Timing.ManualCalendar? calendar = null)
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slipstream-test-" + Guid.NewGuid().ToString("N"));
         OwnsFolder = dataFolder == null;
@@ -33,6 +33,7 @@ public sealed class TestEngine : IDisposable
         settings?.Invoke(gameSettings);
         Files = new GameFiles(DataFolder, disk);
         Store = fileStore ? new FilePrefsStore(DataFolder) : new MemoryPrefsStore();
+        Calendar = calendar ?? new Slipstream.Engine.Timing.ManualCalendar(new DateOnly(2026, 3, 1));
         Runtime = new EngineRuntime(new EngineServices
         {
             Log = Log,
@@ -46,6 +47,7 @@ public sealed class TestEngine : IDisposable
             WebTransport = web ?? OfflineWebTransport.Instance,
             PingTransport = ping ?? OfflinePingTransport.Instance,
             Reachability = reachability ?? FixedReachability.Offline,
+            Calendar = Calendar,
         });
     }
 
@@ -58,6 +60,8 @@ public sealed class TestEngine : IDisposable
     public IPrefsStore Store { get; }
     public ManualInputDevice Input { get; } = new();
     public RecordingUrlOpener Urls { get; } = new();
+    /// <summary>The player's local date: set it, or move it forwards and back.</summary>
+    public Slipstream.Engine.Timing.ManualCalendar Calendar { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of 1/60 s.</summary>
     public void Frames(int frames = 1)

@@ -7,6 +7,7 @@ using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
+using Slipstream.Engine.Timing;
 
 namespace Slipstream.Engine.Hosting;
 
@@ -28,6 +29,8 @@ public sealed class EngineServices
     public IWebTransport WebTransport { get; init; } = OfflineWebTransport.Instance;
     public IPingTransport PingTransport { get; init; } = OfflinePingTransport.Instance;
     public IReachability Reachability { get; init; } = FixedReachability.Offline;
+    /// <summary>The player's local date; a fixed day by default, so a test never depends on when it runs.</summary>
+    public ICalendar Calendar { get; init; } = new ManualCalendar(new DateOnly(2026, 1, 1));
 
     /// <summary>Services for a run in <paramref name="dataFolder"/> with the given options.</summary>
     public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null)
@@ -55,6 +58,7 @@ public sealed class EngineServices
             WebTransport = settings.Offline ? OfflineWebTransport.Instance : new HttpWebTransport(settings.WebTimeoutSeconds, settings.WebMaxBytes),
             PingTransport = settings.Offline ? OfflinePingTransport.Instance : new SystemPingTransport(),
             Reachability = settings.Offline ? FixedReachability.Offline : new SystemReachability(settings.ServicesOnLoopback),
+            Calendar = new SystemCalendar(),
         };
     }
 }

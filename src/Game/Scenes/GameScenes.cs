@@ -30,6 +30,7 @@ public static class GameScenes
         GamePlayScene.RegisterTemplates(runtime);
         Replays.RunRecording.Install(runtime);
         Leaderboards.LeaderboardClient.Install(runtime);
+        Game.Progress.ProgressSystems.Install(runtime);
     }
 }
 

@@ -75,6 +75,7 @@ public class MissionTests
         using var te = WithScenes(new TestEngine(seed: 17, settings: s => s.Set("autopilot", "true")));
         var prefs = te.Runtime.Prefs;
         prefs.SetString(PrefKeys.Missions, "0:9;3:0;8:0");   // one pass short of PASS 10 VEHICLES
+        prefs.SetInt(PrefKeys.DailyRewardDay, te.Calendar.Today.DayNumber);   // today's daily reward already paid: only the mission pays
         var facts = RideUntil(te, 1);
         var tracker = te.Runtime.FindObjectOfType<MissionTracker>()!;
         var notice = te.Runtime.FindObjectOfType<ProgressNotice>()!;

@@ -178,6 +178,8 @@ public class GarageSceneTests
     {
         using var te = OpenGarage();
         var player = SoundManager.instance;
+        // Today's daily reward already paid: leaving a run adds nothing to the balance.
+        te.Runtime.Prefs.SetInt(Slipstream.Game.Vocabulary.PrefKeys.DailyRewardDay.Text, te.Calendar.Today.DayNumber);
 
         for (int visit = 0; visit < 3; visit++)
         {

@@ -51,8 +51,10 @@ public class MenuKeyboardTests
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
         var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
         // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH beside ACHIEVEMENTS,
-        // LEADERBOARD beside CONTROLS, RACE, FREE CASH, then the bottom bar (offline, the promotion window stays closed).
-        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "AchievementsButton", "LeaderboardButton", "ControlsEntryButton", "RaceButton", "FreeCashButton",
+        // LEADERBOARD beside CONTROLS, RACE, then FREE CASH and RECORDS on the left with the upgrades' buy buttons
+        // on the right, row by row, then the bottom bar (offline, the promotion window stays closed).
+        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "AchievementsButton", "LeaderboardButton", "ControlsEntryButton", "RaceButton",
+            "UpgradeBuy0", "FreeCashButton", "UpgradeBuy1", "UpgradeBuy2", "RecordsButton", "UpgradeBuy3",
             "GraphicsButton", "SettingsButton", "PlayButton", "RateButton", "MoreGamesButton" }, order);
         Assert.DoesNotContain("ConfirmYes", order);
 

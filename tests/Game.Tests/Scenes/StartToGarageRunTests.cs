@@ -45,6 +45,8 @@ public class StartToGarageRunTests
         ExitRunToGarage(te);
 
         Assert.Equal(GameScenes.Garage, te.Runtime.Scenes.ActiveSceneName);
+        // The first run of the day also pays the daily reward as it ends.
+        banked += Slipstream.Game.Progress.DailyReward.RewardFor(1);
         Assert.Equal(banked.ToString(), te.ShownCoins());
         Assert.Equal(banked, te.Runtime.Prefs.GetInt("Coins"));
         Assert.Empty(te.Recorder.Errors);

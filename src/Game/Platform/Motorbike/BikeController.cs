@@ -29,7 +29,9 @@ public sealed class BikeController : Component
     public float maxSpeed = 130f;
     /// <summary>Build-up per second while the throttle is open (0 to full in about four seconds).</summary>
     public float throttleRate = 0.25f;
-    public float brakeRate = 0.9f;
+    public float brakeRate = BrakeRate;
+    /// <summary>Every bike's own braking, before its brake upgrades.</summary>
+    public const float BrakeRate = 0.9f;
     public float coastRate = 0.04f;
     /// <summary>Sideways speed at full steering, world units per second ("SteerSpeed").</summary>
     public float steerSpeed = 14f;
@@ -81,7 +83,21 @@ public sealed class BikeController : Component
         manager ??= FindObjectOfType<GameManager>();
         manualThrottle = Prefs.GetInt(PrefKeys.ThrottleMode) == 1;
         if (Prefs.HasKey(PrefKeys.SteerSpeed)) steerSpeed = Prefs.GetFloat(PrefKeys.SteerSpeed, steerSpeed);
-        Ride(ShopCatalog.SelectedBike(Prefs));
+        var bike = ShopCatalog.SelectedBike(Prefs);
+        Ride(bike);
+        Upgrade(Platform.Upgrades.UpgradeLevels.Bikes(Prefs, Runtime.Log).Of(ShopCatalog.IndexOf(bike)));
+    }
+
+    /// <summary>
+    /// Puts the bought upgrades on the ridden bike's own figures. They are stored values, so a replay's
+    /// header carries them and its ride again (the leaderboard's check included) rides the same bike.
+    /// </summary>
+    public void Upgrade(Platform.Upgrades.UpgradeSet levels)
+    {
+        maxSpeed *= levels.Factor(Platform.Upgrades.UpgradeKind.Engine);
+        throttleRate *= levels.Factor(Platform.Upgrades.UpgradeKind.Acceleration);
+        brakeRate *= levels.Factor(Platform.Upgrades.UpgradeKind.Brakes);
+        handling *= levels.Factor(Platform.Upgrades.UpgradeKind.Handling);
     }
 
     /// <summary>Rides <paramref name="bike"/>: its top speed, throttle build-up and handling.</summary>
@@ -90,6 +106,7 @@ public sealed class BikeController : Component
         bikeName = bike.Name;
         maxSpeed = bike.Ride.TopSpeed;
         throttleRate = bike.Ride.Acceleration;
+        brakeRate = BrakeRate;
         handling = bike.Ride.Handling;
     }
 

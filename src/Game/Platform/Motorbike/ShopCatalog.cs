@@ -86,6 +86,9 @@ public static class ShopCatalog
     /// <summary>Index of <paramref name="item"/> in its table.</summary>
     public static int IndexOf(LevelItem item) => IndexIn(Levels, item);
 
+    /// <summary>Index of <paramref name="item"/> among the bikes.</summary>
+    public static int IndexOf(BikeItem item) => IndexIn(Bikes, item);
+
     private static int IndexIn<T>(IReadOnlyList<T> items, T item)
     {
         for (int i = 0; i < items.Count; i++)

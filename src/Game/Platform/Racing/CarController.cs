@@ -61,6 +61,19 @@ public sealed class CarController : Component
     {
         input ??= GetComponent<CarInput>();
         race ??= FindObjectOfType<RaceModeController>();
+        Upgrade(Upgrades.UpgradeLevels.Cars(Prefs, Runtime.Log).Of(CarCatalog.IndexOfCar(Prefs.GetInt(Vocabulary.PrefKeys.SelectedRaceCar))));
+    }
+
+    /// <summary>
+    /// Puts the chosen car's bought upgrades on the figures the scene gave it. They are stored values,
+    /// so a replay's header carries them and its ride again drives the same car.
+    /// </summary>
+    public void Upgrade(Upgrades.UpgradeSet levels)
+    {
+        maxSpeed *= levels.Factor(Upgrades.UpgradeKind.Engine);
+        acceleration *= levels.Factor(Upgrades.UpgradeKind.Acceleration);
+        braking *= levels.Factor(Upgrades.UpgradeKind.Brakes);
+        steerSpeed *= levels.Factor(Upgrades.UpgradeKind.Handling);
     }
 
     protected override void FixedUpdate()

@@ -105,9 +105,12 @@ public static class RunHud
         var walletCoin = b.Panel("Wallet Coin", finish, Anchor.Center, new Vector2(-20, 30), new Vector2(32, 32), Color.White);
         walletCoin.sprite = Garage.CardPictures.Coin;
         manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(110, 30), new Vector2(200, 50), "0", 40, b.Style.Coin, TextAlignment.Left);
+        // The stored balance: what the results pay after the run (double coins, the daily reward) shows at once.
+        Wallet.BalanceLabel.Bind(manager.endMenuScore, Vocabulary.PrefKeys.Coins);
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
         ResultsReplays.Build(b, finish);
+        Ads.DoubleCoinsOffer.AddTo(b, finish, hud).results = results;
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;

@@ -53,6 +53,8 @@ public static class GarageScene
         var bottomBar = MenuBars.BuildBottom(ui, canvas, menu);
         VersionLabel.Build(ui, canvas);
         var entries = MenuBars.BuildEntries(ui, canvas);
+        // The progress pieces sit on the menu, so every window and screen built after them covers them.
+        var progress = ProgressPieces.BuildMenuPieces(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
         PromoSetup.AddPanel(ui, canvas);
 
@@ -60,6 +62,7 @@ public static class GarageScene
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
         var driveTypes = ui.Screen("DriveTypeSelectionPanel", canvas, "CHOOSE A DRIVE TYPE");
         var bikeScreen = SelectionScreens.Fill<BikeSelection>(ui, bikes, menu, ShopCatalog.Bikes, "Bike", i => CardPictures.Bike(ShopCatalog.Bikes[i]));
+        ProgressPieces.BuildScreens(ui, canvas, bikes, progress);
         var levelScreen = SelectionScreens.Fill<LevelSelection>(ui, levels, menu, ShopCatalog.Levels, "Level", i => CardPictures.Level(ShopCatalog.Levels[i]));
         var driveScreen = SelectionScreens.Fill<DriveTypeSelection>(ui, driveTypes, menu, ShopCatalog.DriveTypes, "DriveType", CardPictures.DriveType);
         bikeScreen.nextScreen = levels;
@@ -83,6 +86,8 @@ public static class GarageScene
         AdPlacements.AddMainMenu(ui);
         var confirm = MenuBars.BuildPurchaseConfirmation(ui, canvas);
         bikeScreen.confirmation = levelScreen.confirmation = driveScreen.confirmation = confirm;
+        progress.Upgrades.confirmation = confirm;
+        progress.Upgrades.shortWindow = menu.shopWindow;
         var carGarage = race.garageScreen?.GetComponent<CarGarage>();
         if (carGarage != null) carGarage.confirmation = confirm;
         var quit = MenuBars.BuildQuitQuestion(ui, canvas, menu);
@@ -114,6 +119,7 @@ public static class GarageScene
             keys.layers.Add(new MenuKeyboard.Layer(race.controlsScreen, () => race.controlsScreen.SetActive(false),
                 () => Marked(race.controlsScreen.GetComponent<RaceControlScreen>()?.controllerEntries)));
         keys.layers.Add(new MenuKeyboard.Layer(race.SceneObject, race.Close, () => Button(race.SceneObject, "RaceStartButton")));
+        keys.layers.Add(new MenuKeyboard.Layer(progress.Records.SceneObject, progress.Records.Close, () => Button(progress.Records.SceneObject, "RecordsNext")));
         keys.layers.Add(new MenuKeyboard.Layer(rideSettings, () => rideSettings.SetActive(false)));
         keys.layers.Add(new MenuKeyboard.Layer(graphics, () => graphics.SetActive(false), () => Marked(graphics.GetComponent<ZR_GraphicsLevel>()?.qualityImages)));
         keys.layers.Add(new MenuKeyboard.Layer(driveTypes, driveScreen.Back, () => Chosen(driveScreen)));

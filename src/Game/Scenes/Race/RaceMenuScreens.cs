@@ -84,6 +84,7 @@ public static class RaceMenuScreens
         garage.preview = ui.Panel("CarPreview", screen, Anchor.TopRight, new Vector2(-130, 110), new Vector2(200, 125), Color.White);
         garage.pictureOf = (car, paint) => Garage.CardPictures.Car(CarCatalog.Car(car), CarCatalog.Paint(paint));
         ui.Button("CarGarageClose", screen, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", () => { garage.Close(); menu.Refresh(); });
+        var upgrades = CarUpgradeRow.Build(ui, screen);
 
         var shade = ui.Shade("CurrencyShortWindow", screen, new Color(0f, 0f, 0f, 0.6f)).SceneObject;
         var window = ui.Panel("CurrencyShortBox", shade, Anchor.Center, Vector2.Zero, new Vector2(620, 300), s.Panel).SceneObject;
@@ -92,6 +93,7 @@ public static class RaceMenuScreens
         ui.Button("CurrencyShortClose", window, Anchor.Bottom, new Vector2(0, -55), new Vector2(200, 60), "OK", () => { CarGarage.Click(); shade.SetActive(false); });
         shade.SetActive(false);
         garage.shortfallWindow = shade;
+        upgrades.shortWindow = shade;
         return screen;
     }
 
