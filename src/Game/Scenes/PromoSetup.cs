@@ -52,20 +52,26 @@ public static class PromoSetup
         return icon;
     }
 
-    /// <summary>Three icons of the end screen, bound to entries 1, 2 and 3 (or 4, 5 and 6 at every other showing).</summary>
+    /// <summary>The end screen's icons: smaller, three to the width of the missions' column.</summary>
+    public static readonly Vector2 EndIconSize = new(88, 88);
+
+    /// <summary>
+    /// Three icons of the end screen, bound to entries 1, 2 and 3 (or 4, 5 and 6 at every other showing),
+    /// in the right-hand column under the missions, clear of the results' buttons and rank line.
+    /// </summary>
     public static IReadOnlyList<MoreGamesForEnd> AddEndIcons(UiBuilder ui, SceneObject finishMenu)
     {
         var icons = new List<MoreGamesForEnd>();
         for (int n = 1; n <= 3; n++)
         {
-            var o = ui.Panel("More Games " + n, finishMenu, Anchor.Center, new Vector2((n - 2) * 140, 250), IconSize, Color.White).SceneObject;
+            var o = ui.Panel("More Games " + n, finishMenu, Anchor.Center, new Vector2(480 + (n - 2) * 98, 110), EndIconSize, Color.White).SceneObject;
             // The entry number is set before the icon wakes, as an authored value would be.
             o.SetActive(false);
             var icon = o.AddComponent<MoreGamesForEnd>();
             icon.itemNumber = n;
             o.AddComponent<Button>().onClick.AddListener(icon.ImageClicked);
             // The caption rides on the middle icon, so it hides with the icons when they may not show.
-            if (n == 2) ui.Label("More Games Caption", o, Anchor.Top, new Vector2(0, -22), new Vector2(400, 30), "MORE GAMES", 22, Color.White);
+            if (n == 2) ui.Label("More Games Caption", o, Anchor.Top, new Vector2(0, -20), new Vector2(300, 30), "MORE GAMES", 22, Color.White);
             o.SetActive(true);
             icons.Add(icon);
         }

@@ -50,10 +50,10 @@ public class MenuKeyboardTests
         using var te = Garage();
         var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
         var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
-        // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH beside ACHIEVEMENTS,
-        // LEADERBOARD beside CONTROLS, RACE, then FREE CASH and RECORDS on the left with the upgrades' buy buttons
-        // on the right, row by row, then the bottom bar (offline, the promotion window stays closed).
-        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "AchievementsButton", "LeaderboardButton", "ControlsEntryButton", "RaceButton",
+        // Rows top to bottom, each left to right: the music switch in the top bar, QUIT, WATCH and LEADERBOARD in
+        // the row under it, ACHIEVEMENTS and CONTROLS on the right, RACE, then FREE CASH and RECORDS on the left with
+        // the upgrades' buy buttons on the right, row by row, then the bottom bar (offline, the promotion window stays closed).
+        Assert.Equal(new[] { "MusicToggle", "QuitButton", "WatchButton", "LeaderboardButton", "AchievementsButton", "ControlsEntryButton", "RaceButton",
             "UpgradeBuy0", "FreeCashButton", "UpgradeBuy1", "UpgradeBuy2", "RecordsButton", "UpgradeBuy3",
             "GraphicsButton", "SettingsButton", "PlayButton", "RateButton", "MoreGamesButton" }, order);
         Assert.DoesNotContain("ConfirmYes", order);
@@ -67,6 +67,25 @@ public class MenuKeyboardTests
         Tap(te, KeyCode.Tab);
         te.Input.Release(KeyCode.LeftShift);
         Assert.Equal("MoreGamesButton", FocusedName(keys));
+    }
+
+    [Fact]
+    public void The_promotion_window_puts_the_right_column_aside_while_it_is_open()
+    {
+        using var te = Garage();
+        var keys = te.Runtime.FindObjectOfType<MenuKeyboard>()!;
+        var promo = te.Runtime.Objects.First(o => o.Name == "Promo Window");
+        string[] column = { "AchievementsButton", "ControlsEntryButton", "UpgradeBuy0" };
+        promo.SetActive(true);
+        te.Frames(1);
+        var order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
+        Assert.All(column, name => Assert.DoesNotContain(name, order));
+        Assert.Contains("OkBtn", order);
+
+        promo.SetActive(false);
+        te.Frames(1);
+        order = keys.FocusOrder.Select(c => c.SceneObject.Name).ToList();
+        Assert.All(column, name => Assert.Contains(name, order));
     }
 
     [Fact]

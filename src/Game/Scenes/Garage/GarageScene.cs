@@ -56,7 +56,7 @@ public static class GarageScene
         // The progress pieces sit on the menu, so every window and screen built after them covers them.
         var progress = ProgressPieces.BuildMenuPieces(ui, canvas);
         PromoSetup.AddMenuIcon(ui, canvas);
-        PromoSetup.AddPanel(ui, canvas);
+        var promoWindow = PromoSetup.AddPanel(ui, canvas).SceneObject;
 
         var bikes = ui.Screen("BikeSelectionPanel", canvas, "CHOOSE YOUR BIKE");
         var levels = ui.Screen("LevelSelectionPanel", canvas, "CHOOSE A ROAD");
@@ -128,6 +128,15 @@ public static class GarageScene
         keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true), () => Button(bottomBar, "PlayButton")));
         var controls = Controls.ControlsScreens.AddToGarage(ui, canvas, rideSettings, keys);
         Progress.ProgressScreens.AddToGarage(ui, canvas, entries, controls.Screen, keys);
+
+        // The promotion window opens over the menu's right column: while it is up, the column steps aside.
+        foreach (var piece in new[] { progress.Side, Button(entries, "AchievementsButton")?.SceneObject, Button(entries, "ControlsEntryButton")?.SceneObject })
+        {
+            if (piece == null) continue;
+            var aside = canvas.AddComponent<HideUnderWindows>();
+            aside.target = piece;
+            aside.windows.Add(promoWindow);
+        }
     }
 
     /// <summary>The button called <paramref name="name"/> under <paramref name="root"/>, for a window's first focus.</summary>

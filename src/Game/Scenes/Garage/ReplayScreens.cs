@@ -21,10 +21,11 @@ public static class ReplayScreens
     {
         var s = ui.Style;
         var rt = ui.Scene.Runtime!;
+        // Beside QUIT in the row under the top bar: the left column below holds the more-games icon, RACE and FREE CASH.
         SceneObject? watch = null;
         LeaderboardScreen? board = null;
-        ui.Button("WatchButton", entries, Anchor.Left, new Vector2(120, -124), new Vector2(200, 54), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 24);
-        ui.Button("LeaderboardButton", entries, Anchor.Left, new Vector2(120, -64), new Vector2(200, 54), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 22);
+        ui.Button("WatchButton", entries, Anchor.TopLeft, new Vector2(180, 120), new Vector2(130, 44), "WATCH", () => { GarageScene.Click(); watch!.SetActive(true); }, s.Secondary, 22);
+        ui.Button("LeaderboardButton", entries, Anchor.TopLeft, new Vector2(345, 120), new Vector2(180, 44), "LEADERBOARD", () => { GarageScene.Click(); board!.Open(CurrentBoard(rt)); }, s.Secondary, 20);
         watch = BuildWatch(ui, canvas, rt);
         var (b, name) = BuildBoard(ui, canvas);
         board = b;

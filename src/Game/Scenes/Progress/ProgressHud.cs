@@ -49,7 +49,8 @@ public static class ProgressHud
         b.Label("Missions Result Title", panel, Anchor.Top, new Vector2(0, 22), new Vector2(280, 30), "MISSIONS", 22, new Color(1f, 0.85f, 0.2f));
         missions.resultLines = new Text?[MissionBoard.Count];
         for (int i = 0; i < MissionBoard.Count; i++)
-            missions.resultLines[i] = b.Label("Mission Result " + (i + 1), panel, Anchor.Top, new Vector2(0, 78 + i * 62), new Vector2(290, 56), "", 16, Color.White);
+            missions.resultLines[i] = b.Label("Mission Result " + (i + 1), panel, Anchor.Top, new Vector2(0, 78 + i * 62), new Vector2(264, 56), "", 16, Color.White,
+                TextAlignment.Left);
         missions.resultPanel = panel;
 
         var notice = ProgressScreens.BuildNotice(b, root, new Vector2(0, 250));
