@@ -23,11 +23,18 @@ public sealed class Screen
 /// One quality preset: what the renderer draws at that level. <paramref name="DrawDistance"/> cuts the view,
 /// <paramref name="Detail"/> is the highest <see cref="MeshRenderer.minQuality"/> drawn, <paramref name="PointLights"/>
 /// is how many point lights (the nearest that reach the view) light each pixel, <paramref name="RenderScale"/> the
-/// world's resolution as a share of the window's (below 1 the world is drawn smaller and scaled up).
+/// world's resolution as a share of the window's (below 1 the world is drawn smaller and scaled up),
+/// <paramref name="DynamicResolution"/> whether the resolution governor runs at this level by default ("dynamicResolution"
+/// "auto"; "on" runs it at every level drawn at full resolution).
 /// </summary>
-public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAliasing, int Detail, bool Fog, int PointLights = 8, float RenderScale = 1f);
+public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAliasing, int Detail, bool Fog, int PointLights = 8, float RenderScale = 1f,
+    bool DynamicResolution = false);
 
-/// <summary>The quality presets Low, Medium and High, selected by index; selecting applies all of a preset at once.</summary>
+/// <summary>
+/// The quality presets Low, Medium and High, selected by index; selecting applies all of a preset at once.
+/// It also holds the resolution governor and the frame-rate settings: <see cref="WorldScale"/> is the
+/// world's resolution this frame.
+/// </summary>
 public sealed class QualitySettings
 {
     public static readonly QualityPreset[] Presets =
@@ -35,7 +42,8 @@ public sealed class QualitySettings
         // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
         // drawn at a lower resolution (a software renderer's time goes into pixels).
         new("Low", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
-        new("Medium", 300f, false, 1, true, PointLights: 4),
+        // Medium, the default, holds its rate on a busy machine by lowering the world's resolution for a while.
+        new("Medium", 300f, false, 1, true, PointLights: 4, DynamicResolution: true),
         new("High", 600f, true, 2, true, PointLights: 8),
     };
 
@@ -48,7 +56,55 @@ public sealed class QualitySettings
     {
         if (index < 0 || index >= Presets.Length) return;
         Level = index;
+        Resolution.Reset();
         Changed?.Invoke(Presets[index]);
+    }
+
+    /// <summary>The governor of the world's resolution; it runs while <see cref="DynamicResolutionActive"/>.</summary>
+    public ResolutionGovernor Resolution { get; } = new();
+
+    public DynamicResolutionMode DynamicResolution
+    {
+        get => _mode;
+        set { _mode = value; Resolution.Reset(); }
+    }
+    private DynamicResolutionMode _mode;
+
+    /// <summary>The frame-rate cap (0: none); the governor's budget follows it.</summary>
+    public int FrameRateCap
+    {
+        get => _cap;
+        set
+        {
+            if (value != 0 && !FrameRateTarget.Choices.Contains(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Not a frame-rate target.");
+            _cap = value;
+            Resolution.TargetRate = FrameRateTarget.BudgetRate(value);
+        }
+    }
+    private int _cap = FrameRateTarget.DefaultRate;
+
+    /// <summary>True when the governor sets the world's resolution at the current level.</summary>
+    public bool DynamicResolutionActive => _mode switch
+    {
+        DynamicResolutionMode.Auto => Current.DynamicResolution,
+        DynamicResolutionMode.On => Current.RenderScale >= 1f,
+        _ => false,
+    };
+
+    /// <summary>The world's resolution as a share of the window's this frame: the level's, times the governor's scale while it runs.</summary>
+    public float WorldScale => DynamicResolutionActive ? Current.RenderScale * Resolution.Scale : Current.RenderScale;
+
+    /// <summary>Hands one frame's time to the governor while it runs (the window host calls this every frame).</summary>
+    public void AddFrameTime(double seconds)
+    {
+        if (DynamicResolutionActive) Resolution.AddFrame(seconds);
+    }
+
+    /// <summary>Reads "frameRateTarget" and "dynamicResolution"; a bad value is logged and the default kept.</summary>
+    public void ApplySettings(Settings.GameSettings settings, Logging.Log log)
+    {
+        FrameRateCap = FrameRateTarget.Read(settings, log);
+        DynamicResolution = FrameRateTarget.ReadMode(settings, log);
     }
 }
 

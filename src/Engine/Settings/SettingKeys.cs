@@ -43,6 +43,10 @@ public static class SettingKeys
     public const string RaceMode = "raceMode";
     /// <summary>Shows the frame-rate readout from the start (F3 shows and hides it in the window).</summary>
     public const string ShowFps = "showFps";
+    /// <summary>The frame-rate cap and the resolution governor's target: 60, 90, 120 or "none".</summary>
+    public const string FrameRateTarget = "frameRateTarget";
+    /// <summary>The world's resolution follows the frame time: "auto" (Medium), "on" (Medium and High), "off".</summary>
+    public const string DynamicResolution = "dynamicResolution";
 
     /// <summary>The known keys, in the order help and error lines list them.</summary>
     public static IReadOnlyList<string> All { get; } = new[]
@@ -51,6 +55,7 @@ public static class SettingKeys
         PromoPropertyListUrl, PromoDescriptorUrl, AdServiceUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes,
         ChartboostId, ChartboostSignature, AdMobAppId, AdMobBannerId, AdMobInterstitialId, VungleId, VunglePlacementId,
         AppLovinSdkKey, OrvelAdsId, BannerPosition, BannerSize, AdFillTimeoutSeconds, Autopilot, AutopilotRestart, AutopilotReckless, RaceMode, ShowFps,
+        FrameRateTarget, DynamicResolution,
     };
 
     public static bool IsKnown(string key) => All.Contains(key, StringComparer.Ordinal);

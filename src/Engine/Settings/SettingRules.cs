@@ -45,6 +45,10 @@ public static class SettingRules
         [SettingKeys.AutopilotReckless] = SettingRule.Flag,
         [SettingKeys.RaceMode] = SettingRule.Whole(0, RaceModes - 1),
         [SettingKeys.ShowFps] = SettingRule.Flag,
+        [SettingKeys.FrameRateTarget] = SettingRule.ReadBy("60, 90, 120 or none",
+            static v => v.Trim().Length == 0 || Rendering.FrameRateTarget.TryParse(v.Trim(), out _)),
+        [SettingKeys.DynamicResolution] = SettingRule.ReadBy("auto, on or off",
+            static v => Rendering.FrameRateTarget.TryParseMode(v, out _)),
     };
 
     /// <summary>The rule of <paramref name="key"/>, or null for a key the game does not know.</summary>
