@@ -61,12 +61,17 @@ public sealed class EngineBenchmark : IBenchmark
             for (int i = 0; i < 1000; i++) r.CreateObject("spinner" + i).AddComponent<Spinner>();
         });
         rt.Scenes.LoadImmediately("Bench");
-        // Warm-up: JIT, tiering, first routine waits.
-        var m = FrameMeter.Measure(rt, frames: 20_000, warmup: 600);
+        // Warm-up: the first routine waits, then until the JIT has optimised the loop (600 frames alone
+        // measured much of it in its first-tier code).
+        rt.RunFrames(600, 1.0 / 60.0);
+        var warm = JitSettle.Run(() => rt.Tick(1.0 / 60.0), minSteps: 600);
+        var m = FrameMeter.Measure(rt, frames: 20_000, warmup: 0);
         return new Dictionary<string, object>
         {
             ["objects"] = rt.Objects.Count,
             ["routines"] = rt.Routines.ActiveCount,
+            ["warmupFrames"] = 600 + warm.Steps,
+            ["jitSettled"] = warm.Settled,
             ["frames"] = m.Frames,
             ["microsecondsPerFrame"] = m.MicrosecondsPerFrame,
             ["bytesPerFrame"] = m.BytesPerFrame,

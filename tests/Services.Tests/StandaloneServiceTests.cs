@@ -12,6 +12,9 @@ public class StandaloneServiceTests
     public async Task A_stop_signal_ends_it_with_exit_code_0(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        // A test run started in the background of a shell without job control ignores SIGINT, and a child
+        // inherits that: the runtime then leaves the signal ignored, and nothing the service does can hear it.
+        if (signal == "INT" && SignalIgnoredHere(2)) return;
         var dll = Path.Combine(AppContext.BaseDirectory, "Slipstream.Services.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0" }) start.ArgumentList.Add(a);
@@ -37,5 +40,15 @@ public class StandaloneServiceTests
         {
             if (!service.HasExited) service.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>True when this process ignores signal <paramref name="number"/> (the SigIgn mask of /proc/self/status).</summary>
+    private static bool SignalIgnoredHere(int number)
+    {
+        if (!File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
     }
 }

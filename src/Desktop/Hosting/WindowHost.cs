@@ -3,15 +3,21 @@ using Slipstream.Desktop.Crashes;
 using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
+using Slipstream.Desktop.Rendering;
 using Slipstream.Engine.Timing;
 
 namespace Slipstream.Desktop.Hosting;
 
 /// <summary>
-/// A 1280 x 720 resizable window titled "Slipstream" that runs the frame loop on the real clock at the
-/// display's rate (60 frames per second unless vsync is off). F11 switches between the window and a
-/// borderless full-screen window. Closing the window ends the loop cleanly.
+/// A 1280 x 720 resizable window titled "Slipstream" that runs the frame loop on the real clock, capped at
+/// the frame-rate target (<see cref="Engine.Rendering.QualitySettings.FrameRateCap"/>: 60 with the display's
+/// vsync, 90 or 120 without it, or no cap; none at all when vsync is off). F11 switches between the window
+/// and a borderless full-screen window. Closing the window ends the loop cleanly.
 /// </summary>
+/// <remarks>
+/// While the resolution governor runs, each frame's work (from the start of the frame until the GPU has
+/// drawn it, before the swap and any wait for the display or the cap) is timed and handed to it.
+/// </remarks>
 /// <remarks>
 /// Resolution requests from the game (<see cref="Engine.Rendering.Screen.RequestedResolution"/>) are
 /// applied at the start of the next frame. A windowed request resizes the window. A full-screen request
@@ -28,14 +34,18 @@ public sealed class WindowHost : IHost
     private readonly Log _log;
     private readonly string? _screenshot;
     private readonly int? _screenshotFrame;
+    private readonly bool _vsync;
     private int _frame;
     private bool _closed;
+    private int _appliedCap = -1;
+    private double _frameStart;
 
     public WindowHost(Log log, bool vsync = true, bool msaa = true, string? screenshotPath = null, int? screenshotFrame = null)
     {
         _log = log;
         _screenshot = screenshotPath;
         _screenshotFrame = screenshotFrame;
+        _vsync = vsync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
@@ -52,7 +62,6 @@ public sealed class WindowHost : IHost
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (back / pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(vsync ? 60 : 0);
         GlRenderer = Rendering.GlInfo.Describe();
     }
 
@@ -79,10 +88,30 @@ public sealed class WindowHost : IHost
     /// </summary>
     public void BeginFrame(EngineRuntime runtime)
     {
+        _frameStart = _clock.Now;
+        ApplyFrameRateCap(runtime.Quality.FrameRateCap);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         ApplyRequestedResolution(runtime);
         UpdateScreen(runtime);
         Raylib.BeginDrawing();
+    }
+
+    /// <summary>The rate the window is capped at now (0: none).</summary>
+    public int FrameRateCap => _appliedCap;
+
+    /// <summary>
+    /// Caps the rate at <paramref name="cap"/>: 60 keeps the display's vsync (when the window has it), a higher
+    /// target or none turns vsync off, since a 60 Hz display would otherwise hold every frame to 60.
+    /// </summary>
+    private void ApplyFrameRateCap(int cap)
+    {
+        if (!_vsync) cap = 0;
+        if (cap == _appliedCap) return;
+        _appliedCap = cap;
+        bool vsync = _vsync && cap == Engine.Rendering.FrameRateTarget.DefaultRate;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (Raylib.IsWindowState(ConfigFlags.VSyncHint)) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(cap);
     }
 
     /// <summary>Copies the window's size and full-screen state to the runtime's screen.</summary>
@@ -111,6 +140,12 @@ public sealed class WindowHost : IHost
     {
         _frame++;
         Notice?.Draw();
+        if (runtime.Quality.DynamicResolutionActive && GlFinish.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Run();
+            runtime.Quality.AddFrameTime(_clock.Now - _frameStart);
+        }
         // The frame the renderer drew is still in the back buffer here, before it is presented.
         if (_screenshot != null && (_frame == _screenshotFrame || runtime.App.QuitRequested)) SaveScreenshot(_screenshot);
         Raylib.EndDrawing();

@@ -2,8 +2,10 @@ namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
 /// The player's frame-rate readout: frames per second averaged over half a second, shown while
-/// <see cref="Visible"/> (from the "showFps" setting; F3 shows and hides it). Each figure's text is made
-/// once and kept, so showing it allocates nothing frame after frame.
+/// <see cref="Visible"/> (from the "showFps" setting; F3 shows and hides it), followed by the world's render
+/// scale whenever that can be other than full ("60 FPS  SCALE 0.80": the resolution governor runs, or the
+/// level draws the world smaller). Each text is made once and kept, so showing it allocates nothing frame
+/// after frame.
 /// </summary>
 internal sealed class FrameRateReadout
 {
@@ -13,6 +15,7 @@ internal sealed class FrameRateReadout
     private readonly Dictionary<int, string> _texts = new();
     private int _frames;
     private float _elapsed;
+    private int _scalePercent = -1;
 
     public FrameRateReadout(bool visible) => Visible = visible;
 
@@ -22,12 +25,16 @@ internal sealed class FrameRateReadout
     public int FramesPerSecond { get; private set; } = -1;
 
     /// <summary>What the readout shows ("-- FPS" until there is a figure).</summary>
-    public string Text => FramesPerSecond < 0 ? "-- FPS" : TextFor(FramesPerSecond);
+    public string Text => TextFor(FramesPerSecond, _scalePercent);
 
-    /// <summary>Counts one frame of <paramref name="frameSeconds"/>; <paramref name="togglePressed"/> (F3 this frame) flips the readout.</summary>
-    public void Update(bool togglePressed, float frameSeconds)
+    /// <summary>
+    /// Counts one frame of <paramref name="frameSeconds"/>; <paramref name="togglePressed"/> (F3 this frame) flips the
+    /// readout; <paramref name="scale"/> is the world's render scale to show, or null to show none.
+    /// </summary>
+    public void Update(bool togglePressed, float frameSeconds, float? scale = null)
     {
         if (togglePressed) Visible = !Visible;
+        _scalePercent = scale is { } s ? Math.Clamp((int)MathF.Round(s * 100f), 0, 100) : -1;
         if (!(frameSeconds > 0f) || float.IsInfinity(frameSeconds)) return;
         _frames++;
         _elapsed += frameSeconds;
@@ -37,9 +44,13 @@ internal sealed class FrameRateReadout
         _elapsed = 0f;
     }
 
-    private string TextFor(int fps)
+    private string TextFor(int fps, int scalePercent)
     {
-        if (!_texts.TryGetValue(fps, out var text)) _texts[fps] = text = fps + " FPS";
+        int key = (fps + 1) * 1000 + scalePercent + 1;
+        if (_texts.TryGetValue(key, out var text)) return text;
+        text = fps < 0 ? "-- FPS" : fps + " FPS";
+        if (scalePercent >= 0) text += "  SCALE " + (scalePercent / 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        _texts[key] = text;
         return text;
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Slipstream.Desktop.Rendering;
 
 /// <summary>
@@ -26,19 +24,9 @@ internal static unsafe class GlMultisample
     {
         if (_loaded) return _enable != null;
         _loaded = true;
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glEnable", out var en) && NativeLibrary.TryGetExport(lib, "glDisable", out var dis))
-            {
-                _enable = (delegate* unmanaged<uint, void>)en;
-                _disable = (delegate* unmanaged<uint, void>)dis;
-                return true;
-            }
-        }
-        return false;
+        if (!GlLibrary.TryGet("glEnable", out var en) || !GlLibrary.TryGet("glDisable", out var dis)) return false;
+        _enable = (delegate* unmanaged<uint, void>)en;
+        _disable = (delegate* unmanaged<uint, void>)dis;
+        return true;
     }
 }

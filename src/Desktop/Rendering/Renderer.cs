@@ -88,7 +88,9 @@ internal sealed class Renderer : IDisposable
         }
         else if (_guest == null) _world.DrawList.Clear();
         _ui.Prepare(runtime, UiList);
-        _fps.Update(Raylib.IsKeyPressed(KeyboardKey.F3), Raylib.GetFrameTime());
+        var quality = runtime.Quality;
+        float? scale = quality.DynamicResolutionActive || quality.Current.RenderScale < 1f ? quality.WorldScale : null;
+        _fps.Update(Raylib.IsKeyPressed(KeyboardKey.F3), Raylib.GetFrameTime(), scale);
         if (_fps.Visible) QueueReadout(Raylib.GetScreenHeight());
     }
 

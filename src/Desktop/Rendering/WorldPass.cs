@@ -72,7 +72,7 @@ internal sealed unsafe class WorldPass : IDisposable
         list.View = view.View;
         list.Lit = _shader != null;
         list.AntiAliasing = preset.AntiAliasing;
-        list.RenderScale = Math.Clamp(preset.RenderScale, 0.25f, 1f);
+        list.RenderScale = Math.Clamp(_runtime.Quality.WorldScale, 0.25f, 1f);
         if (_shader != null)
         {
             var rs = _runtime.RenderSettings;
@@ -98,22 +98,16 @@ internal sealed unsafe class WorldPass : IDisposable
         if (offscreen) _offscreen!.End(list.X, list.Y, list.Width, list.Height);
     }
 
-    private RenderTexture2D _scaled;
+    private readonly ScaledTarget _scaled = new();
 
-    /// <summary>Draws the world into a smaller texture, then stretches it over the picture area (smoothly).</summary>
+    /// <summary>Textures held for drawing the world below full scale (one per size in use).</summary>
+    internal int ScaledTextures => _scaled.Count;
+
+    /// <summary>Draws the world into a smaller picture, then stretches it over the picture area (smoothly).</summary>
     private void SubmitScaled(WorldDrawList list)
     {
-        int w = Math.Max(1, (int)MathF.Round(list.Width * list.RenderScale)), h = Math.Max(1, (int)MathF.Round(list.Height * list.RenderScale));
-        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
-        {
-            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
-            _scaled = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
-        }
+        var (w, h) = _scaled.Begin(list.Width, list.Height, list.RenderScale);
         int x = list.X, y = list.Y, top = list.Top, width = list.Width, height = list.Height;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(_scaled);
-        Raylib.ClearBackground(RColor.Black);
         list.X = list.Y = list.Top = 0;
         list.Width = w;
         list.Height = h;
@@ -121,11 +115,8 @@ internal sealed unsafe class WorldPass : IDisposable
         finally
         {
             list.X = x; list.Y = y; list.Top = top; list.Width = width; list.Height = height;
-            Raylib.EndTextureMode();
+            _scaled.End(x, top, width, height);
         }
-        // A render texture is stored bottom up: its source rectangle is flipped.
-        Raylib.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(x, top, width, height),
-            Vector2.Zero, 0f, RColor.White);
     }
 
     /// <summary>True when the last frame's anti-aliasing was drawn off screen.</summary>
@@ -359,7 +350,7 @@ internal sealed unsafe class WorldPass : IDisposable
     public void Dispose()
     {
         _offscreen?.Dispose();
-        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled.Dispose();
         _meshes.Dispose();
         _shader?.Dispose();
         Raylib.UnloadTexture(_white);

@@ -50,6 +50,10 @@ public abstract class Component
     internal bool Started;
     internal bool EnableCalled;
     internal bool Destroyed;
+    /// <summary>Out of the start queue while inactive or disabled before its Start (see ComponentLifecycle.RunStarts).</summary>
+    internal bool StartParked;
+    /// <summary>When it joined the engine: the start queue keeps this order.</summary>
+    internal int StartOrder;
     /// <summary>Bumped when the object is deactivated or destroyed; routines started earlier then stop.</summary>
     internal int RoutineEpoch;
 

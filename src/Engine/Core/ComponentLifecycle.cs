@@ -10,7 +10,9 @@ internal sealed class ComponentLifecycle
     private readonly EngineRuntime _runtime;
     private readonly ObjectRegistry _registry;
     private readonly CallbackGuard _guard;
+    /// <summary>Components waiting for their Start, in the order they joined (see <see cref="Component.StartOrder"/>).</summary>
     private readonly List<Component> _pendingStart = new();
+    private int _joined;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _componentsRemoved;
@@ -63,6 +65,7 @@ internal sealed class ComponentLifecycle
         if (hooks.Update) Updaters.Add(c);
         if (hooks.LateUpdate) LateUpdaters.Add(c);
         if (hooks.FixedUpdate) FixedUpdaters.Add(c);
+        c.StartOrder = ++_joined;
         _pendingStart.Add(c);
         foreach (var s in _runtime.SystemList) s.ComponentAdded(c);
     }
@@ -92,6 +95,16 @@ internal sealed class ComponentLifecycle
             c.EnableCalled = true;
             _guard.Run(c, ComponentCallback.OnEnable);
         }
+        if (c.StartParked && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.Destroyed) Requeue(c);
+    }
+
+    /// <summary>A parked component may start now: back into the queue at its place in the joining order.</summary>
+    private void Requeue(Component c)
+    {
+        c.StartParked = false;
+        int at = _pendingStart.Count;
+        while (at > 0 && _pendingStart[at - 1].StartOrder > c.StartOrder) at--;
+        _pendingStart.Insert(at, c);
     }
 
     private void Disable(Component c)
@@ -134,19 +147,32 @@ internal sealed class ComponentLifecycle
 
     // ----- starting -----
 
-    /// <summary>Start of every active, enabled component that has not started yet.</summary>
+    /// <summary>
+    /// Start of every active, enabled component that has not started yet. One that is inactive or disabled
+    /// is parked out of the queue until it is woken again (hidden screens hold hundreds of widgets that
+    /// would otherwise be looked at every frame); it comes back at its place in the joining order.
+    /// </summary>
     public void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        bool leaving = false;
         // Start may create objects whose components start in this same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Started || c.Destroyed || !c.IsActiveAndEnabled || !c.Awoken) continue;
+            if (c.Started || c.Destroyed) { leaving = true; continue; }
+            if (!c.IsActiveAndEnabled)
+            {
+                c.StartParked = true;
+                leaving = true;
+                continue;
+            }
+            if (!c.Awoken) continue;
             c.Started = true;
+            leaving = true;
             _guard.Run(c, ComponentCallback.Start);
         }
-        _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+        if (leaving) _pendingStart.RemoveAll(static c => c.Started || c.Destroyed || c.StartParked);
     }
 
     // ----- destroying -----

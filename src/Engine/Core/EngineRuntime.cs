@@ -55,6 +55,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager(this);
         Screen = new Screen();
         Quality = new QualitySettings();
+        Quality.ApplySettings(Settings, Log);
         RenderSettings = new RenderSettings();
         Audio = new AudioSystem(services.AudioDevice);
         Physics = new PhysicsWorld(this);

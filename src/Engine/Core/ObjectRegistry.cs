@@ -6,6 +6,8 @@ namespace Slipstream.Engine.Core;
 /// The live scene objects of one engine, in creation order, and the look-ups over them. The main
 /// camera is tracked rather than searched for: objects tagged "MainCamera" are kept aside, and the
 /// answer is worked out again only after one of them changed its tag, activity or components.
+/// Look-ups by tag read the objects of that tag alone (kept in creation order), not every object:
+/// the run asks for its traffic every frame among a thousand road pieces.
 /// </summary>
 internal sealed class ObjectRegistry
 {
@@ -14,6 +16,7 @@ internal sealed class ObjectRegistry
     private readonly List<SceneObject> _objects = new();
     // Live objects tagged MainCamera, in creation order (usually one).
     private readonly List<SceneObject> _cameraObjects = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private Camera? _mainCamera;
     private bool _mainCameraStale;
     private int _creationCounter;
@@ -29,6 +32,7 @@ internal sealed class ObjectRegistry
         obj.Runtime = runtime;
         obj.CreationOrder = ++_creationCounter;
         _objects.Add(obj);
+        TagList(obj.Tag).Add(obj);
         if (obj.Tag == MainCameraTag)
         {
             _cameraObjects.Add(obj);
@@ -40,6 +44,7 @@ internal sealed class ObjectRegistry
     public void RemoveDestroyed()
     {
         _objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
         if (_cameraObjects.RemoveAll(static o => o.IsDestroyed) > 0) _mainCameraStale = true;
     }
 
@@ -80,6 +85,8 @@ internal sealed class ObjectRegistry
     public void TagChanged(SceneObject obj, string oldTag)
     {
         if (obj.IsDestroyed) return;
+        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        InsertInOrder(TagList(obj.Tag), obj);
         if (oldTag == MainCameraTag)
         {
             _cameraObjects.Remove(obj);
@@ -87,11 +94,22 @@ internal sealed class ObjectRegistry
         }
         if (obj.Tag == MainCameraTag)
         {
-            int i = _cameraObjects.Count;
-            while (i > 0 && _cameraObjects[i - 1].CreationOrder > obj.CreationOrder) i--;
-            _cameraObjects.Insert(i, obj);
+            InsertInOrder(_cameraObjects, obj);
             _mainCameraStale = true;
         }
+    }
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    private static void InsertInOrder(List<SceneObject> list, SceneObject obj)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].CreationOrder > obj.CreationOrder) i--;
+        list.Insert(i, obj);
     }
 
     // ----- look-ups -----
@@ -118,15 +136,17 @@ internal sealed class ObjectRegistry
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public void FindObjectsWithTag(string tag, List<SceneObject> results)
     {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
     }
 
     public SceneObject? Find(string name)

@@ -26,16 +26,29 @@ public sealed class ObjectTemplate
     public SceneObject Prototype { get; }
     public string Name => Prototype.Name;
 
-    internal SceneObject Instantiate(EngineRuntime runtime, Vector3? position, Quaternion? rotation) =>
-        InstantiateCopy(runtime, Prototype, position, rotation);
+    // The instances' name, made once: a string per instance was garbage every time a road piece appeared.
+    private string? _cloneName;
+    private string? _cloneNameOf;
+
+    internal SceneObject Instantiate(EngineRuntime runtime, Vector3? position, Quaternion? rotation)
+    {
+        if (!ReferenceEquals(_cloneNameOf, Prototype.Name))
+        {
+            _cloneNameOf = Prototype.Name;
+            _cloneName = CloneName(Prototype);
+        }
+        return InstantiateCopy(runtime, Prototype, position, rotation, _cloneName!);
+    }
+
+    internal static string CloneName(SceneObject original) => original.Name + "(Clone)";
 
     /// <summary>
     /// Copies <paramref name="original"/>'s hierarchy as "NAME(Clone)", places the copy (or keeps the
     /// original's pose when none is given) and brings it into the engine.
     /// </summary>
-    internal static SceneObject InstantiateCopy(EngineRuntime runtime, SceneObject original, Vector3? position, Quaternion? rotation)
+    internal static SceneObject InstantiateCopy(EngineRuntime runtime, SceneObject original, Vector3? position, Quaternion? rotation, string? name = null)
     {
-        var copy = TemplateCloner.Clone(original, original.Name + "(Clone)");
+        var copy = TemplateCloner.Clone(original, name ?? CloneName(original));
         if (position.HasValue) copy.Transform.LocalPosition = position.Value;
         if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
         runtime.Lifecycle.Register(copy);

@@ -3,15 +3,19 @@ namespace Slipstream.Engine.Core;
 /// <summary>An object of the scene graph: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
     /// <summary>Creates a detached object that belongs to no engine: a template's prototype.</summary>
-    public SceneObject(string name = "Object")
+    public SceneObject(string name = "Object") : this(name, 0, 0) { }
+
+    /// <summary>An object whose lists start at the sizes it will have (a copy of a template's object).</summary>
+    internal SceneObject(string name, int components, int children)
     {
         Name = name;
-        Transform = new Transform(this);
+        _components = new List<Component>(components);
+        Transform = new Transform(this, children);
     }
 
     public string Name { get; set; }

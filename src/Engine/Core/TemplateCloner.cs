@@ -50,7 +50,7 @@ public static class TemplateCloner
 
     private static SceneObject CloneObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<Component> components)
     {
-        var dst = new SceneObject(src.Name) { Tag = src.Tag };
+        var dst = new SceneObject(src.Name, src.Components.Count, src.Transform.ChildCount) { Tag = src.Tag };
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
@@ -140,6 +140,9 @@ public static class TemplateCloner
             case string: return value;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array when array.GetType().GetElementType()!.IsValueType:
+                // Numbers, vectors, colours: a straight copy (element by element, each would be boxed).
+                return array.Clone();
             case Array array:
             {
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);

@@ -8,7 +8,7 @@ namespace Slipstream.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private readonly List<Transform> _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -26,7 +26,11 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner, int children = 0)
+    {
+        SceneObject = owner;
+        _children = new List<Transform>(children);
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }

@@ -27,6 +27,8 @@ public abstract class Collider : Component
     }
 
     [TemplateCloner.NotCloned] internal ColliderEntry? Entry;
+    /// <summary>The entry of a collider taken out of the world (inactive, disabled), kept with its shapes for when it comes back.</summary>
+    [TemplateCloner.NotCloned] internal ColliderEntry? Spare;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
 
     protected internal override void OnEnable() => SceneObject.Runtime?.Physics.MarkDirty(this);

@@ -26,8 +26,11 @@ internal static class ColliderPose
             else
             {
                 Quaternion bq = q;
-                e.Pos = p + (JVector)Vector3.Transform(e.LocalOffset, bq);
+                JVector offset = Vector3.Transform(e.LocalOffset, bq);
+                e.Pos = p + offset;
                 e.Rot = Quaternion.Normalize(bq * e.LocalRotation);
+                e.FollowedBodyRot = q;
+                e.WorldOffset = offset;
             }
         }
         else
@@ -65,8 +68,9 @@ internal static class ColliderPose
     }
 
     /// <summary>
-    /// Follows a body that moved this step: a shape at the body's origin that did not turn keeps its
-    /// world extents, so only its place changes; any other takes a full <see cref="Refresh"/>.
+    /// Follows a body that moved this step: a shape whose body did not turn keeps its offset in the
+    /// world and its world extents, so only its place changes (the same bits a full refresh gives);
+    /// any other takes a full <see cref="Refresh"/>. Traffic's zones ride beside their cars, upright.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void FollowBody(ColliderEntry e, in RigidBodyData d)
@@ -74,6 +78,11 @@ internal static class ColliderPose
         if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
         {
             e.Pos = d.Position;
+            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
+        }
+        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot))
+        {
+            e.Pos = d.Position + e.WorldOffset;
             e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
         }
         else Refresh(e);

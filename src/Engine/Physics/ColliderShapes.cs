@@ -16,6 +16,7 @@ internal static class ColliderShapes
         var scale = Vector3.Abs(lossyScale);
         // New sizes: the cached world extents no longer fit.
         e.ExtentsRot = new JQuaternion(float.NaN, 0f, 0f, 0f);
+        e.FollowedBodyRot = new JQuaternion(float.NaN, 0f, 0f, 0f);
         e.BuiltScale = lossyScale;
         e.IsTrigger = c.isTrigger;
         if (c is SphereCollider sc)
@@ -25,6 +26,8 @@ internal static class ColliderShapes
             e.BuiltRadius = sc.radius;
             e.Radius = MathF.Max(MathF.Abs(sc.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
             e.HalfExtents = new Vector3(e.Radius);
+            // A collider back from being inactive takes its old shape again when it fits (no garbage).
+            if (e.Shape is SphereShape { RigidBody: null } old && old.Radius == e.Radius) return;
             e.Shape = new SphereShape(e.Radius);
         }
         else
@@ -35,6 +38,7 @@ internal static class ColliderShapes
             e.BuiltSize = bc.size;
             var full = Vector3.Max(Vector3.Abs(bc.size) * scale, new Vector3(MinSize));
             e.HalfExtents = full * 0.5f;
+            if (e.Shape is BoxShape { RigidBody: null } old && old.Size == (JVector)full) return;
             e.Shape = new BoxShape(full.X, full.Y, full.Z);
         }
     }

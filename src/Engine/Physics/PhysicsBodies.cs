@@ -88,6 +88,7 @@ internal sealed class PhysicsBodies
                 bool live = rb.IsActiveAndEnabled;
                 if (live && rb.Entry == null) CreateBody(rb);
                 else if (!live && rb.Entry != null) DestroyBody(rb.Entry);
+                if (!live && rb.Parked != null && Gone(rb)) ReleaseParked(rb);
             }
             _dirtyBodies.Clear();
 
@@ -131,12 +132,23 @@ internal sealed class PhysicsBodies
         _anyMassDirty = true;
     }
 
+    private static bool Gone(RigidBody rb) => rb.Destroyed || rb.SceneObject.IsDestroyed || rb.SceneObject.IsPendingDestroy;
+
     private void CreateBody(RigidBody rb)
     {
         EnsureWorld();
         var t = rb.Transform;
-        var b = NewBody(rb, t);
+        var b = rb.Parked ?? NewBody(rb, t);
         var j = b.J;
+        if (rb.Parked != null)
+        {
+            // Back from the car park: dynamic again before anything sets its velocity (a static body refuses).
+            rb.Parked = null;
+            j.MotionType = MotionType.Dynamic;
+            b.Sweeping = false;
+            b.WasAwake = false;
+            b.MovedStamp = 0;
+        }
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         t.WatchMoves(1);
@@ -172,23 +184,39 @@ internal sealed class PhysicsBodies
         rb.angularVelocity = Vector3.Zero;
         rb.ClearForce();
         b.Transform.WatchMoves(-1);
-        Solver!.Remove(b.J);
         _rigids.Remove(b);
         foreach (var e in b.Colliders)
         {
+            // The shapes come off (so they can be taken again), the body keeps none.
+            if (e.Attached != null) b.J.RemoveShape(e.Attached, MassInertiaUpdateMode.Preserve);
             e.Owner = null;
             e.Attached = null;
             // Still-live colliders become static; gone ones are removed.
             MarkDirty(e.Collider);
         }
         b.ClearColliders();
+        if (Gone(rb)) { Solver!.Remove(b.J); return; }
+        // A body only gone inactive (traffic parked in a pool) keeps its solver body, shapeless and static, so
+        // it touches, blocks and is hit by nothing; coming back it is taken again instead of made anew.
+        b.J.Velocity = JVector.Zero;
+        b.J.AngularVelocity = JVector.Zero;
+        b.J.MotionType = MotionType.Static;
+        rb.Parked = b;
+    }
+
+    /// <summary>The parked solver body of a body that is gone for good leaves the world.</summary>
+    private void ReleaseParked(RigidBody rb)
+    {
+        Solver!.Remove(rb.Parked!.J);
+        rb.Parked = null;
     }
 
     /// <summary>(Re)builds a live collider's shape and puts it on its body, its static holder or the trigger tree.</summary>
     private void Place(Collider c)
     {
         EnsureWorld();
-        var e = c.Entry ??= new ColliderEntry(++_nextId, c);
+        var e = c.Entry ??= c.Spare ?? new ColliderEntry(++_nextId, c);
+        c.Spare = null;
         Detach(e);
         e.Removed = false;
         if (!e.Watching)
@@ -228,11 +256,19 @@ internal sealed class PhysicsBodies
         e.Owner = owner;
         owner.AddCollider(e);
         if (e.IsTrigger) return;
-        e.Attached = e.AtBodyOrigin
-            ? e.Shape
-            : new TransformedShape(e.Shape!, e.LocalOffset, JMatrix.CreateFromQuaternion(e.LocalRotation));
+        e.Attached = e.AtBodyOrigin ? e.Shape : OffsetShape(e);
         owner.J.AddShape(e.Attached!, MassInertiaUpdateMode.Preserve);
         MarkMassDirty(owner);
+    }
+
+    /// <summary>The collider's shape at its offset on the body; the last one made is taken again when it is the same.</summary>
+    private static TransformedShape OffsetShape(ColliderEntry e)
+    {
+        var rotation = JMatrix.CreateFromQuaternion(e.LocalRotation);
+        JVector offset = e.LocalOffset;
+        if (e.SpareOffsetShape is { RigidBody: null } s && ReferenceEquals(s.OriginalShape, e.Shape) && s.Translation == offset && s.Transformation == rotation)
+            return s;
+        return e.SpareOffsetShape = new TransformedShape(e.Shape!, offset, rotation);
     }
 
     /// <summary>A solid collider without a body gets a static holder body of its own.</summary>
@@ -283,6 +319,7 @@ internal sealed class PhysicsBodies
             e.T.WatchMoves(-1);
         }
         e.Collider.Entry = null;
+        e.Collider.Spare = e;
         _placed.Remove(e);
         _overlaps.EndPairsOf(e);
     }

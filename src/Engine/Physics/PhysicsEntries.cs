@@ -145,6 +145,8 @@ internal sealed class ColliderEntry
     public readonly int Id;
     public readonly Collider Collider;
     public readonly Transform T;
+    /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>
+    public TransformedShape? SpareOffsetShape;
     /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
     public bool AtBodyOrigin;
 
@@ -195,9 +197,14 @@ internal sealed class ColliderEntry
     /// <summary>Rotation for which <see cref="WorldExtents"/> was computed (boxes).</summary>
     public JQuaternion ExtentsRot = new(float.NaN, 0f, 0f, 0f);
     public Vector3 WorldExtents;
+    /// <summary>Body rotation for which <see cref="WorldOffset"/> (the shape's offset turned into the world) was computed.</summary>
+    public JQuaternion FollowedBodyRot = new(float.NaN, 0f, 0f, 0f);
+    public JVector WorldOffset;
     /// <summary>The shape is unrotated, so <see cref="Box"/> is exactly the box (boxes only).</summary>
     public bool AxisAligned;
     public int TriggerIndex = -1;
+    /// <summary>Place in the carried triggers' sweep list, or -1.</summary>
+    public int CarriedIndex = -1;
 
     public bool MovesWithBody => Owner is { Rigid: not null };
     public SceneObject? BodyObject => Owner?.Rigid?.SceneObject;

@@ -33,6 +33,8 @@ public sealed class RigidBody : Component
     private Vector3 _angularVelocity;
 
     [TemplateCloner.NotCloned] internal BodyEntry? Entry;
+    /// <summary>The solver body of a body gone inactive: parked in the world, shapeless and static, for when it comes back.</summary>
+    [TemplateCloner.NotCloned] internal BodyEntry? Parked;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
     /// <summary>
     /// Bumped by every change of mass, gravity, rotation lock, angular drag or the kinematic flag, so

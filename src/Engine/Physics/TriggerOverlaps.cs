@@ -19,6 +19,7 @@ internal sealed class TriggerOverlaps
     private readonly TriggerPairs _pairs;
     private readonly List<ColliderEntry> _triggers = new();
     private readonly List<ColliderEntry> _moved = new();
+    private readonly CarriedTriggerSweep _carried = new();
     private DynamicTree? _staticTriggerTree;
     private DynamicTree? _bodyTriggerTree;
     private int _bodyTriggerCount;
@@ -58,7 +59,11 @@ internal sealed class TriggerOverlaps
         e.Proxy.Tree = carried ? _bodyTriggerTree : _staticTriggerTree;
         e.Proxy.Fat = carried ? TriggerSearchBoxes.ForCarriedTrigger(e) : e.Box;
         e.Proxy.Tree!.AddProxy(e.Proxy, false);
-        if (carried) _bodyTriggerCount++;
+        if (carried)
+        {
+            _bodyTriggerCount++;
+            _carried.Add(e);
+        }
         else _staticTriggerEpoch++;
         e.TriggerIndex = _triggers.Count;
         _triggers.Add(e);
@@ -74,6 +79,7 @@ internal sealed class TriggerOverlaps
             else _staticTriggerEpoch++;
             p.Tree = null;
         }
+        _carried.Remove(e);
         if (e.TriggerIndex >= 0)
         {
             // Swap-remove keeps removal O(1) with hundreds of road triggers.
@@ -143,7 +149,7 @@ internal sealed class TriggerOverlaps
                 solverTree.Query(ref _sink, in e.Box);
                 for (int h = 0; h < hits.Count; h++)
                 {
-                    if (hits[h] is not RigidBodyShape s || s.RigidBody?.Tag is not BodyEntry be) continue;
+                    if (hits[h] is not RigidBodyShape s || s.RigidBody?.Tag is not BodyEntry be || be == e.Owner) continue;
                     var other = be.FindByShape(s);
                     if (other != null) _pairs.Test(e, other, _stamp);
                 }
@@ -158,7 +164,8 @@ internal sealed class TriggerOverlaps
                         TestTriggers(e, other);
                     }
                 }
-                if (_bodyTriggerCount > 0)
+                // Carried triggers meet each other in the sweep below; a trigger moved by code looks them up.
+                if (_bodyTriggerCount > 0 && !e.MovesWithBody)
                 {
                     hits.Clear();
                     _bodyTriggerTree!.Query(ref _sink, in e.Box);
@@ -188,6 +195,11 @@ internal sealed class TriggerOverlaps
             }
         }
         hits.Clear();
+        if (_movedBodyTriggers > 0)
+        {
+            var test = new TriggerPairTest(this);
+            _carried.FindPairs(_stamp, ref test);
+        }
         _pairs.EndUnseen(_stamp);
     }
 
@@ -229,6 +241,13 @@ internal sealed class TriggerOverlaps
         for (int h = 0; h < hits.Count; h++) candidates.Add(((TriggerProxy)hits[h]).Entry);
         hits.Clear();
         return candidates;
+    }
+
+    private readonly struct TriggerPairTest : CarriedTriggerSweep.IPairTest
+    {
+        private readonly TriggerOverlaps _owner;
+        public TriggerPairTest(TriggerOverlaps owner) => _owner = owner;
+        public void Test(ColliderEntry a, ColliderEntry b) => _owner.TestTriggers(a, b);
     }
 
     private struct ProxySink : ISink<IDynamicTreeProxy>

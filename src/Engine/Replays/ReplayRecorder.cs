@@ -17,7 +17,9 @@ public sealed class ReplayRecorder
     private readonly InputState _input = new();
     private readonly List<ReplayEvent> _events = new();
     private readonly List<ReplayEvent> _nextFrame = new();
-    private readonly List<uint> _checks = new();
+    /// <summary>Room for an hour of checks at 60 frames a second from the start (16 KB), so a long run's
+    /// list does not grow, and leave garbage, while it is ridden.</summary>
+    private readonly List<uint> _checks = new(4096);
     private bool _pending;
     private float _time;
     private int _width, _height;

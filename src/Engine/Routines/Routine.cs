@@ -32,7 +32,19 @@ public sealed class Routine : IWaitable
     }
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
-    public bool IsFinished { get; internal set; }
+    public bool IsFinished
+    {
+        get => _finished;
+        internal set
+        {
+            if (value && !_finished && Scheduler != null) Scheduler.FinishedSinceCompact++;
+            _finished = value;
+        }
+    }
+    private bool _finished;
+
+    /// <summary>The scheduler that runs it, told when it finishes so that its list is tidied only when there is something to tidy.</summary>
+    internal RoutineScheduler? Scheduler;
 
     bool IWaitable.IsDone => IsFinished;
 

@@ -49,6 +49,7 @@ public sealed class RoutineScheduler
             routine.IsFinished = true;
             return routine;
         }
+        routine.Scheduler = this;
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -122,6 +123,7 @@ public sealed class RoutineScheduler
                 break;
             case WaitForEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
+                _endOfFrameWaits = true;
                 // Yielded from the end-of-frame pass itself: that means the next frame's end.
                 r.NotBeforeFrame = _inEndOfFramePass ? frame + 1 : frame;
                 break;
@@ -156,6 +158,10 @@ public sealed class RoutineScheduler
     }
 
     private bool _inEndOfFramePass;
+    // Most frames no routine waits for the end of the frame, and none finished: the end-of-frame pass and
+    // the tidy-up then skip the list instead of walking every routine twice more.
+    private bool _endOfFrameWaits;
+    internal int FinishedSinceCompact;
 
     /// <summary>Resumes routines whose frame, seconds or waitable is due, then due delayed calls.</summary>
     internal void ResumeAfterUpdate()
@@ -189,19 +195,25 @@ public sealed class RoutineScheduler
 
     internal void ResumeEndOfFrame()
     {
+        if (_endOfFrameWaits) ResumeEndOfFrameWaits();
+        if (FinishedSinceCompact > 0) Compact();
+    }
+
+    private void ResumeEndOfFrameWaits()
+    {
         var frame = _runtime.Time.FrameCount;
         _inEndOfFramePass = true;
+        _endOfFrameWaits = false;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
             if (r.IsFinished || r.Kind != Routine.WaitKind.EndOfFrame) continue;
             if (r.OwnerLost) { r.IsFinished = true; continue; }
-            if (frame < r.NotBeforeFrame) continue;
+            if (frame < r.NotBeforeFrame) { _endOfFrameWaits = true; continue; }
             Advance(r);
         }
         _inEndOfFramePass = false;
-        Compact();
     }
 
     private void RunDelayedCalls(int frame, double gameTime)
@@ -226,6 +238,7 @@ public sealed class RoutineScheduler
     /// <summary>Drops finished routines, keeping the order of the rest (no allocation).</summary>
     private void Compact()
     {
+        FinishedSinceCompact = 0;
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)
         {

@@ -22,8 +22,15 @@ public static class SettingKeys
     public static readonly SettingKey Autopilot = new("autopilot", SettingRule.Flag, "false");
     /// <summary>Shows the frame-rate readout from the start (F3 shows and hides it in the window).</summary>
     public static readonly SettingKey ShowFps = new("showFps", SettingRule.Flag, "false");
+    /// <summary>The frame-rate cap and the resolution governor's target: 60, 90, 120 or "none".</summary>
+    public static readonly SettingKey FrameRateTarget = new("frameRateTarget", SettingRule.ReadBy("60, 90, 120 or none",
+        static v => v.Trim().Length == 0 || Rendering.FrameRateTarget.TryParse(v.Trim(), out _)));
+    /// <summary>The world's resolution follows the frame time: "auto" (at the levels whose preset asks for it), "on" (every level at full resolution), "off".</summary>
+    public static readonly SettingKey DynamicResolution = new("dynamicResolution", SettingRule.ReadBy("auto, on or off",
+        static v => Rendering.FrameRateTarget.TryParseMode(v, out _)));
 
     /// <summary>The engine's keys, in the order help and error lines list them.</summary>
     public static IReadOnlyList<SettingKey> All { get; } =
-        [PackageIdentifier, DebugKeys, Platform, RemoteSettingsUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes, Autopilot, ShowFps];
+        [PackageIdentifier, DebugKeys, Platform, RemoteSettingsUrl, ProbeAddress, ServiceUrl, Offline, WebTimeoutSeconds, WebMaxBytes, Autopilot, ShowFps,
+        FrameRateTarget, DynamicResolution];
 }

@@ -28,6 +28,9 @@ public abstract class SettingRule
     /// <summary>One of <paramref name="names"/>, spelled exactly.</summary>
     public static SettingRule OneOf(params string[] names) => new OneOfRule(names);
 
+    /// <summary>What the setting's own reader takes (<paramref name="accepts"/>), so the two never disagree.</summary>
+    public static SettingRule ReadBy(string allowed, Func<string, bool> accepts) => new ReaderRule(allowed, accepts);
+
     /// <summary>An absolute http or https address, or one of <paramref name="words"/> (such as "" or "embedded").</summary>
     public static SettingRule WebAddress(params string[] words) => new WebAddressRule(words);
 
@@ -58,6 +61,12 @@ public abstract class SettingRule
         public override bool Accepts(string value) =>
             double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v)
             && double.IsFinite(v) && v >= min && v <= max;
+    }
+
+    private sealed class ReaderRule(string allowed, Func<string, bool> accepts) : SettingRule
+    {
+        public override string Allowed => allowed;
+        public override bool Accepts(string value) => accepts(value);
     }
 
     private sealed class OneOfRule(string[] names) : SettingRule

@@ -86,11 +86,17 @@ public sealed class WidgetLayout
         int stamp = ++_stamp;
         for (int i = 0; i < Rects.Count; i++)
         {
-            var t = Rects[i].Transform;
-            while (t.Parent != null) t = t.Parent;
-            var root = t.SceneObject;
-            if (root.VisitStamp == stamp || !root.ActiveInHierarchy || root.IsDestroyed) continue;
-            root.VisitStamp = stamp;
+            // Up to the root, marking the way: a widget below one already passed belongs to a root already
+            // handled, so each object is climbed through once a frame, not once per widget below it.
+            SceneObject? root = null;
+            for (var t = Rects[i].Transform; ; t = t.Parent!)
+            {
+                var o = t.SceneObject;
+                if (o.VisitStamp == stamp) break;
+                o.VisitStamp = stamp;
+                if (t.Parent == null) { root = o; break; }
+            }
+            if (root == null || !root.ActiveInHierarchy || root.IsDestroyed) continue;
             // Insertion keeps creation order; there are only a handful of UI roots.
             int at = roots.Count;
             while (at > 0 && DrawsAfter(roots[at - 1], root)) at--;

@@ -13,7 +13,8 @@ public static class QualityLevels
         // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
         // drawn at a lower resolution (a software renderer's time goes into pixels).
         new("Low", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
-        new("Medium", 300f, false, 1, true, PointLights: 4),
+        // Medium, the default, holds its rate on a busy machine by lowering the world's resolution for a while.
+        new("Medium", 300f, false, 1, true, PointLights: 4, DynamicResolution: true),
         new("High", 600f, true, 2, true, PointLights: 8),
     ];
 

@@ -62,6 +62,14 @@ public abstract class SqlDialect : IDisposable
             var c = new SqliteConnection(_connection);
             c.Open();
             using var cmd = c.CreateCommand();
+            // A pooled connection must come back with no transaction of its own open; one that did (seen
+            // once under heavy load as "cannot start a transaction within a transaction") is rolled back
+            // here rather than failing the request that drew it.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0)
+            {
+                cmd.CommandText = "ROLLBACK;";
+                cmd.ExecuteNonQuery();
+            }
             // Readers never block the writer; a writer waits its turn instead of failing.
             cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=60000;";
             cmd.ExecuteNonQuery();

@@ -36,4 +36,20 @@ public class FrameRateReadoutTests
         r.Update(false, 0.5f);
         Assert.Equal(2, r.FramesPerSecond);
     }
+
+    [Theory]
+    [InlineData(null, "16 FPS")]
+    [InlineData(1f, "16 FPS  SCALE 1.00")]
+    [InlineData(0.7f, "16 FPS  SCALE 0.70")]
+    [InlineData(0.4f, "16 FPS  SCALE 0.40")]
+    public void The_world_scale_follows_the_rate_where_it_can_be_below_full(float? scale, string shown)
+    {
+        var r = new FrameRateReadout(true);
+        for (int i = 0; i < 8; i++) r.Update(false, 0.0625f, scale);
+        Assert.Equal(shown, r.Text);
+        Assert.Same(r.Text, r.Text);
+        // The scale is the one of the frame just counted.
+        r.Update(false, 0.0625f, 0.6f);
+        Assert.Equal("16 FPS  SCALE 0.60", r.Text);
+    }
 }

@@ -147,6 +147,65 @@ public class LifecycleTests
         Assert.Equal(new[] { first, second }, list);
     }
 
+    /// <summary>Components that waited, hidden or disabled, start once they may, each once, and in the order
+    /// they joined the engine, not the order they were shown in; one shown and hidden again before the
+    /// frame's starts waits on.</summary>
+    [Fact]
+    public void Components_that_waited_hidden_start_in_joining_order_once_shown()
+    {
+        using var e = new TestEngine();
+        var first = Add(e, "first", active: false);
+        var second = Add(e, "second", active: false);
+        var third = Add(e, "third");
+        third.Enabled = false;
+        var fourth = Add(e, "fourth", active: false);
+        e.Frames(3);
+        Assert.Equal(0, first.Starts + second.Starts + third.Starts + fourth.Starts);
+        _calls.Clear();
+        third.Enabled = true;
+        second.SceneObject.SetActive(true);
+        first.SceneObject.SetActive(true);
+        fourth.SceneObject.SetActive(true);
+        fourth.SceneObject.SetActive(false);
+        e.Frames(2);
+        Assert.Equal(new[] { "first:start", "second:start", "third:start" }, _calls.Where(c => c.EndsWith(":start")).ToArray());
+        Assert.Equal(0, fourth.Starts);
+        fourth.SceneObject.SetActive(true);
+        e.Frames(2);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { first.Starts, second.Starts, third.Starts, fourth.Starts });
+    }
+
+    /// <summary>Look-ups by tag follow tag changes (an earlier object retagged keeps its place in
+    /// creation order) and forget destroyed objects once their frame ends.</summary>
+    [Fact]
+    public void Tag_lookups_follow_retagging_and_destruction_in_creation_order()
+    {
+        using var e = new TestEngine();
+        var a = e.Create("a");
+        var b = e.Create("b"); b.Tag = "Traffic";
+        var c = e.Create("c"); c.Tag = "Traffic";
+        var list = new List<SceneObject>();
+        Found();
+        Assert.Equal(new[] { b, c }, list);
+        a.Tag = "Traffic";
+        c.Tag = "Road";
+        Found();
+        Assert.Equal(new[] { a, b }, list);
+        Assert.Same(a, e.Runtime.FindWithTag("Traffic"));
+        Assert.Same(c, e.Runtime.FindWithTag("Road"));
+        e.Runtime.Destroy(a);
+        e.Frames(1);
+        Found();
+        Assert.Equal(new[] { b }, list);
+        Assert.Null(e.Runtime.FindWithTag("Nothing"));
+
+        void Found()
+        {
+            list.Clear();
+            e.Runtime.FindObjectsWithTag("Traffic", list);
+        }
+    }
+
     [Fact]
     public void Lookups_search_self_children_and_ancestors()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.TestKit;
 
@@ -248,5 +249,64 @@ public class TriggerTests
         e.Seconds(4);
         Assert.Equal(new[] { "enter Other", "exit Other" }, zone.Probe().Events);
         Assert.Equal(new[] { "enter Zone", "exit Zone" }, other.Probe().Events);
+    }
+
+    public enum ZonePair { BothMoving, OneStanding, SameBody }
+
+    /// <summary>Zones carried by bodies meet each other (moving past each other, or one moving past one
+    /// standing still) with one enter and one exit each; two zones riding one body never report.</summary>
+    [Theory]
+    [InlineData(ZonePair.BothMoving)]
+    [InlineData(ZonePair.OneStanding)]
+    [InlineData(ZonePair.SameBody)]
+    public void Zones_carried_by_bodies_meet_each_other_once_per_pass(ZonePair pair)
+    {
+        using var e = new TestEngine();
+        // Traffic further down the road, so the zones are sorted among others and not alone.
+        for (int i = 0; i < 6; i++)
+        {
+            var filler = Build.Box(e, "Filler" + i, new Vector3(40 + 3 * i, 0, 60 * i), new Vector3(2, 1, 4));
+            Build.Body(filler, new Vector3(0, 0, 20));
+            Build.Box(e, "FillerZone" + i, filler.Transform.Position + new Vector3(1, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: filler);
+        }
+        var car = Build.Box(e, "Car", Vector3.Zero, new Vector3(2, 1, 4));
+        Build.Body(car, new Vector3(0, 0, pair == ZonePair.SameBody ? 10 : 30));
+        var zone = Build.Box(e, "Zone", new Vector3(4, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: car);
+        var otherZone = pair == ZonePair.SameBody
+            ? Build.Box(e, "Other", new Vector3(4, 0, 1), new Vector3(2, 1, 4), trigger: true, parent: car)
+            : OtherCarZone(e, pair == ZonePair.BothMoving ? -30f : 0f);
+        e.Seconds(4);
+        var expected = pair == ZonePair.SameBody ? Array.Empty<string>() : new[] { "enter Other", "exit Other" };
+        Assert.Equal(expected, zone.Probe().Events.Where(s => s.EndsWith(" Other")).ToArray());
+        Assert.Equal(pair == ZonePair.SameBody ? Array.Empty<string>() : new[] { "enter Zone", "exit Zone" },
+            otherZone.Probe().Events.Where(s => s.EndsWith(" Zone")).ToArray());
+    }
+
+    private static SceneObject OtherCarZone(TestEngine e, float speed)
+    {
+        var other = Build.Box(e, "OtherCar", new Vector3(8, 0, 60), new Vector3(2, 1, 4));
+        Build.Body(other, new Vector3(0, 0, speed));
+        return Build.Box(e, "Other", new Vector3(5, 0, 60), new Vector3(2, 1, 4), trigger: true, parent: other);
+    }
+
+    public enum ZoneChange { MovedOnItsBody, BodyTurned }
+
+    /// <summary>A zone beside a moving body follows it; moved to the body's other side by code, or
+    /// carried round when the body turns, it meets what stands on that side.</summary>
+    [Theory]
+    [InlineData(ZoneChange.MovedOnItsBody)]
+    [InlineData(ZoneChange.BodyTurned)]
+    public void A_zone_beside_a_body_follows_a_new_offset_and_a_turn(ZoneChange change)
+    {
+        using var e = new TestEngine();
+        var car = Build.Box(e, "Car", Vector3.Zero, new Vector3(2, 1, 4));
+        Build.Body(car, new Vector3(0, 0, 10));
+        var zone = Build.Box(e, "Zone", new Vector3(4, 0, 0), new Vector3(2, 1, 4), trigger: true, parent: car);
+        Build.Box(e, "Left", new Vector3(-4, 0, 20), new Vector3(2, 1, 2));
+        e.Seconds(0.5);
+        if (change == ZoneChange.MovedOnItsBody) zone.Transform.LocalPosition = new Vector3(-4, 0, 0);
+        else car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        e.Seconds(3);
+        Assert.Equal(new[] { "enter Left", "exit Left" }, zone.Probe().Events.Where(s => s.EndsWith(" Left")).ToArray());
     }
 }

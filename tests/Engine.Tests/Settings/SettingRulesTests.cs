@@ -51,6 +51,9 @@ public class SettingRulesTests : IDisposable
         { "platform", "", true }, { "platform", "Android", true }, { "platform", "Amiga", false },
         { "packageIdentifier", "org.example.game", true }, { "packageIdentifier", "bad\nline", false },
         { "showFps", "true", true }, { "showFps", "yes", false },
+        { "frameRateTarget", "60", true }, { "frameRateTarget", "120", true }, { "frameRateTarget", "none", true },
+        { "frameRateTarget", "NONE", true }, { "frameRateTarget", "75", false }, { "frameRateTarget", "fast", false },
+        { "dynamicResolution", "auto", true }, { "dynamicResolution", "OFF", true }, { "dynamicResolution", "sometimes", false },
     };
 
     [Theory]

@@ -33,6 +33,21 @@ public class BoardStoreTests
         return new Opened(db, dialect);
     }
 
+    [Fact]
+    public void A_pooled_sqlite_connection_left_inside_a_transaction_comes_back_without_it()
+    {
+        using var opened = Open(BoardDatabases.Sqlite);
+        using (var c = opened.Store.Dialect.Open())
+        using (var begin = Sql.Command(c, "BEGIN IMMEDIATE"))
+            begin.ExecuteNonQuery();   // closed with the transaction still open: back to the pool as it is
+
+        var player = Rides.PlayerId(3);
+        opened.Store.UpsertPlayer(player, "After", 1);
+        var (id, refusal) = opened.Store.Enqueue(player, new byte[] { 1 }, "d1", 1, perMinute: 10);
+        Assert.Equal(EnqueueRefusal.None, refusal);
+        Assert.True(id > 0);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Migrations_run_once_and_a_second_start_finds_the_schema_current(string kind)

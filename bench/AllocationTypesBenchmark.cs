@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Tracing;
+
+namespace Slipstream.Bench;
+
+/// <summary>
+/// "alloc-types": what the run (or the race) allocates, by type. The runtime reports an allocation
+/// tick about every 100 KB with the type that crossed it, so over tens of thousands of frames the
+/// counts show where the bytes go. Arguments: [run|race] [frames, default 20,000], after a warm-up of 20,000.
+/// </summary>
+public sealed class AllocationTypesBenchmark : IBenchmark
+{
+    public string Name => "alloc-types";
+
+    private sealed class Listener : EventListener
+    {
+        public readonly ConcurrentDictionary<string, long> Bytes = new();
+        public volatile bool On;
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName");
+            int ai = e.PayloadNames!.IndexOf("AllocationAmount64");
+            string t = ti >= 0 ? e.Payload![ti]?.ToString() ?? "?" : "?";
+            long a = ai >= 0 ? Convert.ToInt64(e.Payload![ai]) : 100_000;
+            Bytes.AddOrUpdate(t, a, (_, v) => v + a);
+        }
+    }
+
+    public IReadOnlyDictionary<string, object> Run(string[] args)
+    {
+        var name = args.Length > 0 ? args[0] : "run";
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 20000;
+        var folder = Path.Combine(Path.GetTempPath(), "slipstream-bench-alloc");
+        var rt = EngineBenchmark.CreateRuntime(folder);
+        rt.Settings.Set("autopilot", "true");
+        rt.Settings.Set("autopilotRestart", "true");
+        Slipstream.Game.Scenes.GameScenes.Register(rt);
+        rt.Scenes.LoadImmediately(name == "race" ? Slipstream.Game.Scenes.GameScenes.Race : Slipstream.Game.Scenes.GameScenes.GamePlay);
+        rt.RunFrames(20000, 1 / 60.0);
+        using var l = new Listener();
+        l.On = true;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(frames, 1 / 60.0);
+        long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+        l.On = false;
+        var d = new Dictionary<string, object> { ["bytesPerFrame"] = b / (double)frames };
+        foreach (var (k, v) in l.Bytes.OrderByDescending(p => p.Value).Take(40)) d[k] = v;
+        return d;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Slipstream.Engine.Core;
+using Slipstream.Engine.Physics;
+using Slipstream.TestKit;
+
+namespace Slipstream.Engine.Tests.Physics;
+
+/// <summary>Counts the reports its object receives, without making anything per report.</summary>
+public sealed class ReportCounter : Component
+{
+    public int Enters, Exits;
+    protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    protected internal override void OnTriggerExit(Collider other) => Exits++;
+}
+
+/// <summary>Asks for the traffic by tag every frame, as the run's audit does, into a kept list.</summary>
+public sealed class TrafficLookup : Component
+{
+    private readonly List<SceneObject> _found = new();
+    public int Seen;
+    protected internal override void Update()
+    {
+        _found.Clear();
+        Runtime.FindObjectsWithTag("Traffic Car", _found);
+        Seen = _found.Count;
+    }
+}
+
+public class SteadyStateAllocationTests
+{
+    /// <summary>
+    /// Traffic like the run's, in the steady state: cars at different speeds in three lanes, each
+    /// carrying a zone on either side, overtaking each other past road triggers every 10 m, with the
+    /// traffic looked up by tag every frame. Once warmed up, whole frames through the loop make no
+    /// garbage, while the zones keep meeting each other and the road.
+    /// </summary>
+    [Fact]
+    public void Traffic_with_zones_passing_road_triggers_allocates_nothing_per_frame()
+    {
+        using var e = new TestEngine();
+        for (int i = 0; i < 400; i++)
+        {
+            var t = e.Create("RoadTrigger");
+            t.Transform.Position = new Vector3((i % 3 - 1) * 4f, 0, 10f * i);
+            var c = t.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.size = new Vector3(4, 2, 1);
+        }
+        var counters = new List<ReportCounter>();
+        for (int i = 0; i < 12; i++)
+        {
+            float x = (i % 3 - 1) * 4f;
+            var car = e.Create("Car");
+            car.Tag = "Traffic Car";
+            car.Transform.Position = new Vector3(x, 0, 8f * i);
+            car.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
+            Build.Body(car, new Vector3(0, 0, 12f + 3f * (i % 4)));
+            counters.Add(car.AddComponent<ReportCounter>());
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var zone = e.Create("Zone", car);
+                zone.Transform.Position = car.Transform.Position + new Vector3(side * 3f, 0, 0);
+                var z = zone.AddComponent<BoxCollider>();
+                z.isTrigger = true;
+                z.size = new Vector3(2, 1.5f, 6);
+                counters.Add(zone.AddComponent<ReportCounter>());
+            }
+        }
+        var lookup = e.Create("Audit").AddComponent<TrafficLookup>();
+        e.Seconds(5);
+        int reportsBefore = counters.Sum(c => c.Enters + c.Exits);
+
+        long least = Allocations.LeastPerRound(() => e.Frames(120), maxRounds: 50);
+
+        Assert.Equal(0, least);
+        Assert.Equal(12, lookup.Seen);
+        // Still meeting the road and each other while measured.
+        Assert.True(counters.Sum(c => c.Enters + c.Exits) > reportsBefore + 20);
+    }
+}
