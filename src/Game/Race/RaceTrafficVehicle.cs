@@ -13,8 +13,6 @@ namespace Slipstream.Game.Race;
 /// </summary>
 public sealed class RaceTrafficVehicle : Component
 {
-    [Slipstream.Engine.Core.TemplateCloner.NotCloned] private IRaceTraffic? _traffic;
-
     /// <summary>The trigger box whose world bounds the pool's clipping test reads.</summary>
     public BoxCollider? trafficCarBound;
     /// <summary>Index into the pool's lane markers; the pool sets it.</summary>
@@ -114,8 +112,10 @@ public sealed class RaceTrafficVehicle : Component
             return;
         }
 
-        var pool = RaceTraffic.In(Runtime, ref _traffic);
-        var lines = pool?.Lanes;
+        // The pool's own vehicles reach it by its class, in this folder: they ask every fixed step, and the
+        // narrow view (IRaceTraffic) that the rest of the race kit uses costs this loop a measurable share.
+        var pool = ZR_TrafficPooling.InstanceIn(Runtime);
+        var lines = pool?.lines;
         _nextLook -= dt;
         if (_nextLook <= 0f && pool != null)
         {
@@ -151,7 +151,7 @@ public sealed class RaceTrafficVehicle : Component
     }
 
     /// <summary>Looks along its lane: follows what is ahead, or changes lane when a free one is next to it.</summary>
-    private void Look(IRaceTraffic pool, Vector3 p)
+    private void Look(ZR_TrafficPooling pool, Vector3 p)
     {
         float forward = Transform.Forward.Z >= 0f ? 1f : -1f;
         float gap = GapAhead(pool, p.X, p.Z, forward, out float leaderSpeed);
@@ -165,12 +165,12 @@ public sealed class RaceTrafficVehicle : Component
     }
 
     /// <summary>Metres between this box and the nearest box ahead in the corridor at <paramref name="x"/>, and that one's speed along this one's forward.</summary>
-    private float GapAhead(IRaceTraffic pool, float x, float z, float forward, out float leaderSpeed)
+    private float GapAhead(ZR_TrafficPooling pool, float x, float z, float forward, out float leaderSpeed)
     {
         float best = lookAhead;
         leaderSpeed = topSpeed;
         float half = HalfLength;
-        var list = pool.Vehicles;
+        var list = pool._trafficCars;
         for (int i = 0; i < list.Count; i++)
         {
             var other = list[i];
@@ -199,9 +199,9 @@ public sealed class RaceTrafficVehicle : Component
         return best;
     }
 
-    private bool TryChangeLane(IRaceTraffic pool, Vector3 p, float forward)
+    private bool TryChangeLane(ZR_TrafficPooling pool, Vector3 p, float forward)
     {
-        var lines = pool.Lanes;
+        var lines = pool.lines;
         int from = currentLane;
         for (int d = -1; d <= 1; d += 2)
         {
@@ -222,13 +222,13 @@ public sealed class RaceTrafficVehicle : Component
         return false;
     }
 
-    private static bool TwoWay(IRaceTraffic pool) => RaceModes.Of(pool.RaceMode).OncomingOnLeft;
+    private static bool TwoWay(ZR_TrafficPooling pool) => RaceModes.Of(pool.RaceMode).OncomingOnLeft;
 
     /// <summary>No vehicle (and not the player) within a stretch around <paramref name="z"/> in lane <paramref name="lane"/> at <paramref name="x"/>.</summary>
-    private bool LaneFree(IRaceTraffic pool, int lane, float x, float z)
+    private bool LaneFree(ZR_TrafficPooling pool, int lane, float x, float z)
     {
         float reach = HalfLength + 14f;
-        var list = pool.Vehicles;
+        var list = pool._trafficCars;
         for (int i = 0; i < list.Count; i++)
         {
             var other = list[i];
