@@ -7,7 +7,7 @@ using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Catalog;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;

@@ -3,11 +3,11 @@ using Npgsql;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Services.Leaderboards;
+using Slipstream.Game.Race;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Slipstream.Services.Leaderboards;
 
 namespace Slipstream.Bench;
 
@@ -85,7 +85,6 @@ public sealed class LeaderboardBenchmark : IBenchmark
         s.Keys[(int)key] = true;
         return s;
     }
-
 
     private static Dictionary<string, object> Boards(LeaderboardOptions options, int entries, int queries)
     {

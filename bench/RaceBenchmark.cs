@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Race;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Traffic;
 
 namespace Slipstream.Bench;
 

@@ -85,7 +85,7 @@ public sealed class RenderRunBenchmark : IBenchmark
             for (int level = 0; level < 3; level++)
             {
                 if (onlyLevel != null && int.Parse(onlyLevel, CultureInfo.InvariantCulture) != level) continue;
-                results[scene + "/" + QualitySettings.Presets[level].Name] =
+                results[scene + "/" + Slipstream.Game.Menu.QualityLevels.All[level].Name] =
                     Measure(host, load, scene, level, options, warmupSeconds: first ? 8 : 3);
                 first = false;
             }
@@ -125,7 +125,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         var hostOptions = HostOptions.Parse(new[] { "--data-dir", dir, "--seed", "1" });
         using var runtime = new EngineRuntime(EngineServices.Create(hostOptions, log, new NullInputDevice(), new SilentAudioDevice()));
         runtime.Settings.Set(SettingKeys.Autopilot, "true");
-        runtime.Settings.Set(SettingKeys.AutopilotRestart, "true");
+        runtime.Settings.Set(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart, "true");
         using var renderer = new Renderer(runtime, log, host.Multisampled);
         var meter = new PhaseMeter(renderer, o.Frames);
         runtime.RenderCallback = meter.Render;
@@ -173,7 +173,7 @@ public sealed class RenderRunBenchmark : IBenchmark
         }
         load.On = false;
 
-        if (o.Shots != null) Screenshots(host, runtime, o.Shots, $"{scene}-{QualitySettings.Presets[level].Name}");
+        if (o.Shots != null) Screenshots(host, runtime, o.Shots, $"{scene}-{Slipstream.Game.Menu.QualityLevels.All[level].Name}");
         var result = new Dictionary<string, object>
         {
             ["warmupFrames"] = warm.Steps,

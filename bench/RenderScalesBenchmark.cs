@@ -40,7 +40,7 @@ public sealed class RenderScalesBenchmark : IBenchmark
         using var runtime = new EngineRuntime(EngineServices.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--seed", "1" }), log,
             new NullInputDevice(), new SilentAudioDevice()));
         runtime.Settings.Set(SettingKeys.Autopilot, "true");
-        runtime.Settings.Set(SettingKeys.AutopilotRestart, "true");
+        runtime.Settings.Set(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart, "true");
         using var renderer = new Renderer(runtime, log, host.Multisampled);
         var meter = new PhaseMeter(renderer, 30);
         runtime.RenderCallback = meter.Render;
@@ -48,23 +48,23 @@ public sealed class RenderScalesBenchmark : IBenchmark
         runtime.Scenes.LoadImmediately(scene);
         runtime.Quality.SetQualityLevel(level);
         runtime.Quality.DynamicResolution = DynamicResolutionMode.Off;
-        // The level's preset with another scale, put back afterwards: the only way to hold the world at a scale.
-        var preset = QualitySettings.Presets[level];
+        // The level's preset with another scale, in a copy of the game's table this engine takes: the only way to hold the world at a scale.
+        var table = runtime.Quality.Presets.ToArray();
+        var preset = table[level];
         var results = new Dictionary<string, object> { ["scene"] = scene, ["level"] = preset.Name, ["busy"] = busy, ["loadAverage"] = RenderRunBenchmark.LoadAverage() };
-        try
         {
             meter.Frames(host, runtime, 400, record: false);
             var times = scales.ToDictionary(s => s, _ => new List<double>());
             for (int r = 0; r < rounds; r++)
                 foreach (var s in r % 2 == 0 ? scales : scales.Reverse())
                 {
-                    QualitySettings.Presets[level] = preset with { RenderScale = s };
+                    table[level] = preset with { RenderScale = s };
+                    runtime.Quality.Use(table, level);
                     meter.Frames(host, runtime, 10, record: false);
                     times[s].Add(meter.Frames(host, runtime, 30, record: false).FrameSeconds / 30);
                 }
             foreach (var (s, t) in times) results["fps@" + s.ToString("0.00", CultureInfo.InvariantCulture)] = Math.Round(1 / PairedBlocks.Median(t), 1);
         }
-        finally { QualitySettings.Presets[level] = preset; }
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return results;
     }

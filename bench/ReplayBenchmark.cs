@@ -37,7 +37,7 @@ public sealed class ReplayBenchmark : IBenchmark
 
         var read = ReplayFile.Read(file, GameVersion.Current);
         var wall = Stopwatch.StartNew();
-        using (var sim = ReplaySimulation.Start(read))
+        using (var sim = ReplaySimulation.Start(read, Slipstream.Game.Scenes.GameScenes.Register))
         {
             sim.RunToEnd();
             result["replayedFramesPerSecond"] = Math.Round(read.FrameCount / wall.Elapsed.TotalSeconds);
@@ -45,7 +45,7 @@ public sealed class ReplayBenchmark : IBenchmark
             result["figuresAgree"] = sim.Figures == RunFigures.Claimed(read);
         }
 
-        using var timeline = new ReplayTimeline(read, () => ReplaySimulation.Start(read), keepPoints: false);
+        using var timeline = new ReplayTimeline(read, () => ReplaySimulation.Start(read, Slipstream.Game.Scenes.GameScenes.Register), keepPoints: false);
         wall.Restart();
         timeline.BuildKeptPoints();
         result["keptPoints"] = timeline.KeptPoints;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Slipstream.Engine.Animation;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Models;
+using Slipstream.Game.Scenes.Showcase;
 
 namespace Slipstream.Bench;
 

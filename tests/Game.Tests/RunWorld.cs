@@ -1,11 +1,11 @@
-using Slipstream.Game.Platform.Audio;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Run;
 using Slipstream.TestKit;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Run;
 
 namespace Slipstream.Game.Tests;
 

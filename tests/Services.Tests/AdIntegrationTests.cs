@@ -1,10 +1,10 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Scenes;
-using Slipstream.Game.Scenes.Building;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Building;
+using Slipstream.Game.Scenes;
 
 namespace Slipstream.Services.Tests;
 
@@ -361,10 +361,10 @@ public class AdIntegrationTests
         rig.Networks.OrvelAds.Initialize("g", false);
         rig.Networks.Vungle.Init("app", "vp");
         await rig.Settle();
-        Slipstream.Game.Platform.AdNetworks.ShowResult? result = null;
+        Slipstream.Game.Ads.Networks.ShowResult? result = null;
         rig.Networks.OrvelAds.Show("rewardedVideo", r => result = r);
         rig.Runtime.Scenes.LoadImmediately("Menu");
-        Assert.Equal(Slipstream.Game.Platform.AdNetworks.ShowResult.Skipped, result);
+        Assert.Equal(Slipstream.Game.Ads.Networks.ShowResult.Skipped, result);
 
         rig.Networks.Vungle.PlayAd("vp");
         rig.Runtime.Audio.MasterVolume = 0f;

@@ -6,11 +6,11 @@ namespace Slipstream.Services.Tests;
 /// <summary>Frames of a test engine that talks to real loopback servers: between frames it awaits the transfers, never sleeps.</summary>
 public static class Loopback
 {
-    /// <summary>An engine whose downloads go over real HTTP (reachable, with the given limits) and whose pings are real.</summary>
+    /// <summary>An engine with the game's settings whose downloads go over real HTTP (reachable, with the given limits) and whose pings are real.</summary>
     public static TestEngine Engine(double timeoutSeconds = Patience.AnswerSeconds, int maxBytes = 4 * 1024 * 1024, string? serviceBase = null) =>
         new(web: new HttpWebTransport(timeoutSeconds, maxBytes), ping: new SystemPingTransport(),
             reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
-            settings: s => { if (serviceBase != null) s.Set("serviceUrl", serviceBase); });
+            settings: s => { if (serviceBase != null) s.Set("serviceUrl", serviceBase); }, catalog: Slipstream.Game.SlipstreamGame.Settings());
 
     /// <summary>Runs frames until <paramref name="done"/> holds, letting every transfer in flight finish before each.</summary>
     public static async Task FramesUntil(TestEngine te, Func<bool> done, int maxFrames = 200)

@@ -1,6 +1,7 @@
 using System.Text;
-using Slipstream.Game.Ads;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Services.Tests;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Slipstream.Engine.UI;
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Promo;
-using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests;
 

@@ -16,6 +16,7 @@ namespace Slipstream.TestKit;
 /// A headless engine for one test: a temporary data folder (never the player's), a memory or file
 /// store, scripted input, silent audio, a recording log and URL opener, and a fixed 1/60 s step. The data
 /// folder's files go through <c>disk</c> when one is given (a <see cref="FaultyFileSystem"/> fails a step on demand).
+/// The settings know the engine's keys, or <c>catalog</c>'s (a game's).
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -23,13 +24,14 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(bool fileStore = false, int seed = 1234, string? dataFolder = null, Action<GameSettings>? settings = null,
         RuntimePlatform platform = RuntimePlatform.LinuxPlayer, IWebTransport? web = null, IPingTransport? ping = null,
-        IReachability? reachability = null, FileSystem? disk = null, Slipstream.Engine.Timing.ManualCalendar? calendar = null)
+        IReachability? reachability = null, FileSystem? disk = null, Slipstream.Engine.Timing.ManualCalendar? calendar = null,
+        SettingCatalog? catalog = null)
     {
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slipstream-test-" + Guid.NewGuid().ToString("N"));
         OwnsFolder = dataFolder == null;
         Directory.CreateDirectory(DataFolder);
         Log = new Log(Recorder);
-        var gameSettings = new GameSettings();
+        var gameSettings = new GameSettings(catalog);
         settings?.Invoke(gameSettings);
         Files = new GameFiles(DataFolder, disk);
         Store = fileStore ? new FilePrefsStore(DataFolder) : new MemoryPrefsStore();

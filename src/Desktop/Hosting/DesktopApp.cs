@@ -7,7 +7,6 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Logging;
-using Slipstream.Game.Scenes;
 
 namespace Slipstream.Desktop.Hosting;
 
@@ -23,11 +22,11 @@ public static class DesktopApp
     /// that escapes the frame loop becomes a crash report (and, in the window, the crash screen) and the
     /// exit code <see cref="ExitCodes.Crashed"/>; without one it is thrown on.
     /// </summary>
-    public static int Run(HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true, CrashReporter? crash = null)
+    public static int Run(IGame game, HostOptions options, WindowOptions window, Log log, bool dataFolderWritable = true, CrashReporter? crash = null)
     {
         // From here on a stop request from the system ends the game the way closing its window does.
         using var signals = new QuitSignals();
-        if (options.Headless) return RunHeadless(options, window, log, crash, signals);
+        if (options.Headless) return RunHeadless(game, options, window, log, crash, signals);
 
         if (DisplayProbe.Problem() is { } noDisplay)
         {
@@ -59,7 +58,7 @@ public static class DesktopApp
             IInputDevice input = new RaylibInputDevice();
             if (window.ScriptedClicks.Count > 0) input = new ScriptedClickDevice(input, window.ScriptedClicks, Raylib_cs.Raylib.GetScreenHeight);
             var audio = RaylibAudioDevice.Open(log);
-            var services = EngineServices.Create(options, log, input, audio);
+            var services = EngineServices.Create(options, log, input, audio, catalog: GameParts.SettingsOf(game));
             services.App.Clipboard = new RaylibClipboard();
             using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
             try
@@ -72,10 +71,10 @@ public static class DesktopApp
                 host.UpdateScreen(runtime);
                 try
                 {
-                    if (!LoadFirstScene(runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
+                    if (!LoadFirstScene(game, runtime, options, log, window.ReplayPath)) return ExitCodes.BadInput;
                     var frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
-                    // A run still being ridden when the game ends is kept as the last run.
-                    Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
+                    // A session still going when the game ends is kept (the last run).
+                    game.Finish(runtime);
                     log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
                     return ProgressSaved(runtime, log) && !host.ScreenshotFailed ? ExitCodes.Ok : ExitCodes.Failed;
                 }
@@ -102,9 +101,9 @@ public static class DesktopApp
         runtime.App.Quit();
     }
 
-    private static int RunHeadless(HostOptions options, WindowOptions window, Log log, CrashReporter? crash, QuitSignals signals)
+    private static int RunHeadless(IGame game, HostOptions options, WindowOptions window, Log log, CrashReporter? crash, QuitSignals signals)
     {
-        var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice());
+        var services = EngineServices.Create(options, log, new NullInputDevice(), new SilentAudioDevice(), catalog: GameParts.SettingsOf(game));
         using var service = EmbeddedService.StartIfAsked(services.Settings, log, services.Files.DataFolder);
         using var runtime = new EngineRuntime(services);
         EmbeddedService.FetchRemoteSettings(runtime);
@@ -112,9 +111,9 @@ public static class DesktopApp
         int frames;
         try
         {
-            if (!LoadFirstScene(runtime, options, log)) return ExitCodes.BadInput;
+            if (!LoadFirstScene(game, runtime, options, log)) return ExitCodes.BadInput;
             frames = FrameLoop.Run(WithDebugCrash(host, window), runtime, options.Frames, () => QuitOnSignal(signals, runtime, log));
-            Slipstream.Game.Replays.RunRecording.Of(runtime)?.FinishNow();
+            game.Finish(runtime);
         }
         catch (Exception e) when (crash != null)
         {
@@ -123,10 +122,7 @@ public static class DesktopApp
             return ExitCodes.Crashed;
         }
         log.Info($"Ran {frames} frames of '{runtime.Scenes.ActiveSceneName}'.");
-        if (options.Autopilot)
-            Console.WriteLine(runtime.Scenes.ActiveSceneName == GameScenes.Race
-                ? Slipstream.Game.Platform.Racing.RaceReport.ToJson(runtime)
-                : Slipstream.Game.Run.RunReport.ToJson(runtime));
+        if (options.Autopilot && game.Report(runtime) is { } report) Console.WriteLine(report);
         return ProgressSaved(runtime, log) ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
@@ -141,27 +137,17 @@ public static class DesktopApp
     private static IHost WithDebugCrash(IHost host, WindowOptions window) =>
         window.DebugCrashFrame is { } frame ? new DebugCrashHost(host, frame) : host;
 
-    /// <summary>Fills the build list (the game's scenes, then the showcases) and loads the asked-for scene or the first.</summary>
-    /// <param name="replayPath">A replay to watch first (<c>--replay FILE</c> in the window); the garage comes after it.</param>
-    public static bool LoadFirstScene(EngineRuntime runtime, HostOptions options, Log log, string? replayPath = null)
+    /// <summary>Installs the game (its build list, systems and clients) and loads the asked-for scene or the first.</summary>
+    /// <param name="replayPath">A replay to watch first (<c>--replay FILE</c> in the window); the game says what comes after it.</param>
+    public static bool LoadFirstScene(IGame game, EngineRuntime runtime, HostOptions options, Log log, string? replayPath = null)
     {
-        GameScenes.Register(runtime);
-        Slipstream.Game.Platform.AdNetworks.AdNetworkClients.Install(runtime);
-        runtime.Scenes.Add(Slipstream.Game.Scenes.Showcase.ShowcaseScene.Name, Slipstream.Game.Scenes.Showcase.ShowcaseScene.Build);
-        Slipstream.Game.Scenes.Models.ModelShowcase.Register(runtime);
+        game.Install(runtime);
         if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
         {
             log.Error($"Scene '{options.Scene}' is not in the build list.");
             return false;
         }
-        if (replayPath != null)
-        {
-            var replay = ReplayCheck.Load(replayPath, log);
-            if (replay == null) return false;
-            Slipstream.Game.Replays.Watch.WatchRequest.Set(runtime, replay, "REPLAY " + Path.GetFileName(replayPath).ToUpperInvariant(), GameScenes.Garage);
-            runtime.Scenes.LoadImmediately(GameScenes.Watch);
-            return true;
-        }
+        if (replayPath != null) return game.WatchReplay(runtime, replayPath, log);
         if (options.Scene != null) runtime.Scenes.LoadImmediately(options.Scene);
         else runtime.Scenes.LoadImmediately(0);
         return true;

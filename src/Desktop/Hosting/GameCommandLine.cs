@@ -12,8 +12,10 @@ namespace Slipstream.Desktop.Hosting;
 /// </summary>
 public sealed class GameCommandLine
 {
-    private readonly HostCommandLine _host = new();
-    private readonly RootCommand _root = new("Slipstream: a motorbike racing game. Starts at the loading splash, then the garage.");
+    private readonly HostCommandLine _host;
+    /// <summary>The game's name, which is also its folder's in the per-user data folder.</summary>
+    private readonly string _title;
+    private readonly RootCommand _root;
 
     private readonly Option<string[]> _scriptClick = new("--script-click")
     {
@@ -39,11 +41,15 @@ public sealed class GameCommandLine
         CustomParser = ParseCrashFrame,
     };
 
-    private GameCommandLine()
+    private GameCommandLine(IGame game)
     {
+        _host = new HostCommandLine(GameParts.SettingsOf(game));
+        _title = game.Title;
+        _root = new RootCommand(game.Description);
         // The parser's own version flag prints the raw assembly stamp; the game's --version says it the game's way.
         foreach (var version in _root.Options.OfType<VersionOption>().ToList()) _root.Options.Remove(version);
         _host.AddTo(_root);
+        game.AddFlags(_host, _root);
         _scriptClick.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)
@@ -73,7 +79,7 @@ public sealed class GameCommandLine
     }
 
     /// <summary>The line <c>--version</c> prints.</summary>
-    public static string VersionLine => "Slipstream " + BuildVersion.Text;
+    public static string VersionLine(IGame game) => game.Title + " " + BuildVersion.Text;
 
     /// <summary>What the command line asked for: a run (both option sets), the help text, the version, or errors.</summary>
     public sealed record Parsed(HostOptions? Host, WindowOptions? Window, IReadOnlyList<string> Errors, bool HelpRequested)
@@ -81,12 +87,12 @@ public sealed class GameCommandLine
         public bool VersionRequested { get; init; }
     }
 
-    public static Parsed Parse(IReadOnlyList<string> args) => new GameCommandLine().Read(args);
+    public static Parsed Parse(IGame game, IReadOnlyList<string> args) => new GameCommandLine(game).Read(args);
 
     /// <summary>Writes the help text (every flag with its meaning).</summary>
-    public static void WriteHelp(TextWriter output)
+    public static void WriteHelp(IGame game, TextWriter output)
     {
-        var cl = new GameCommandLine();
+        var cl = new GameCommandLine(game);
         cl._root.Parse(new[] { "--help" }, HostCommandLine.ParserConfiguration).Invoke(new InvocationConfiguration { Output = output });
     }
 
@@ -100,6 +106,8 @@ public sealed class GameCommandLine
         if (result.GetResult(_debugCrash) != null) window.DebugCrashFrame = result.GetValue(_debugCrash);
         foreach (var t in result.GetValue(_scriptClick) ?? Array.Empty<string>())
             if (WindowOptions.TryParseClick(t, out var click)) window.ScriptedClicks.Add(click);
-        return new(_host.Read(result), window, Array.Empty<string>(), false);
+        var host = _host.Read(result);
+        host.AppFolder = _title;
+        return new(host, window, Array.Empty<string>(), false);
     }
 }

@@ -83,7 +83,7 @@ internal sealed unsafe class WorldPass : IDisposable
             _lights.Fill(list.Lighting, view.Position, rs, fog, fogStart, fogEnd);
         }
         _reach.Take(list.Lighting, list.Lit);
-        PrepareMeshes(view, _runtime.Quality.Level);
+        PrepareMeshes(view, preset.Detail);
         PrepareBulbs(view);
     }
 
@@ -195,7 +195,7 @@ internal sealed unsafe class WorldPass : IDisposable
         GlMultisample.Set(on);
     }
 
-    private void PrepareMeshes(in CameraView view, int level)
+    private void PrepareMeshes(in CameraView view, int detail)
     {
         var list = DrawList;
         _transparent.Begin(view.Position, view.Forward);
@@ -216,7 +216,7 @@ internal sealed unsafe class WorldPass : IDisposable
             var m = e.Renderer;
             var world = m.Transform.LocalToWorld;
             _batcher.Track(e, MeshEntry.PoseUnder(m.Transform, e.Anchor));
-            if (!m.IsActiveAndEnabled || m.minQuality > level || m.color.a <= 0f) continue;
+            if (!m.IsActiveAndEnabled || m.minQuality > detail || m.color.a <= 0f) continue;
             float radius = BoundingRadius(world);
             if (!view.Sees(world.Translation, radius)) continue;
             if (m.color.a < 1f) { _transparent.Add(m, world.Translation); continue; }
@@ -226,7 +226,7 @@ internal sealed unsafe class WorldPass : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Broken || b.MinQuality > level) continue;
+            if (b.Broken || b.MinQuality > detail) continue;
             var anchor = b.Anchor!.LocalToWorld;
             var scale = b.Anchor.LossyScale;
             float grow = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));

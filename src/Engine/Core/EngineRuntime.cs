@@ -97,6 +97,9 @@ public sealed class EngineRuntime : IDisposable
     public UiSystem UI { get; }
     public Screen Screen { get; }
     public QualitySettings Quality { get; }
+
+    /// <summary>The typed store of what the game shares within this engine (one value per type).</summary>
+    public ServiceStore Shared { get; } = new();
     public RenderSettings RenderSettings { get; }
 
     /// <summary>Runs component and system callbacks and reports their exceptions.</summary>

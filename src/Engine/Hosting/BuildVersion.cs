@@ -23,8 +23,8 @@ public static class BuildVersion
     /// <summary>The number with the commit, such as "1.0.0 (cf91ffa)": what <c>--version</c>, the log and the store show.</summary>
     public static string Text => Commit == null ? Number : $"{Number} ({Commit})";
 
-    /// <summary>The log's first line of a run: the game, its version, the system and the runtime it runs on.</summary>
-    public static string StartLine => $"Slipstream {Text} on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}), {RuntimeDescription}.";
+    /// <summary>The log's first line of a run: the game (<paramref name="title"/>), its version, the system and the runtime it runs on.</summary>
+    public static string StartLine(string title) => $"{title} {Text} on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}), {RuntimeDescription}.";
 
     /// <summary>
     /// The runtime and where it was loaded from: a package carries its own in the program's folder;

@@ -32,11 +32,12 @@ public sealed class EngineServices
     /// <summary>The player's local date; a fixed day by default, so a test never depends on when it runs.</summary>
     public ICalendar Calendar { get; init; } = new ManualCalendar(new DateOnly(2026, 1, 1));
 
-    /// <summary>Services for a run in <paramref name="dataFolder"/> with the given options.</summary>
-    public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null)
+    /// <summary>Services for a run in the options' data folder; the settings know <paramref name="catalog"/>'s keys (the engine's alone when none is given).</summary>
+    public static EngineServices Create(HostOptions options, Log log, IInputDevice? input = null, IAudioDevice? audio = null, IUrlOpener? opener = null,
+        SettingCatalog? catalog = null)
     {
         var files = new GameFiles(options.DataFolder);
-        var settings = GameSettings.Load(files, options.SettingOverrides, log);
+        var settings = GameSettings.Load(files, options.SettingOverrides, log, catalog);
         var platform = settings.Platform switch
         {
             "Android" => RuntimePlatform.Android,

@@ -14,7 +14,7 @@ public sealed class HostCommandLine
 {
     public Option<string> Scene { get; } = new("--scene")
     {
-        Description = "Start in this scene of the build list (Start, Garage, GamePlay, Race; Showcase and Models:* for looking at things).",
+        Description = "Start in this scene of the build list.",
         HelpName = "NAME",
     };
 
@@ -58,7 +58,7 @@ public sealed class HostCommandLine
 
     public Option<bool> Autopilot { get; } = new("--autopilot")
     {
-        Description = "The bike rides itself (demos, soak runs, benchmarks).",
+        Description = "The game plays itself (demos, soak runs, benchmarks).",
     };
 
     public Option<bool> Offline { get; } = new("--offline")
@@ -68,13 +68,18 @@ public sealed class HostCommandLine
 
     public Option<string[]> Set { get; } = new("--set")
     {
-        Description = "Override one setting (may repeat). Keys: " + string.Join(", ", SettingKeys.All) + ".",
         HelpName = "KEY=VALUE",
         AllowMultipleArgumentsPerToken = false,
     };
 
-    public HostCommandLine()
+    /// <summary>The settings <c>--set</c> may name.</summary>
+    public SettingCatalog Catalog { get; }
+
+    /// <summary>The engine's flags; <c>--set</c> takes the keys of <paramref name="catalog"/> (the engine's alone when none is given).</summary>
+    public HostCommandLine(SettingCatalog? catalog = null)
     {
+        Catalog = catalog ?? new SettingCatalog();
+        Set.Description = "Override one setting (may repeat). Keys: " + string.Join(", ", Catalog.All) + ".";
         DataDir.Validators.Add(ValidateDataDir);
         Scene.Validators.Add(r => RequireText(r, "--scene needs a scene name"));
         Screenshot.Validators.Add(r => RequireText(r, "--screenshot needs a file name"));
@@ -184,16 +189,16 @@ public sealed class HostCommandLine
         }
     }
 
-    private static void ValidateSettings(OptionResult r)
+    private void ValidateSettings(OptionResult r)
     {
         foreach (var token in r.Tokens)
         {
             var kv = token.Value;
             var eq = kv.IndexOf('=');
             if (eq <= 0) r.AddError($"--set needs KEY=VALUE, not '{kv}'.");
-            else if (!SettingKeys.IsKnown(kv[..eq]))
-                r.AddError($"--set: unknown setting '{kv[..eq]}'; known settings: {string.Join(", ", SettingKeys.All)}.");
-            else if (SettingRules.Refusal(kv[..eq], kv[(eq + 1)..]) is { } allowed)
+            else if (!Catalog.IsKnown(kv[..eq]))
+                r.AddError($"--set: unknown setting '{kv[..eq]}'; known settings: {string.Join(", ", Catalog.All)}.");
+            else if (Catalog.Refusal(kv[..eq], kv[(eq + 1)..]) is { } allowed)
                 r.AddError($"--set {kv[..eq]}: '{Logging.LogText.Escape(kv[(eq + 1)..])}' is not allowed; {kv[..eq]} takes {allowed}.");
         }
     }

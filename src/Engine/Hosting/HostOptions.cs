@@ -1,4 +1,5 @@
 using Slipstream.Engine.IO;
+using Slipstream.Engine.Settings;
 
 namespace Slipstream.Engine.Hosting;
 
@@ -12,12 +13,15 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     private string? _dataFolder;
 
-    /// <summary>The data folder: <c>--data-dir</c>, else the per-user folder, looked up only when no flag named one.</summary>
+    /// <summary>The data folder: <c>--data-dir</c>, else the game's folder (<see cref="AppFolder"/>) in the per-user one, looked up only when no flag named one.</summary>
     public string DataFolder
     {
-        get => _dataFolder ??= GameFiles.DefaultDataFolder();
+        get => _dataFolder ??= GameFiles.DefaultDataFolder(AppFolder);
         set => _dataFolder = value;
     }
+
+    /// <summary>The name of the game's folder in the per-user data folder; the host sets it from its game.</summary>
+    public string AppFolder { get; set; } = "";
 
     public int? Frames { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
@@ -31,12 +35,13 @@ public sealed class HostOptions
 
     /// <summary>
     /// Parses the engine's flags alone (tools and tests; the desktop program parses its own flags beside
-    /// them). Bad input ends up in <see cref="Errors"/>, one line each.
+    /// them), <c>--set</c> checked against <paramref name="catalog"/> (the engine's keys when none is given).
+    /// Bad input ends up in <see cref="Errors"/>, one line each.
     /// </summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static HostOptions Parse(IReadOnlyList<string> args, SettingCatalog? catalog = null)
     {
-        var flags = new HostCommandLine();
-        var root = new System.CommandLine.RootCommand("Slipstream engine");
+        var flags = new HostCommandLine(catalog);
+        var root = new System.CommandLine.RootCommand("The engine's flags");
         flags.AddTo(root);
         var result = root.Parse(args, HostCommandLine.ParserConfiguration);
         var o = result.Errors.Count == 0 ? flags.Read(result) : new HostOptions();

@@ -22,13 +22,14 @@ public sealed class GameFiles
     /// <summary>The app's persistent data folder.</summary>
     public string DataFolder { get; }
 
-    /// <summary>The platform's per-user data folder for the game (only its name: nothing is created here).</summary>
-    public static string DefaultDataFolder()
+    /// <summary>The platform's per-user data folder of the game whose folder is called <paramref name="appFolder"/> (only its name: nothing is created here).</summary>
+    public static string DefaultDataFolder(string appFolder)
     {
+        if (string.IsNullOrWhiteSpace(appFolder)) throw new InvalidOperationException("No data folder: the host names neither --data-dir nor the game's folder.");
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir))
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Slipstream");
+        return Path.Combine(baseDir, appFolder);
     }
 
     public static string Join(string a, string b) => Path.Combine(a, b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+
 namespace Slipstream.Engine.Randomness;
 
 /// <summary>The engine's random numbers. Seeded, so that a run can be repeated exactly.</summary>

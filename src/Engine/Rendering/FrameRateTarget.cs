@@ -7,9 +7,9 @@ namespace Slipstream.Engine.Rendering;
 /// <summary>Whether the world's resolution follows the frame time (<see cref="ResolutionGovernor"/>).</summary>
 public enum DynamicResolutionMode
 {
-    /// <summary>At the levels that have it by default (Medium).</summary>
+    /// <summary>At the levels whose preset asks for it (<see cref="QualityPreset.DynamicResolution"/>).</summary>
     Auto,
-    /// <summary>At every level drawn at full resolution (Medium and High).</summary>
+    /// <summary>At every level drawn at full resolution.</summary>
     On,
     Off,
 }

@@ -23,7 +23,7 @@ public sealed class MeshRenderer : Component
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
     public Color color = Color.White;
     public Picture? picture;
-    /// <summary>Lowest quality level (0 Low, 1 Medium, 2 High) at which this renderer is drawn; scenery detail uses it.</summary>
+    /// <summary>Lowest detail (a preset's <see cref="QualityPreset.Detail"/>) at which this renderer is drawn; scenery detail uses it.</summary>
     public int minQuality;
 
     /// <summary>Local half-size of the unit mesh.</summary>

@@ -31,33 +31,40 @@ public sealed record QualityPreset(string Name, float DrawDistance, bool AntiAli
     bool DynamicResolution = false);
 
 /// <summary>
-/// The quality presets Low, Medium and High, selected by index; selecting applies all of a preset at once.
+/// The quality presets of a game, selected by index; selecting applies all of a preset at once. The game
+/// hands in its own table (<see cref="Use"/>); until then there is one preset that draws everything.
 /// It also holds the resolution governor and the frame-rate settings: <see cref="WorldScale"/> is the
 /// world's resolution this frame.
 /// </summary>
 public sealed class QualitySettings
 {
-    public static readonly QualityPreset[] Presets =
-    {
-        // Low suits the weakest machines: the sun alone, no fog, a short view, no detail objects, the world
-        // drawn at a lower resolution (a software renderer's time goes into pixels).
-        new("Low", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
-        // Medium, the default, holds its rate on a busy machine by lowering the world's resolution for a while.
-        new("Medium", 300f, false, 1, true, PointLights: 4, DynamicResolution: true),
-        new("High", 600f, true, 2, true, PointLights: 8),
-    };
+    /// <summary>The one preset of an engine whose game gave none: the whole view, every detail, every light.</summary>
+    public static readonly QualityPreset Everything = new("Everything", 600f, false, int.MaxValue, true);
 
-    public int Level { get; private set; } = 1;
-    public QualityPreset Current => Presets[Level];
+    private IReadOnlyList<QualityPreset> _presets = [Everything];
+
+    public IReadOnlyList<QualityPreset> Presets => _presets;
+
+    /// <summary>Takes <paramref name="presets"/> as the table and selects <paramref name="level"/> (quietly: nothing was drawn yet).</summary>
+    public void Use(IReadOnlyList<QualityPreset> presets, int level)
+    {
+        if (presets.Count == 0) throw new ArgumentException("A quality table needs at least one preset.", nameof(presets));
+        _presets = presets;
+        Level = Math.Clamp(level, 0, presets.Count - 1);
+        Resolution.Reset();
+    }
+
+    public int Level { get; private set; }
+    public QualityPreset Current => _presets[Level];
     public string[] Names => Presets.Select(p => p.Name).ToArray();
     public event Action<QualityPreset>? Changed;
 
     public void SetQualityLevel(int index)
     {
-        if (index < 0 || index >= Presets.Length) return;
+        if (index < 0 || index >= _presets.Count) return;
         Level = index;
         Resolution.Reset();
-        Changed?.Invoke(Presets[index]);
+        Changed?.Invoke(_presets[index]);
     }
 
     /// <summary>The governor of the world's resolution; it runs while <see cref="DynamicResolutionActive"/>.</summary>

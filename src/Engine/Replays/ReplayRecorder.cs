@@ -80,7 +80,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>
-    /// Records something from outside the run (an ad shown or closed, an overlay gone) at this point of
+    /// Records something from outside the run (an overlay shown or closed) at this point of
     /// the frame; a replay applies it at the same point.
     /// </summary>
     public void AddEvent(EngineRuntime rt, byte kind, string payload = "")

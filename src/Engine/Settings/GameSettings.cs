@@ -16,27 +16,28 @@ public sealed class GameSettings
 
     public IReadOnlyDictionary<string, string> Values => _values;
 
-    public string PackageIdentifier => GetString(SettingKeys.PackageIdentifier, "com.tarnwick.slipstream");
-    /// <summary>The store's web pages; by default the game's own service serves them.</summary>
-    public string StoreWebHost => NonEmpty(GetString(SettingKeys.StoreWebHost), ServiceBase is "" ? "http://127.0.0.1:8085" : ServiceBase);
+    /// <summary>The keys this game knows, their rules and defaults.</summary>
+    public SettingCatalog Catalog { get; }
+
+    /// <summary>Settings of the engine's keys alone, or of <paramref name="catalog"/>'s.</summary>
+    public GameSettings(SettingCatalog? catalog = null) => Catalog = catalog ?? new SettingCatalog();
+
+    public string PackageIdentifier => Get(SettingKeys.PackageIdentifier);
 
     /// <summary>Value of <c>serviceUrl</c> that asks the host to run the game's service in-process on loopback.</summary>
     public const string EmbeddedService = "embedded";
 
     /// <summary>The game's web service: "embedded" (started by the host, which then sets the real address), or an http(s) address.</summary>
-    public string ServiceUrl => GetString(SettingKeys.ServiceUrl, EmbeddedService);
+    public string ServiceUrl => Get(SettingKeys.ServiceUrl);
 
     /// <summary>The service's base address without a trailing slash, or empty while none runs.</summary>
     public string ServiceBase => ServiceUrl.StartsWith("http://", StringComparison.Ordinal) || ServiceUrl.StartsWith("https://", StringComparison.Ordinal)
         ? ServiceUrl.TrimEnd('/') : "";
 
     public string RemoteSettingsUrl => ServiceAddress(SettingKeys.RemoteSettingsUrl, "/settings");
-    public string PromoPropertyListUrl => ServiceAddress(SettingKeys.PromoPropertyListUrl, "/promo.plist");
-    public string PromoDescriptorUrl => ServiceAddress(SettingKeys.PromoDescriptorUrl, "/promo.json");
-    public string AdServiceUrl => ServiceAddress(SettingKeys.AdServiceUrl, "/ads");
 
     /// <summary>The address the connectivity probe pings (dotted-decimal IPv4).</summary>
-    public string ProbeAddress => GetString(SettingKeys.ProbeAddress, "127.0.0.1");
+    public string ProbeAddress => Get(SettingKeys.ProbeAddress);
 
     /// <summary>No network at all: reachability "not reachable", no service, no downloads, no pings.</summary>
     public bool Offline => GetBool(SettingKeys.Offline, false);
@@ -50,14 +51,24 @@ public sealed class GameSettings
     public bool ServicesOnLoopback => ServiceUrl == EmbeddedService
         || (Uri.TryCreate(ServiceBase, UriKind.Absolute, out var u) && u.IsLoopback);
 
-    /// <summary>An address that is a setting of its own when set, else the path on the game's service.</summary>
-    private string ServiceAddress(string key, string path) =>
+    /// <summary>An address that is a setting of its own when set, else <paramref name="path"/> on the game's service (empty while none runs).</summary>
+    public string ServiceAddress(string key, string path) =>
         NonEmpty(GetString(key), ServiceBase is "" ? "" : ServiceBase + path);
 
-    private static string NonEmpty(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
-    public string DeveloperId => GetString(SettingKeys.DeveloperId, "Tarnwick");
+    /// <summary><paramref name="value"/> trimmed, or <paramref name="fallback"/> when it is blank.</summary>
+    public static string NonEmpty(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
     public bool DebugKeys => GetBool(SettingKeys.DebugKeys, false);
     public string Platform => GetString(SettingKeys.Platform, "");
+
+    /// <summary>The value of <paramref name="key"/>: set, else its default in the catalog (where a game may have given one), else the key's own.</summary>
+    public string Get(SettingKey key) => _values.TryGetValue(key.Name, out var v) ? v : Catalog.For(key.Name)?.Default ?? key.Default;
+
+    /// <summary>The value of <paramref name="key"/> as a whole number: set and whole, else the key's default.</summary>
+    public int GetInt(SettingKey key) => int.TryParse(Get(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i
+        : int.TryParse(key.Default, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : 0;
+
+    /// <summary>The value of <paramref name="key"/> as a flag: set, else the key's default.</summary>
+    public bool GetBool(SettingKey key) => Get(key) is var v && (v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1");
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -101,16 +112,16 @@ public sealed class GameSettings
             }
             foreach (var (k, v) in merged)
             {
-                if (SettingRules.Refusal(k, v) is { } allowed)
+                if (Catalog.Refusal(k, v) is { } allowed)
                 {
                     log.Info($"Warning: settings file '{path}': '{LogText.Escape(v)}' is not allowed for '{k}' ({k} takes {allowed}); '{k}' keeps its default.");
                     continue;
                 }
                 _values[k] = v;
             }
-            var unknown = merged.Keys.Where(k => !SettingKeys.IsKnown(k)).ToList();
+            var unknown = merged.Keys.Where(k => !Catalog.IsKnown(k)).ToList();
             if (unknown.Count > 0)
-                log.Info($"Warning: settings file '{path}' has unknown keys ({string.Join(", ", unknown)}); known keys: {string.Join(", ", SettingKeys.All)}.");
+                log.Info($"Warning: settings file '{path}' has unknown keys ({string.Join(", ", unknown)}); known keys: {string.Join(", ", Catalog.All)}.");
         }
         catch (Exception e)
         {
@@ -121,13 +132,13 @@ public sealed class GameSettings
     }
 
     /// <summary>The shipped defaults, the data folder's file, then the flags (<c>--set key=value</c>).</summary>
-    public static GameSettings Load(string? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log) =>
-        Load(dataFolder == null ? null : new GameFiles(dataFolder), overrides, log);
+    public static GameSettings Load(string? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log, SettingCatalog? catalog = null) =>
+        Load(dataFolder == null ? null : new GameFiles(dataFolder), overrides, log, catalog);
 
     /// <summary>The same, reading the data folder's file through <paramref name="dataFolder"/> (confined to it).</summary>
-    public static GameSettings Load(GameFiles? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log)
+    public static GameSettings Load(GameFiles? dataFolder, IEnumerable<KeyValuePair<string, string>> overrides, Log log, SettingCatalog? catalog = null)
     {
-        var s = new GameSettings();
+        var s = new GameSettings(catalog);
         s.MergeFile(new GameFiles(AppContext.BaseDirectory), log);
         if (dataFolder != null) s.MergeFile(dataFolder, log);
         foreach (var (k, v) in overrides) s._values[k] = v;

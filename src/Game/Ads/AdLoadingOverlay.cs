@@ -68,7 +68,7 @@ public sealed class AdLoadingOverlay : Component
 
     private void Remove()
     {
-        Replays.AdCovers.OverlayRemoved(SceneObject);
+        AdCovers.OverlayRemoved(SceneObject);
         SceneObject.SetActive(false);
         Destroy(SceneObject);
     }

@@ -1,4 +1,4 @@
-using Slipstream.Game.Platform;
+using Slipstream.Game.Shared;
 
 namespace Slipstream.Game.Ads;
 

@@ -1,6 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Net;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Ads;
@@ -260,7 +260,7 @@ public sealed class AdsCaller : Component
     {
         if (AdloadP == null || AdloadP.IsDestroyed) return;
         // Off the screen now, gone at the end of the frame.
-        Replays.AdCovers.OverlayRemoved(AdloadP);
+        AdCovers.OverlayRemoved(AdloadP);
         AdloadP.SetActive(false);
         Runtime.Destroy(AdloadP);
     }

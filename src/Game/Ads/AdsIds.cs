@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Net;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Ads;
 

@@ -1,5 +1,5 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 
 namespace Slipstream.Game.Ads;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Run;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
 
@@ -14,7 +14,7 @@ namespace Slipstream.Game.Ads;
 /// arrives at <see cref="Data.RewardedAdWatched(EngineRuntime)"/>). Shown only while a video is ready
 /// and the run earned coins; it pays once, however many rewards arrive.
 /// </summary>
-public sealed class DoubleCoinsOffer : Component
+public sealed class DoubleCoinsOffer : Component, Slipstream.Game.Wallet.IRewardTaker
 {
     public RunResults? results;
     /// <summary>The offer's button; hidden while no video is ready, and for good once paid.</summary>
@@ -112,6 +112,9 @@ public sealed class DoubleCoinsOffer : Component
     }
 
     /// <summary>A finished video's reward, while this offer waits for one: pays the run's coins once more.</summary>
+    bool Slipstream.Game.Wallet.IRewardTaker.Awaiting => awaiting;
+    bool Slipstream.Game.Wallet.IRewardTaker.TakesAny => false;
+
     public void RewardUser()
     {
         awaiting = false;
@@ -129,7 +132,7 @@ public sealed class DoubleCoinsOffer : Component
     }
 
     /// <summary>Adds the offer to a results panel, left of its table (the missions sit on its right).</summary>
-    public static DoubleCoinsOffer AddTo(Scenes.Building.UiBuilder b, SceneObject finish, SceneObject hud)
+    public static DoubleCoinsOffer AddTo(Slipstream.Game.Building.UiBuilder b, SceneObject finish, SceneObject hud)
     {
         var offer = hud.AddComponent<DoubleCoinsOffer>();
         var button = b.Button("Double Coins", finish, Anchor.Center, new System.Numerics.Vector2(-470, -130), new System.Numerics.Vector2(270, 90), "",

@@ -2,7 +2,7 @@ using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Net;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
 
@@ -12,7 +12,7 @@ namespace Slipstream.Game.Ads;
 /// 500 on every third. Both pay into "Currency". A reward is paid as the pack asked for last, from
 /// whatever network it comes; closing the panel hides its content, and rewards still reach it.
 /// </summary>
-public sealed class RewardPanel : Component
+public sealed class RewardPanel : Component, IRewardTaker
 {
     public const int Pack1 = 100, Pack2 = 500, Pack2Videos = 3;
     public const string RewardedPlacement = "rewardedVideo";
@@ -72,6 +72,9 @@ public sealed class RewardPanel : Component
                 break;
         }
     }
+
+    bool IRewardTaker.Awaiting => false;
+    bool IRewardTaker.TakesAny => true;
 
     public void RewardUser()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 
 namespace Slipstream.Game.Cameras;
 

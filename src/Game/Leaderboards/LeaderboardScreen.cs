@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Leaderboards;
 
@@ -29,17 +29,17 @@ public sealed class LeaderboardScreen : Component
     private int _board;
     private float _untilRefresh;
 
+    /// <summary>The board the next garage opens on, kept in the engine's store.</summary>
     private sealed class Arrival { public string? Board; }
-    private static readonly ConditionalWeakTable<EngineRuntime, Arrival> OnArrival = new();
 
     /// <summary>The next garage opens the leaderboard on <paramref name="board"/> (from the results of a run).</summary>
-    public static void OpenWhenBack(EngineRuntime runtime, string board) => OnArrival.GetValue(runtime, _ => new Arrival()).Board = board;
+    public static void OpenWhenBack(EngineRuntime runtime, string board) => runtime.Shared.GetOrAdd<Arrival>().Board = board;
 
     public string Board => _boards[_board];
 
     protected override void Start()
     {
-        if (OnArrival.TryGetValue(Runtime, out var a) && a.Board != null)
+        if (Runtime.Shared.Get<Arrival>() is { Board: not null } a)
         {
             var board = a.Board;
             a.Board = null;
@@ -66,7 +66,7 @@ public sealed class LeaderboardScreen : Component
     public void WatchBest()
     {
         var best = RunRecording.Of(Runtime)?.Store.LoadBest(Board);
-        if (best != null) WatchRequest.Open(Runtime, best, "YOUR BEST - " + Boards.Title(Board), Slipstream.Game.Scenes.GameScenes.Garage);
+        if (best != null) WatchRequest.Open(Runtime, best, "YOUR BEST - " + Boards.Title(Board), SceneNames.Garage);
         else if (statusText != null) statusText.text = "NO BEST RUN KEPT FOR THIS BOARD YET";
     }
 

@@ -56,7 +56,7 @@ public sealed class MainMenu : Component
             Prefs.SetFloat(PrefKeys.FXVolume, 0.7f);
             Prefs.SetFloat(PrefKeys.SteerSpeed, 14f);
             Prefs.SetInt(PrefKeys.Bike[0], StoredFlag.Yes);
-            Prefs.SetInt(PrefKeys.Coins, Wallet.Data.AddToBalance(Prefs.GetInt(PrefKeys.Coins), startingScore));
+            Prefs.SetInt(PrefKeys.Coins, Slipstream.Game.Wallet.Data.AddToBalance(Prefs.GetInt(PrefKeys.Coins), startingScore));
         }
 
         if (totalCoins != null) totalCoins.text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
@@ -74,7 +74,7 @@ public sealed class MainMenu : Component
         }
         if (Input.GetKeyDown(KeyCode.E))
         {
-            Prefs.SetInt(PrefKeys.Coins, Wallet.Data.AddToBalance(Prefs.GetInt(PrefKeys.Coins), 10000));
+            Prefs.SetInt(PrefKeys.Coins, Slipstream.Game.Wallet.Data.AddToBalance(Prefs.GetInt(PrefKeys.Coins), 10000));
             Log.Info("10.000 coins added ");
         }
     }

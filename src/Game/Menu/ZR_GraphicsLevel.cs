@@ -1,5 +1,6 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Audio;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Menu;
@@ -22,13 +23,15 @@ public sealed class ZR_GraphicsLevel : Component
     protected override void Awake()
     {
         if (!Prefs.HasKey(PrefKeys.ControllerType)) Prefs.SetInt(PrefKeys.ControllerType, 0);
-        if (!Prefs.HasKey(PrefKeys.QualityLevel)) Prefs.SetInt(PrefKeys.QualityLevel, 1);
+        if (!Prefs.HasKey(PrefKeys.QualityLevel)) Prefs.SetInt(PrefKeys.QualityLevel, QualityLevels.Default);
         SetQualityLevel(Prefs.GetInt(PrefKeys.QualityLevel));
         SetControllerType(Prefs.GetInt(PrefKeys.ControllerType));
     }
 
     public void SetQualityLevel(int i)
     {
+        // The panel's entries are the game's table: an engine that was not given it yet takes it now.
+        if (!ReferenceEquals(Runtime.Quality.Presets, QualityLevels.All)) Runtime.Quality.Use(QualityLevels.All, QualityLevels.Default);
         Runtime.Quality.SetQualityLevel(i);
         Prefs.SetInt(PrefKeys.QualityLevel, i);
         Mark(qualityImages, i);

@@ -72,7 +72,7 @@ public sealed class DailyReward
         if (!IsDue(today)) return 0;
         int streak = StreakOn(today);
         int reward = RewardFor(streak);
-        _prefs.SetInt(PrefKeys.Coins, Wallet.Data.AddToBalance(_prefs.GetInt(PrefKeys.Coins), reward));
+        _prefs.SetInt(PrefKeys.Coins, Slipstream.Game.Wallet.Data.AddToBalance(_prefs.GetInt(PrefKeys.Coins), reward));
         _prefs.SetInt(PrefKeys.DailyRewardDay, today.DayNumber);
         _prefs.SetInt(PrefKeys.DailyRewardStreak, streak);
         _log.Info($"Daily reward: day {streak.ToString(CultureInfo.InvariantCulture)} in a row, {reward.ToString(CultureInfo.InvariantCulture)} coins.");

@@ -5,9 +5,6 @@ using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Progress;
 
-/// <summary>The figures kept as records; the stored name of each (do not rename).</summary>
-public enum RecordKind { Distance, Score, TopSpeed, NearMisses, Wheelie }
-
 /// <summary>One run's figures, as the records compare them: km, coins (a race: CASH), KMH, passes, seconds.</summary>
 public readonly record struct RecordFigures(float DistanceKm, float Score, float TopSpeedKmh, float NearMisses, float WheelieSeconds)
 {

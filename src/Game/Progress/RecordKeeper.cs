@@ -1,9 +1,10 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Race;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Run;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Progress;
 
@@ -79,7 +80,7 @@ public sealed class RecordKeeper : EngineSystem
     {
         var board = Boards.Of(replay.Header);
         if (board == null) return;
-        var run = replay.Header.Scene == Scenes.GameScenes.Race
+        var run = replay.Header.Scene == Slipstream.Game.Vocabulary.SceneNames.Race
             ? new RecordFigures(_carDistance / 1000f, figures.Currency, _topSpeed, _carNearMisses, 0f)
             : new RecordFigures(figures.DistanceMetres / 1000f, figures.Coins, _topSpeed, _passes, _longestWheelie);
         LastEntered = run;

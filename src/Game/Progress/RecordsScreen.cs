@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Replays;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Progress;
 

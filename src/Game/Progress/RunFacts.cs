@@ -1,6 +1,7 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
 using Slipstream.Game.Vocabulary;
 

@@ -4,6 +4,7 @@ using Slipstream.Engine.Logging;
 using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Ads;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Promo;
 

@@ -1,7 +1,6 @@
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Race;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays;
@@ -14,7 +13,7 @@ public static class Boards
 {
     public static string? Of(ReplayHeader header)
     {
-        if (header.Scene == GameScenes.GamePlay)
+        if (header.Scene == SceneNames.GamePlay)
         {
             int drive = header.StoredInt(PrefKeys.SelectedDriveType.Text);
             // The road the run was built on: the stored choice when it is unlocked, else the first (as the run reads it).
@@ -22,9 +21,9 @@ public static class Boards
             if (level <= 0 || level >= ShopCatalog.Levels.Count || header.StoredInt(PrefKeys.Level[level].Text) != StoredFlag.Yes) level = 0;
             return Run(drive, level);
         }
-        if (header.Scene == GameScenes.Race)
+        if (header.Scene == SceneNames.Race)
         {
-            int mode = header.Setting(Engine.Settings.SettingKeys.RaceMode) is { } s && int.TryParse(s, out var m)
+            int mode = header.Setting(Slipstream.Game.Race.RaceModes.Setting) is { } s && int.TryParse(s, out var m)
                 ? m : header.StoredInt(PrefKeys.RaceMode.Text);
             return Race(mode);
         }
@@ -34,7 +33,7 @@ public static class Boards
     public static string? Run(int driveType, int level) =>
         driveType is >= 0 and < 4 && level >= 0 && level < ShopCatalog.Levels.Count ? $"run-d{driveType}-l{level}" : null;
 
-    public static string? Race(int mode) => mode is >= 0 and < RaceModeController.ModeCount ? $"race-m{mode}" : null;
+    public static string? Race(int mode) => mode >= 0 && mode < RaceModes.All.Count ? $"race-m{mode}" : null;
 
     /// <summary>Every board, in the order the leaderboard lists them.</summary>
     public static IEnumerable<string> All()
@@ -51,8 +50,8 @@ public static class Boards
         if (parts.Length == 3 && parts[0] == "run" && int.TryParse(parts[1].AsSpan(1), out var d) && int.TryParse(parts[2].AsSpan(1), out var l)
             && d is >= 0 and < 4 && l >= 0 && l < ShopCatalog.Levels.Count)
             return ShopCatalog.Levels[l].Name + " - " + ShopCatalog.DriveTypes[d].Name;
-        if (parts.Length == 2 && parts[0] == "race" && int.TryParse(parts[1].AsSpan(1), out var m) && m is >= 0 and < RaceModeController.ModeCount)
-            return "RACE - " + RaceModeController.ModeNames[m];
+        if (parts.Length == 2 && parts[0] == "race" && int.TryParse(parts[1].AsSpan(1), out var m) && m >= 0 && m < RaceModes.All.Count)
+            return "RACE - " + RaceModes.All[m].Name;
         return board;
     }
 }

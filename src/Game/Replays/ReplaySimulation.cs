@@ -7,7 +7,7 @@ using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Scenes;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Replays;
 
@@ -33,10 +33,11 @@ public sealed class ReplaySimulation : IDisposable
     public int StartCoins { get; }
 
     /// <summary>
-    /// Builds the engine and its run's scene; <paramref name="beforeLoad"/> can add to the engine first
-    /// (a renderer's lists). The log gets what the replayed run logs (nothing when none is given).
+    /// Builds the engine, fills it with the game's scenes through <paramref name="install"/> (the scene builders sit
+    /// above the replays, so the caller hands them down), and loads the run's scene; <paramref name="beforeLoad"/> can
+    /// add to the engine first (a renderer's lists). The log gets what the replayed run logs (nothing when none is given).
     /// </summary>
-    public static ReplaySimulation Start(Replay replay, Log? log = null, Action<EngineRuntime>? beforeLoad = null)
+    public static ReplaySimulation Start(Replay replay, Action<EngineRuntime> install, Log? log = null, Action<EngineRuntime>? beforeLoad = null)
     {
         var h = replay.Header;
         log ??= new Log();
@@ -59,7 +60,7 @@ public sealed class ReplaySimulation : IDisposable
         {
             playback.Attach(runtime);
             playback.EventHandler = AdCovers.Apply;
-            GameScenes.Register(runtime);
+            install(runtime);
             beforeLoad?.Invoke(runtime);
             runtime.Scenes.LoadImmediately(h.Scene);
         }

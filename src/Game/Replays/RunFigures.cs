@@ -1,9 +1,8 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays;
@@ -19,19 +18,19 @@ public sealed record RunFigures(bool Ended, long DistanceMetres, long Coins, lon
         NearMissesClaim = "nearMisses", CurrencyClaim = "currency", FramesClaim = "frames";
 
     /// <summary>The scenes whose runs are recorded: the motorbike run and the car race.</summary>
-    public static bool IsRecorded(string scene) => scene == GameScenes.GamePlay || scene == GameScenes.Race;
+    public static bool IsRecorded(string scene) => scene == SceneNames.GamePlay || scene == SceneNames.Race;
 
     /// <summary>The settings that reach a run (the rest are addresses, ad identifiers and the look).</summary>
     public static readonly string[] SettingKeysRead =
     {
-        Engine.Settings.SettingKeys.Autopilot, Engine.Settings.SettingKeys.AutopilotRestart,
-        Engine.Settings.SettingKeys.AutopilotReckless, Engine.Settings.SettingKeys.RaceMode,
+        Engine.Settings.SettingKeys.Autopilot, Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart,
+        Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotReckless, Slipstream.Game.Race.RaceModes.Setting,
     };
 
     /// <summary>The figures of the run in <paramref name="runtime"/> now; <paramref name="startCoins"/> is the balance it started from.</summary>
     public static RunFigures Of(EngineRuntime runtime, int startCoins, int frames)
     {
-        if (runtime.Scenes.ActiveSceneName == GameScenes.Race)
+        if (runtime.Scenes.ActiveSceneName == SceneNames.Race)
         {
             var race = runtime.FindObjectOfType<RaceModeController>(includeInactive: true);
             var car = race?.car ?? runtime.FindObjectOfType<CarController>(includeInactive: true);

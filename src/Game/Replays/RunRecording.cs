@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
 using Slipstream.Game.Vocabulary;
 

@@ -6,7 +6,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Traffic;
 using Slipstream.Game.Vocabulary;
 
@@ -17,7 +17,7 @@ namespace Slipstream.Game.Run;
 /// rider down and freezes the traffic, then respawns on the centre line or ends the run when the
 /// lives are used up. Also shows pass awards as floating scores.
 /// </summary>
-public sealed class CollisionController : Component
+public sealed class CollisionController : Component, IRiderState
 {
     public AudioClip? collisionSound;
     public AudioClip? deadSound;
@@ -43,6 +43,8 @@ public sealed class CollisionController : Component
 
     /// <summary>Crashes in this run.</summary>
     public int CrashCount { get; private set; }
+
+    bool IRiderState.Respawns => maxDead >= 1;
 
     protected override void Start()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;

@@ -4,7 +4,7 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;
@@ -13,7 +13,7 @@ namespace Slipstream.Game.Run;
 /// The hub of a motorbike run: the score (which is the coin balance itself), the checkpoint
 /// countdown of the timed drive types, the pass and warning sounds, and the end of the run.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IRunDisplay
 {
     public SceneObject? healthImage;
     public SceneObject? finishMenu;
@@ -21,6 +21,10 @@ public sealed class GameManager : Component
     public Text? totalScoreText;
     public Text? currentSpeedText;
     public Text? distanceText;
+
+    Text? IRunDisplay.SpeedLabel => currentSpeedText;
+    Text? IRunDisplay.DistanceLabel => distanceText;
+    SceneObject? IRunDisplay.FinishScreen => finishMenu;
     public Text? endMenuScore;
     public Text? timeCountText;
     public int totalHealth = 100;
@@ -88,7 +92,7 @@ public sealed class GameManager : Component
         audioSourceWind?.PlayOneShot(windSound);
         // The speed term is unknown before the bike controller is found; such an early award pays without it.
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
-        totalScore = Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
+        totalScore = Slipstream.Game.Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
         Prefs.SetInt(PrefKeys.Coins, totalScore);
         SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
     }

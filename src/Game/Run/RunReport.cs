@@ -1,6 +1,6 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Shared;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Run;

@@ -3,8 +3,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
 using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Building;
 
 namespace Slipstream.Game.Scenes;
 
@@ -76,8 +76,8 @@ public static class AdPlacements
     public static RewardPanel AddRewardPanel(UiBuilder ui, SceneObject canvas, SceneObject entries, Action click)
     {
         var s = ui.Style;
-        var cash = Race.RaceMenuScreens.Cash;
-        var money = Race.RaceMenuScreens.MoneyName;
+        var cash = Slipstream.Game.Scenes.Race.RaceMenuScreens.Cash;
+        var money = Slipstream.Game.Scenes.Race.RaceMenuScreens.MoneyName;
         var open = ui.Button("FreeCashButton", entries, Anchor.Left, new Vector2(120, 120), new Vector2(200, 64), "", null, new Color(0.14f, 0.42f, 0.22f));
         ui.Label("FreeCashText", open.SceneObject, Anchor.Center, new Vector2(0, -10), new Vector2(190, 30), "FREE " + money, 26);
         ui.Label("FreeCashFor", open.SceneObject, Anchor.Center, new Vector2(0, 16), new Vector2(190, 20), "FOR THE CAR RACE", 14, new Color(0.85f, 1f, 0.85f));
@@ -86,11 +86,11 @@ public static class AdPlacements
         var box = ui.Panel("RewardBox", content, Anchor.Center, Vector2.Zero, new Vector2(720, 460), s.Panel).SceneObject;
         ui.Label("RewardTitle", box, Anchor.Top, new Vector2(0, 45), new Vector2(640, 50), "FREE " + money, 40, cash);
         ui.Label("RewardSubtitle", box, Anchor.Top, new Vector2(0, 82), new Vector2(640, 26), "WATCH VIDEOS FOR " + money + " TO SPEND IN THE CAR RACE", 18);
-        ui.Panel("RewardCashIcon", box, Anchor.Top, new Vector2(-150, 125), new Vector2(32, 32), Color.White).sprite = Garage.CardPictures.Cash;
+        ui.Panel("RewardCashIcon", box, Anchor.Top, new Vector2(-150, 125), new Vector2(32, 32), Color.White).sprite = Slipstream.Game.Pictures.CardPictures.Cash;
         ui.Label("RewardCaption", box, Anchor.Top, new Vector2(-70, 125), new Vector2(110, 40), money, 26, cash);
         var panel = root.AddComponent<RewardPanel>();
         panel.coinsText = ui.Label("RewardCash", box, Anchor.Top, new Vector2(90, 125), new Vector2(200, 44), "0", 34, cash, TextAlignment.Left);
-        Wallet.BalanceLabel.Bind(panel.coinsText, Vocabulary.PrefKeys.Currency);
+        Slipstream.Game.Wallet.BalanceLabel.Bind(panel.coinsText, Slipstream.Game.Vocabulary.PrefKeys.Currency);
         ui.Button("Pack1Button", box, Anchor.Center, new Vector2(-90, -10), new Vector2(420, 64), "WATCH A VIDEO: +" + RewardPanel.Pack1 + " " + money,
             () => { click(); panel.BuyCoinPack1(); });
         panel.reward1Text = ui.Label("Reward1Text", box, Anchor.Center, new Vector2(220, -10), new Vector2(150, 50), "0 / 1", 30);

@@ -1,10 +1,11 @@
-using Slipstream.Game.Platform.Audio;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Scenes.GamePlay;
 
 namespace Slipstream.Game.Scenes;
@@ -59,7 +60,7 @@ public static class GamePlayScene
         RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
         AdPlacements.AddToRun(hud, pause.pausePanel!, manager.finishMenu!);
         // Last: drawn for the player only, so nothing of the run itself is built after it.
-        Replays.Ghost.GhostRider.AddTo(b, hud, rider);
+        Slipstream.Game.Replays.Ghost.GhostRider.AddTo(b, hud, rider, GameScenes.Register);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

@@ -1,7 +1,8 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Settings;
 using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;
 
@@ -15,19 +16,19 @@ public static class OnlineSetup
         // Fields are set while inactive so that the components wake with them, as authored values would.
         obj.SetActive(false);
         var ids = obj.AddComponent<AdsIds>();
-        ids.chartboostId = s.GetString(SettingKeys.ChartboostId);
-        ids.chartboostSignature = s.GetString(SettingKeys.ChartboostSignature);
-        ids.adAppId = s.GetString(SettingKeys.AdMobAppId);
-        ids.adMobBanner = s.GetString(SettingKeys.AdMobBannerId);
-        ids.adMobInterstitial = s.GetString(SettingKeys.AdMobInterstitialId);
-        ids.vungleId = s.GetString(SettingKeys.VungleId);
-        ids.vunglePlacementId = s.GetString(SettingKeys.VunglePlacementId);
-        ids.applovinSdkKey = s.GetString(SettingKeys.AppLovinSdkKey);
-        ids.orvelAdsId = s.GetString(SettingKeys.OrvelAdsId);
+        ids.chartboostId = s.GetString(GameSettingKeys.ChartboostId);
+        ids.chartboostSignature = s.GetString(GameSettingKeys.ChartboostSignature);
+        ids.adAppId = s.GetString(GameSettingKeys.AdMobAppId);
+        ids.adMobBanner = s.GetString(GameSettingKeys.AdMobBannerId);
+        ids.adMobInterstitial = s.GetString(GameSettingKeys.AdMobInterstitialId);
+        ids.vungleId = s.GetString(GameSettingKeys.VungleId);
+        ids.vunglePlacementId = s.GetString(GameSettingKeys.VunglePlacementId);
+        ids.applovinSdkKey = s.GetString(GameSettingKeys.AppLovinSdkKey);
+        ids.orvelAdsId = s.GetString(GameSettingKeys.OrvelAdsId);
         ids.mainPlistUrl = s.PromoPropertyListUrl;
         // The banner's place on this screen: the top bar's middle is free, the bottom holds the play button.
-        ids.bannerPosition = Enum.TryParse<BannerPosition>(s.GetString(SettingKeys.BannerPosition), out var at) ? at : BannerPosition.Top;
-        ids.bannerSize = Enum.TryParse<BannerSize>(s.GetString(SettingKeys.BannerSize), out var size) ? size : BannerSize.Banner;
+        ids.bannerPosition = Enum.TryParse<BannerPosition>(s.GetString(GameSettingKeys.BannerPosition), out var at) ? at : BannerPosition.Top;
+        ids.bannerSize = Enum.TryParse<BannerSize>(s.GetString(GameSettingKeys.BannerSize), out var size) ? size : BannerSize.Banner;
         obj.AddComponent<GetSplashLink>();
         var probe = obj.AddComponent<CheckInternetConnectivity_Quillmoor>();
         probe.probeAddress = s.ProbeAddress;

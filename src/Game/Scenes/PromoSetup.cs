@@ -2,8 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
 using Slipstream.Game.Promo;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes;
 

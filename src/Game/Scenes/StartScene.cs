@@ -2,8 +2,8 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes;
 

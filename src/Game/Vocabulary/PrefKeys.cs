@@ -82,12 +82,12 @@ public static class PrefKeys
     public static readonly PrefKey PlayerName = new("PlayerName");
     public static readonly PrefKey GhostRider = new("GhostRider");
 
-    // Upgrades: the level (0 to 4) of each kind (Platform/Upgrades/UpgradeKind) per bike and per race car.
-    public static PrefKey BikeUpgrade(int bike, Platform.Upgrades.UpgradeKind kind) => new("BikeUpgrade" + bike + "_" + (int)kind);
-    public static PrefKey CarUpgrade(int car, Platform.Upgrades.UpgradeKind kind) => new("CarUpgrade" + car + "_" + (int)kind);
+    // Upgrades: the level (0 to 4) of each kind (UpgradeKind) per bike and per race car.
+    public static PrefKey BikeUpgrade(int bike, UpgradeKind kind) => new("BikeUpgrade" + bike + "_" + (int)kind);
+    public static PrefKey CarUpgrade(int car, UpgradeKind kind) => new("CarUpgrade" + car + "_" + (int)kind);
 
-    // Records: the best of each figure (Progress/RecordKind) per board ("run-d0-l1", "race-m2").
-    public static PrefKey Record(string board, Progress.RecordKind kind) => new("Record_" + board + "_" + kind);
+    // Records: the best of each figure (RecordKind) per board ("run-d0-l1", "race-m2").
+    public static PrefKey Record(string board, RecordKind kind) => new("Record_" + board + "_" + kind);
 
     // The daily reward: the day number (days since 1 January of year 1) of the last day paid, and the
     // consecutive days paid up to it.

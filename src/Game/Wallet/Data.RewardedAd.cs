@@ -1,5 +1,4 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Wallet;
 
@@ -7,7 +6,8 @@ public sealed partial class Data
 {
     /// <summary>
     /// The one entry point for a finished rewarded video, from any network: logs "Reward Received",
-    /// then credits the results' waiting <see cref="DoubleCoinsOffer"/> or else the first active <see cref="RewardPanel"/> in the loaded scenes. With no panel the
+    /// then credits the active <see cref="IRewardTaker"/> that waits for it (the results' double-coins offer), or else the
+    /// first that takes any (the reward panel) in the loaded scenes. With no panel the
     /// reward is lost, not kept for later. This door uses the engine of the live wallet.
     /// </summary>
     public static void RewardedAdWatched()
@@ -19,12 +19,10 @@ public sealed partial class Data
     public static void RewardedAdWatched(EngineRuntime runtime)
     {
         runtime.Log.Info("Reward Received");
+        var takers = new List<IRewardTaker>();
+        runtime.FindObjectsOfType(takers);
         // The results' double-coins offer takes the reward of the video it started; every other goes to the panel.
-        if (runtime.FindObjectOfType<DoubleCoinsOffer>() is { awaiting: true } offer)
-        {
-            offer.RewardUser();
-            return;
-        }
-        runtime.FindObjectOfType<RewardPanel>()?.RewardUser();
+        var taker = takers.FirstOrDefault(t => t.Awaiting) ?? takers.FirstOrDefault(t => t.TakesAny);
+        taker?.RewardUser();
     }
 }

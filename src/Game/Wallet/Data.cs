@@ -1,7 +1,7 @@
 using System.Globalization;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Logging;
-using Slipstream.Game.Platform;
+using Slipstream.Game.Shared;
 
 namespace Slipstream.Game.Wallet;
 
@@ -16,12 +16,12 @@ public sealed partial class Data : Component
     /// The wallet that currently survives scene loads, if any: the static entry points log through its
     /// engine. It sits on its runtime's <see cref="SharedInstances"/>.
     /// </summary>
-    public static Data? Live => SharedInstances.Current?.Wallet;
+    public static Data? Live => SharedInstances.Current?.Get<Data>() is { SceneObject.Exists: true } d ? d : null;
 
     protected override void Awake()
     {
         var shared = SharedInstances.Of(Runtime);
-        if (shared.Wallet == null) shared.Wallet = this;
+        if (shared.Get<Data>() is not { SceneObject.Exists: true }) shared.Set(this);
     }
 
     protected override void Start() => DontDestroyOnLoad(SceneObject);
@@ -29,7 +29,7 @@ public sealed partial class Data : Component
     protected override void OnDestroy()
     {
         var shared = SharedInstances.Of(Runtime);
-        if (shared.Wallet == this) shared.Wallet = null;
+        if (shared.Get<Data>() == this) shared.Set<Data>(null);
     }
 
     private static Log? CurrentLog => Live?.Runtime.Log;

@@ -52,7 +52,7 @@ public sealed class ReplayVerifier
 
         var budget = TimeSpan.FromSeconds(replay.Seconds * _options.VerifyTimeMultiple) + _options.VerifyTimeFloor;
         long start = _time.GetTimestamp();
-        using var sim = ReplaySimulation.Start(replay);
+        using var sim = ReplaySimulation.Start(replay, Slipstream.Game.Scenes.GameScenes.Register);
         int frames = 0;
         while (sim.Step())
         {

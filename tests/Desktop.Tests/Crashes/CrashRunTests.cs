@@ -44,7 +44,7 @@ public sealed class CrashRunTests : IDisposable
         Assert.Contains("A crash asked for with --debug-crash at frame 5.", report);
         Assert.Contains("at " + typeof(DebugCrashHost).FullName + ".EndFrame", report);
         // The log lines before the crash, the run's first line among them.
-        Assert.Contains("[info] " + BuildVersion.StartLine, report);
+        Assert.Contains("[info] " + BuildVersion.StartLine(new Slipstream.Game.SlipstreamGame().Title), report);
         Assert.Contains("[info] Scene 'Start' loaded.", report);
         Assert.DoesNotContain("Ran ", output);
     }

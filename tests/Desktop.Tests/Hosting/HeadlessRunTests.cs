@@ -6,6 +6,8 @@ namespace Slipstream.Desktop.Tests.Hosting;
 
 public class HeadlessRunTests
 {
+    private static readonly Slipstream.Game.SlipstreamGame Game = new();
+
     [Fact]
     public void Headless_runs_the_showcase_for_the_asked_frames_without_a_window()
     {
@@ -14,7 +16,7 @@ public class HeadlessRunTests
         {
             var rec = new RecordingLogSink();
             var options = HostOptions.Parse(new[] { "--headless", "--scene", "Showcase", "--frames", "12", "--data-dir", dir, "--seed", "1" });
-            var code = DesktopApp.Run(options, new WindowOptions(), new Log(rec));
+            var code = DesktopApp.Run(Game, options, new WindowOptions(), new Log(rec));
 
             Assert.Equal(0, code);
             Assert.True(rec.Contains("Ran 12 frames of 'Showcase'."));
@@ -32,7 +34,7 @@ public class HeadlessRunTests
         {
             var rec = new RecordingLogSink();
             var options = HostOptions.Parse(new[] { "--headless", "--scene", "Nowhere", "--frames", "1", "--data-dir", dir });
-            Assert.Equal(2, DesktopApp.Run(options, new WindowOptions(), new Log(rec)));
+            Assert.Equal(2, DesktopApp.Run(Game, options, new WindowOptions(), new Log(rec)));
             Assert.True(rec.Contains("Scene 'Nowhere' is not in the build list."));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

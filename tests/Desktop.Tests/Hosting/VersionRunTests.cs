@@ -31,12 +31,12 @@ public sealed class VersionRunTests : IDisposable
             // The garage grants the starting coins on a fresh store, so the first run saves one.
             var (code, output) = WindowRun.Start(new[] { "--headless", "--offline", "--scene", "Garage", "--frames", "3", "--data-dir", _data });
             Assert.Equal(0, code);
-            Assert.StartsWith("[info] " + BuildVersion.StartLine, output);
+            Assert.StartsWith("[info] " + BuildVersion.StartLine(new Slipstream.Game.SlipstreamGame().Title), output);
         }
 
         var log = File.ReadAllLines(Path.Combine(_data, "slipstream.log"));
-        Assert.Equal("[info] " + BuildVersion.StartLine, log[0]);
-        Assert.Equal(2, log.Count(l => l == "[info] " + BuildVersion.StartLine));
+        Assert.Equal("[info] " + BuildVersion.StartLine(new Slipstream.Game.SlipstreamGame().Title), log[0]);
+        Assert.Equal(2, log.Count(l => l == "[info] " + BuildVersion.StartLine(new Slipstream.Game.SlipstreamGame().Title)));
         Assert.Contains($"Slipstream {BuildVersion.Text} on ", log[0]);
 
         using var store = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data, "prefs.json")));

@@ -1,5 +1,5 @@
-using Slipstream.Game.Scenes.Showcase;
 using StbImageSharp;
+using Slipstream.Game.Scenes.Showcase;
 
 namespace Slipstream.Desktop.Tests.Hosting;
 

@@ -41,7 +41,7 @@ public class RendererAllocationTests
             using var runtime = new EngineRuntime(EngineServices.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--seed", "1" }),
                 log, new NullInputDevice(), new SilentAudioDevice()));
             runtime.Settings.Set(SettingKeys.Autopilot, "true");
-            runtime.Settings.Set(SettingKeys.AutopilotRestart, "true");
+            runtime.Settings.Set(Slipstream.Game.Vocabulary.GameSettingKeys.AutopilotRestart, "true");
             using var renderer = new Renderer(runtime, log, host.Multisampled);
             long bytes = 0;
             int allocatingFrames = 0;

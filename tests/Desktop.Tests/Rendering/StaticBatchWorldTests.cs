@@ -9,7 +9,7 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Rendering;
 using Color = Slipstream.Engine.Rendering.Color;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
 
 namespace Slipstream.Desktop.Tests.Rendering;
 

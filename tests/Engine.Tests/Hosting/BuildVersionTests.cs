@@ -24,6 +24,6 @@ public class BuildVersionTests
         Assert.Equal($"{v.Major}.{v.Minor}.{v.Build}", BuildVersion.Number.Split('-')[0]);
         Assert.Equal(typeof(BuildVersion).Assembly.GetName().Version, typeof(BuildVersionTests).Assembly.GetName().Version);
         Assert.StartsWith(BuildVersion.Number, BuildVersion.Text);
-        Assert.Contains($"Slipstream {BuildVersion.Text} on ", BuildVersion.StartLine);
+        Assert.Contains($"Slipstream {BuildVersion.Text} on ", BuildVersion.StartLine("Slipstream"));
     }
 }

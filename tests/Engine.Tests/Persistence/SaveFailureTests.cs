@@ -60,8 +60,11 @@ public class SaveFailureTests
         Assert.Single(recorder.Infos, "Preferences saved again.");
     }
 
+    private static readonly SaveFailureLook Look = new("Cannot save", "Cannot read", Slipstream.Engine.UI.Anchor.BottomLeft,
+        new System.Numerics.Vector2(12, -11), 300, 560, 18, Slipstream.Engine.Rendering.Color.White);
+
     private static bool NoticeShown(TestEngine e) =>
-        e.Runtime.UI.Nodes.Any(n => n.Text?.text == SaveFailureNotice.Message);
+        e.Runtime.UI.Nodes.Any(n => n.Text?.text == Look.Message);
 
     [Fact]
     public void A_directory_where_the_store_should_be_shows_the_notice_in_every_scene_until_a_save_succeeds()
@@ -72,7 +75,7 @@ public class SaveFailureTests
         try
         {
             using var e = new TestEngine(fileStore: true, dataFolder: folder);
-            SaveFailureNotice.ShowInEveryScene(e.Runtime);
+            SaveFailureNotice.ShowInEveryScene(e.Runtime, Look);
             e.Runtime.Scenes.Add("Other", rt => rt.CreateObject("other"));
             e.LoadScene("T", rt => rt.CreateObject("w").AddComponent<Writer>());
             e.Frames(1);

@@ -7,13 +7,28 @@ namespace Slipstream.Engine.Tests.Rendering;
 /// <summary>"frameRateTarget" and "dynamicResolution", and where the governor runs.</summary>
 public class FrameRateSettingsTests
 {
+    /// <summary>A game's table: a level drawn smaller, one that asks for the governor, one drawn whole.</summary>
+    private static readonly QualityPreset[] Table =
+    [
+        new("Small", 110f, false, 0, true, PointLights: 0, RenderScale: 0.4f),
+        new("Governed", 300f, false, 1, true, PointLights: 4, DynamicResolution: true),
+        new("Whole", 600f, true, 2, true),
+    ];
+
+    private static QualitySettings Quality()
+    {
+        var q = new QualitySettings();
+        q.Use(Table, 1);
+        return q;
+    }
+
     private static (QualitySettings Quality, RecordingLogSink Log) Apply(string? target, string? mode)
     {
         var settings = new GameSettings();
         if (target != null) settings.Set(SettingKeys.FrameRateTarget, target);
         if (mode != null) settings.Set(SettingKeys.DynamicResolution, mode);
         var recorder = new RecordingLogSink();
-        var q = new QualitySettings();
+        var q = Quality();
         q.ApplySettings(settings, new Log(recorder));
         return (q, recorder);
     }
@@ -39,9 +54,9 @@ public class FrameRateSettingsTests
 
     [Theory]
     // mode, level, runs
-    [InlineData(null, 1, true)]     // Medium by default
-    [InlineData(null, 2, false)]    // High only when asked
-    [InlineData(null, 0, false)]    // Low keeps its own fixed scale
+    [InlineData(null, 1, true)]     // the level that asks for it, by default
+    [InlineData(null, 2, false)]    // the whole one only when asked
+    [InlineData(null, 0, false)]    // the small one keeps its own fixed scale
     [InlineData("on", 2, true)]
     [InlineData("on", 1, true)]
     [InlineData("on", 0, false)]
@@ -67,7 +82,7 @@ public class FrameRateSettingsTests
     [Fact]
     public void The_world_scale_follows_the_governor_only_where_it_runs_and_a_new_level_starts_at_full()
     {
-        var q = new QualitySettings();
+        var q = Quality();
         // Frames bound by their pixels, far over the budget at any scale.
         for (int i = 0; i < 20 * ResolutionGovernor.WindowFrames; i++) q.AddFrameTime(0.05 * q.Resolution.Scale * q.Resolution.Scale);
         Assert.Equal(q.Resolution.Floor, q.WorldScale, 3);
@@ -77,7 +92,7 @@ public class FrameRateSettingsTests
         for (int i = 0; i < 20 * ResolutionGovernor.WindowFrames; i++) q.AddFrameTime(0.05);
         Assert.Equal(1f, q.Resolution.Scale);
         q.SetQualityLevel(0);
-        Assert.Equal(QualitySettings.Presets[0].RenderScale, q.WorldScale);
+        Assert.Equal(Table[0].RenderScale, q.WorldScale);
         q.SetQualityLevel(1);
         Assert.Equal(1f, q.WorldScale);
         Assert.Throws<ArgumentOutOfRangeException>(() => q.FrameRateCap = 75);
@@ -86,7 +101,7 @@ public class FrameRateSettingsTests
     [Fact]
     public void Both_keys_are_known_settings()
     {
-        Assert.True(SettingKeys.IsKnown("frameRateTarget"));
-        Assert.True(SettingKeys.IsKnown("dynamicResolution"));
+        Assert.True(new SettingCatalog().IsKnown("frameRateTarget"));
+        Assert.True(new SettingCatalog().IsKnown("dynamicResolution"));
     }
 }

@@ -69,12 +69,12 @@ public class ServicesTests
     public void Settings_layer_shipped_defaults_then_data_folder_file_then_flags()
     {
         using var e = new TestEngine();
-        File.WriteAllText(Path.Combine(e.DataFolder, GameSettings.FileName), """{ "storeWebHost": "http://127.0.0.1:9000", "debugKeys": true, "n": 7 }""");
+        File.WriteAllText(Path.Combine(e.DataFolder, GameSettings.FileName), """{ "probeAddress": "127.0.0.9", "debugKeys": true, "n": 7 }""");
         var s = GameSettings.Load(e.DataFolder, new[] { new KeyValuePair<string, string>("n", "8") }, e.Log);
-        Assert.Equal("http://127.0.0.1:9000", s.StoreWebHost);
+        Assert.Equal("127.0.0.9", s.ProbeAddress);
         Assert.True(s.DebugKeys);
         Assert.Equal(8, s.GetInt("n"));
-        Assert.Equal("com.tarnwick.slipstream", s.PackageIdentifier);
+        Assert.Equal("", s.PackageIdentifier);
     }
 
     [Fact]

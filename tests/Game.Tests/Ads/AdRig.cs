@@ -1,7 +1,7 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Net;
-using Slipstream.Game.Ads;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Tests.Ads;
 

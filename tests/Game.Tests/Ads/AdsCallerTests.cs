@@ -1,6 +1,6 @@
 using Slipstream.Engine.Net;
-using Slipstream.Game.Ads;
 using static Slipstream.Game.Ads.AdsCaller;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Tests.Ads;
 

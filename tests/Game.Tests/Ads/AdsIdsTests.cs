@@ -1,8 +1,9 @@
 using Slipstream.Engine.Net;
 using Slipstream.Engine.Settings;
-using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Tests.Ads;
 

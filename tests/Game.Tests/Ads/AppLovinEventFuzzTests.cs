@@ -75,7 +75,7 @@ public class AppLovinEventFuzzTests
 
             // Half straight in, half the way the plugin delivers: by name on the listener's object.
             if ((i & 1) == 0) lovin.onAppLovinEventReceived(ev);
-            else lovin.SceneObject.SendMessage(Slipstream.Game.Platform.AdNetworks.AppLovinClient.ListenerMethod, ev);
+            else lovin.SceneObject.SendMessage(Slipstream.Game.Ads.Networks.AppLovinClient.ListenerMethod, ev);
             rig.Te.Frames(1);
 
             int credited = rig.Runtime.Prefs.GetInt("Currency") - before;

@@ -1,6 +1,6 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Ads;
 using static Slipstream.Game.Ads.ChartBoostGeneric;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Tests.Ads;
 

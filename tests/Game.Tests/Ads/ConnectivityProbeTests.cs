@@ -1,6 +1,6 @@
 using Slipstream.Engine.Net;
-using Slipstream.Game.Ads;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
 
 namespace Slipstream.Game.Tests.Ads;
 

@@ -1,12 +1,11 @@
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Ads.Networks;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Ads;
 

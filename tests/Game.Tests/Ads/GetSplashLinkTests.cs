@@ -1,7 +1,7 @@
 using Slipstream.Engine.Net;
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Ads;
 

@@ -1,4 +1,4 @@
-using Slipstream.Game.Platform.AdNetworks;
+using Slipstream.Game.Ads.Networks;
 
 namespace Slipstream.Game.Tests.Ads;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
-using Slipstream.Game.Cameras;
 using Slipstream.TestKit;
+using Slipstream.Game.Cameras;
+using Slipstream.Game.Tests.Motorbike;
+using Slipstream.Game.Tests.Race;
+using Slipstream.Game.Tests.Scenery;
 
 namespace Slipstream.Game.Tests.Cameras;
 

@@ -2,24 +2,27 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Settings;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Tests.Kit;
 
 /// <summary>Headless engines with the game's build list, and the menu steps the scene tests share.</summary>
 public static class GameEngines
 {
-    /// <summary>An engine with every game scene and template registered; nothing loaded yet.</summary>
+    /// <summary>The game's installer as tests use it: the ad networks stay unfilled until a test puts its doubles there.</summary>
+    public static readonly SlipstreamGame Game = new() { AdClients = false };
+
+    /// <summary>An engine the game's installer filled (every scene and template, the game's settings); nothing loaded yet.</summary>
     public static TestEngine WithScenes(bool fileStore = false, int seed = 1234, bool autopilot = false,
         Action<GameSettings>? settings = null)
     {
-        var te = new TestEngine(fileStore: fileStore, seed: seed, settings: s =>
+        var te = new TestEngine(fileStore: fileStore, seed: seed, catalog: SlipstreamGame.Settings(), settings: s =>
         {
-            if (autopilot) s.Set("autopilot", "true");
+            if (autopilot) s.Set(GameSettingKeys.Autopilot, "true");
             settings?.Invoke(s);
         });
-        GameScenes.Register(te.Runtime);
+        Game.Install(te.Runtime);
         return te;
     }
 

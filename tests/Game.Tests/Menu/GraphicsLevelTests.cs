@@ -1,9 +1,9 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Audio;
 using Slipstream.TestKit;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Menu;
 
 namespace Slipstream.Game.Tests.Menu;
 

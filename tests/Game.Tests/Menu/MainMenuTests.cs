@@ -2,8 +2,8 @@ using Slipstream.Engine.Core;
 using EngineCamera = Slipstream.Engine.Rendering.Camera;
 using Slipstream.Engine.Services;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Menu;
 using Slipstream.TestKit;
+using Slipstream.Game.Menu;
 
 namespace Slipstream.Game.Tests.Menu;
 

@@ -1,5 +1,5 @@
-using Slipstream.Game.Menu;
 using Slipstream.TestKit;
+using Slipstream.Game.Menu;
 
 namespace Slipstream.Game.Tests.Menu;
 

@@ -1,8 +1,8 @@
+using Slipstream.TestKit;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Progress;
 

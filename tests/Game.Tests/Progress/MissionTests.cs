@@ -1,13 +1,13 @@
 using Slipstream.Engine.Logging;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.UI;
+using Slipstream.TestKit;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Progress.Missions;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Progress;
 

@@ -1,13 +1,13 @@
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.TestKit;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Tests.Scenes;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Progress;
 

@@ -1,8 +1,8 @@
 using Slipstream.Engine.UI;
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Promo;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Promo;
 

@@ -1,8 +1,7 @@
 using System.Text;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Ads;
-using Slipstream.Game.Promo;
 using Slipstream.TestKit;
+using Slipstream.Game.Promo;
 
 namespace Slipstream.Game.Tests.Promo;
 

@@ -1,7 +1,7 @@
-using Slipstream.Game.Ads;
-using Slipstream.Game.Promo;
 using Slipstream.Engine.Net;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads;
+using Slipstream.Game.Promo;
 
 namespace Slipstream.Game.Tests.Promo;
 

@@ -2,7 +2,6 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Replays;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Ghost;
-using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
@@ -41,7 +40,7 @@ public class GhostRiderTests
         Assert.Null(ghost.track.Problem);
         Assert.True(ghost.track.Count > 240);
         var best = RunRecording.Of(rt)!.Store.LoadBest("run-d1-l0")!;
-        using var sim = ReplaySimulation.Start(best);
+        using var sim = ReplaySimulation.Start(best, Slipstream.Game.Scenes.GameScenes.Register);
         var simModel = sim.Runtime.FindWithTag(Tags.Player)!.Transform.Find("Pose")!.Find("Model")!;
         for (int f = 0; f < 240; f++)
         {
@@ -66,7 +65,7 @@ public class GhostRiderTests
         for (int f = 0; f < 500; f++) { player.Next(); te.Frames(1); poses.Add(GamePose.Of(rt)); }
         Assert.True(rt.Time.TimeSinceLevelLoad > 5f, "the run rode");
         var replay = RunRecording.Of(rt)!.FinishNow()!;
-        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay)));
+        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay)), Slipstream.Game.Scenes.GameScenes.Register);
         Assert.Null(sim.Runtime.FindObjectOfType<GhostRider>());
         for (int f = 0; f < poses.Count; f++)
         {

@@ -2,14 +2,15 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Controls;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.TestKit;
+using Slipstream.Game.Controls;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Replays;
+using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Replays;
 
@@ -68,7 +69,7 @@ public class ReboundKeysReplayTests
         Assert.True(liveFigures.DistanceMetres > 50, $"the rebound throttle rode ({liveFigures})");
         Assert.True(maxX - minX > 1f, "the rebound keys steered");
 
-        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay), GameVersion.Current));
+        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay), GameVersion.Current), Slipstream.Game.Scenes.GameScenes.Register);
         var replayed = new List<uint>();
         while (sim.Step()) replayed.Add(GamePose.Of(sim.Runtime));
         Assert.Equal(KeyCode.I, BindingsInUse.In(sim.Runtime).Key(GameAction.Throttle, 0));
@@ -125,7 +126,7 @@ public class ReboundKeysReplayTests
 
         var replay = RunRecording.Of(rt)!.FinishNow()!;
         var liveFigures = RunRecording.Of(rt)!.LastFigures!;
-        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay), GameVersion.Current));
+        using var sim = ReplaySimulation.Start(ReplayFile.Read(ReplayFile.Write(replay), GameVersion.Current), Slipstream.Game.Scenes.GameScenes.Register);
         Assert.Equal(KeyCode.W, BindingsInUse.In(sim.Runtime).Key(GameAction.Throttle, 0));
         var replayed = new List<uint>();
         while (sim.Step()) replayed.Add(GamePose.Of(sim.Runtime));

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
+using Xunit.Abstractions;
+using Slipstream.Game.Race;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Xunit.Abstractions;
 
 namespace Slipstream.Game.Tests.Replays;
 
@@ -71,7 +71,7 @@ public class ReplayDeterminismTests
         // Hold the throttle down from the start: the header's held keys are the input before frame 1.
         var header = original.Header;
         header.HeldInput.Keys[(int)Slipstream.Engine.Input.KeyCode.D] = !header.HeldInput.Keys[(int)Slipstream.Engine.Input.KeyCode.D];
-        using var sim = ReplaySimulation.Start(original);
+        using var sim = ReplaySimulation.Start(original, Slipstream.Game.Scenes.GameScenes.Register);
         sim.RunToEnd();
         Assert.InRange(sim.Playback.FirstDifference, 1, original.FrameCount);
     }

@@ -3,11 +3,11 @@ using Slipstream.Engine.Input;
 using Slipstream.Engine.Persistence;
 using Slipstream.Engine.Randomness;
 using Slipstream.Engine.Replays;
+using Slipstream.TestKit;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Replays;
 
@@ -102,7 +102,7 @@ public static class ReplayRig
         var liveFigures = recording.LastFigures!;
 
         var file = ReplayFile.Write(replay);
-        using var sim = ReplaySimulation.Start(ReplayFile.Read(file, GameVersion.Current));
+        using var sim = ReplaySimulation.Start(ReplayFile.Read(file, GameVersion.Current), Slipstream.Game.Scenes.GameScenes.Register);
         var replayed = new List<uint>();
         while (sim.Step()) replayed.Add(GamePose.Of(sim.Runtime));
         return new Ride(replay, file, livePoses, replayed, liveFigures, sim.Figures, sim.Playback);

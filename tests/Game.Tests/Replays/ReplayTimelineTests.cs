@@ -14,7 +14,7 @@ public class ReplayTimelineTests
         var ride = ReplayRig.RecordAndReplay(GameScenes.GamePlay, seed: 21, frames: 4300, prefs: p => ReplayRig.Drive(p, 1));
         var replay = ride.Replay;
         Assert.True(replay.Seconds > 60, "a run long enough for kept points");
-        using var timeline = new ReplayTimeline(replay, () => ReplaySimulation.Start(replay), keepPoints: false);
+        using var timeline = new ReplayTimeline(replay, () => ReplaySimulation.Start(replay, Slipstream.Game.Scenes.GameScenes.Register), keepPoints: false);
         timeline.BuildKeptPoints();
         Assert.Equal(timeline.KeptPoints, timeline.KeptReady);
         int stretch = timeline.FrameAt(ReplayTimeline.KeptEverySeconds) + 60;
@@ -35,7 +35,7 @@ public class ReplayTimelineTests
     public void Playing_follows_the_recorded_frame_times_at_the_chosen_speed_and_stops_at_the_end()
     {
         var ride = ReplayRig.RecordAndReplay(GameScenes.Race, seed: 4, frames: 300, realFrameTimes: false);
-        using var timeline = new ReplayTimeline(ride.Replay, () => ReplaySimulation.Start(ride.Replay), keepPoints: false);
+        using var timeline = new ReplayTimeline(ride.Replay, () => ReplaySimulation.Start(ride.Replay, Slipstream.Game.Scenes.GameScenes.Register), keepPoints: false);
         timeline.SetSpeed(2f);
         for (int i = 0; i < 30; i++) timeline.Advance(1.0 / 60.0);
         Assert.InRange(timeline.Frame, 58, 61);

@@ -1,10 +1,10 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.TestKit;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
-using Slipstream.Game.Traffic;
-using Slipstream.TestKit;
 using Slipstream.Game.Tests.Kit;
+using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Tests.Run;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
+using Slipstream.Game.Tests.Scenes;
 using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Tests.Run;

@@ -1,5 +1,5 @@
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;

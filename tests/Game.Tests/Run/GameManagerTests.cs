@@ -1,5 +1,5 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Run;
+using Slipstream.Game.Tests.Scenes;
 
 namespace Slipstream.Game.Tests.Run;
 

@@ -1,11 +1,11 @@
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.AdNetworks;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes;
-using Slipstream.Game.Platform.Navigation;
-using Slipstream.Game.Tests.Kit;
 using Slipstream.TestKit;
+using Slipstream.Game.Ads.Networks;
+using Slipstream.Game.Run;
+using Slipstream.Game.Scenes;
+using Slipstream.Game.Tests.Kit;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Scenes;
 

@@ -1,13 +1,12 @@
 using Slipstream.Engine.Net;
 using Slipstream.Engine.UI;
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
-using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Ads;
-using Slipstream.Game.Wallet;
 using Slipstream.Game.Tests.Kit;
-using Slipstream.TestKit;
+using Slipstream.Game.Wallet;
 
 namespace Slipstream.Game.Tests.Scenes;
 
@@ -117,7 +116,7 @@ public class AdWiringTests
         _networks.OrvelRewardedReady = true;
         te.ClickButton("Pack1Button");
         Assert.Contains("Orvel.Show(rewardedVideo)", _networks.Calls);
-        _networks.OrvelResult!(Slipstream.Game.Platform.AdNetworks.ShowResult.Finished);
+        _networks.OrvelResult!(Slipstream.Game.Ads.Networks.ShowResult.Finished);
         Assert.Equal(100, te.Runtime.Prefs.GetInt("Currency"));
         Assert.Equal("100", te.Runtime.Find("RewardCash")!.GetComponent<Text>()!.text);
         Assert.Equal("500", te.ShownCoins());

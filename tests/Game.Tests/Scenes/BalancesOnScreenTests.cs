@@ -1,13 +1,13 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
+using Slipstream.TestKit;
 using Slipstream.Game.Ads;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Ads;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
 using Slipstream.Game.Wallet;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Scenes;
 

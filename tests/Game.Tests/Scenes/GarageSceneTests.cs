@@ -1,13 +1,14 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Cameras;
-using Slipstream.Game.Menu;
-using Slipstream.Game.Platform;
-using Slipstream.Game.Scenes;
-using Slipstream.Game.Wallet;
 using Slipstream.TestKit;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Cameras;
+using Slipstream.Game.Scenery;
+using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
+using Slipstream.Game.Vocabulary;
+using Slipstream.Game.Wallet;
 
 namespace Slipstream.Game.Tests.Scenes;
 
@@ -72,7 +73,7 @@ public class GarageSceneTests
         te.ClickButton("LevelItem0");
 
         // A balance of exactly the price buys it.
-        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
+        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Catalog.ShopCatalog.DriveTypes[1].Price);
         te.ClickButton("DriveTypeItem1");
         te.ClickButton("ConfirmYes");
         Assert.Equal("0", te.ShownCoins());

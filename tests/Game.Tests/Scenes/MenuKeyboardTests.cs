@@ -2,10 +2,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.TestKit;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
-using Slipstream.TestKit;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Scenes;
 

@@ -1,12 +1,11 @@
 using Slipstream.Engine.Input;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Navigation;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.TestKit;
+using static Slipstream.Game.Tests.Scenes.MenuKeyboardTests;
+using Slipstream.Game.Race;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
-using Slipstream.TestKit;
-using static Slipstream.Game.Tests.Scenes.MenuKeyboardTests;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Tests.Scenes;
 

@@ -1,6 +1,6 @@
 using Slipstream.Engine.Persistence;
-using Slipstream.Game.Scenes;
 using Slipstream.TestKit;
+using Slipstream.Game.Scenes;
 
 namespace Slipstream.Game.Tests.Scenes;
 
@@ -23,13 +23,13 @@ public class SaveFailureNoticeTests
             te.Runtime.Prefs.SetInt("Coins", 12);
             te.Frames(3);
             Assert.True(te.Runtime.Prefs.SavingFailed);
-            Assert.Single(te.Runtime.UI.Nodes, n => n.Text?.text == SaveFailureNotice.Message);
+            Assert.Single(te.Runtime.UI.Nodes, n => n.Text?.text == GameNotices.SaveFailed);
 
             Directory.Delete(storePath);
             te.Frames(Prefs.MaxRetryFrames + 2);
 
             Assert.False(te.Runtime.Prefs.SavingFailed);
-            Assert.DoesNotContain(te.Runtime.UI.Nodes, n => n.Text?.text == SaveFailureNotice.Message);
+            Assert.DoesNotContain(te.Runtime.UI.Nodes, n => n.Text?.text == GameNotices.SaveFailed);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

@@ -1,5 +1,4 @@
 using Slipstream.Engine.UI;
-using Slipstream.Game.Menu;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 
@@ -27,7 +26,7 @@ public class StartToGarageRunTests
         te.ClickButton("PlayButton");
         te.ClickButton("BikeItem0");
         te.ClickButton("LevelItem0");
-        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Platform.Motorbike.ShopCatalog.DriveTypes[1].Price);
+        te.Runtime.Prefs.SetInt("Coins", Slipstream.Game.Catalog.ShopCatalog.DriveTypes[1].Price);
         te.ClickButton("DriveTypeItem1");   // asks
         te.ClickButton("ConfirmYes");       // bought with exactly its price
         te.ClickButton("DriveTypeItem1");   // and ridden

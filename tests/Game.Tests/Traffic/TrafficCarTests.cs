@@ -2,8 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Traffic;
 using Slipstream.TestKit;
+using Slipstream.Game.Tests.Race;
+using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Tests.Traffic;
 

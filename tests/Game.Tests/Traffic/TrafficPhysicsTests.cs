@@ -2,10 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Run;
-using Slipstream.Game.Traffic;
 using Slipstream.TestKit;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Run;
+using Slipstream.Game.Tests.Race;
+using Slipstream.Game.Traffic;
 
 namespace Slipstream.Game.Tests.Traffic;
 

@@ -1,5 +1,5 @@
-using Slipstream.Game.Vocabulary;
 using Slipstream.TestKit;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Tests.Vocabulary;
 

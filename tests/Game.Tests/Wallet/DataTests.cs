@@ -1,5 +1,5 @@
-using Slipstream.Game.Wallet;
 using Slipstream.TestKit;
+using Slipstream.Game.Wallet;
 
 namespace Slipstream.Game.Tests.Wallet;
 

@@ -1,12 +1,12 @@
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Net;
+using Slipstream.Services.Leaderboards;
+using Slipstream.TestKit;
 using Slipstream.Game.Leaderboards;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Slipstream.Services.Leaderboards;
-using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests.Leaderboards;
 

@@ -1,11 +1,11 @@
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.TestKit;
+using Slipstream.Game.Race;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Vocabulary;
-using Slipstream.TestKit;
 
 namespace Slipstream.Services.Tests.Leaderboards;
 

@@ -1,12 +1,12 @@
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Replays;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Platform.Upgrades;
-using Slipstream.Game.Replays;
-using Slipstream.Game.Scenes;
-using Slipstream.Game.Vocabulary;
 using Slipstream.Services.Leaderboards;
 using Slipstream.TestKit;
+using Slipstream.Game.Race;
+using Slipstream.Game.Replays;
+using Slipstream.Game.Scenes;
+using Slipstream.Game.Upgrades;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Services.Tests.Leaderboards;
 

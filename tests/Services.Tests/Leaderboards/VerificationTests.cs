@@ -1,7 +1,7 @@
 using Slipstream.Engine.Input;
+using Slipstream.Services.Leaderboards;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Vocabulary;
-using Slipstream.Services.Leaderboards;
 
 namespace Slipstream.Services.Tests.Leaderboards;
 

@@ -1,5 +1,5 @@
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Race;
 
 namespace Slipstream.Game.Progress.Achievements;
 

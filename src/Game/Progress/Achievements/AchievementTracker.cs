@@ -1,5 +1,5 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Catalog;
 using Slipstream.Game.Progress.Missions;
 using Slipstream.Game.Vocabulary;
 

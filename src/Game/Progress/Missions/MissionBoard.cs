@@ -114,7 +114,7 @@ public sealed class MissionBoard
             if (!Slots[i].Done) continue;
             var m = Slots[i].Mission;
             paid.Add((m, m.Reward));
-            _prefs.SetInt(PrefKeys.Coins, Wallet.Data.AddToBalance(_prefs.GetInt(PrefKeys.Coins), m.Reward));
+            _prefs.SetInt(PrefKeys.Coins, Slipstream.Game.Wallet.Data.AddToBalance(_prefs.GetInt(PrefKeys.Coins), m.Reward));
             // Drawn while the finished one is still on the board, so the same mission does not come straight back.
             int next = Draw();
             Slots[i] = new Slot { Index = next };

@@ -110,7 +110,7 @@ public sealed class MissionTracker : Component
         {
             // The wallet line of the results shows the balance with the missions' coins.
             var manager = FindObjectOfType<GameManager>();
-            if (manager?.endMenuScore != null) manager.endMenuScore.text = Vocabulary.PrefsByKey.GetInt(Prefs, Vocabulary.PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+            if (manager?.endMenuScore != null) manager.endMenuScore.text = Slipstream.Game.Vocabulary.PrefsByKey.GetInt(Prefs, Slipstream.Game.Vocabulary.PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
         }
     }
 

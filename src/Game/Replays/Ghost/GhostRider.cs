@@ -3,10 +3,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.GamePlay;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Replays.Ghost;
@@ -28,8 +28,11 @@ public sealed class GhostRider : Component
     public GhostTrack? track;
     private int _shownGap = int.MinValue;
 
-    /// <summary>Adds the ghost to the run being built, when it is switched on and a best run of this board is kept.</summary>
-    public static GhostRider? AddTo(SceneBuilder b, UiBuilder hud, SceneObject riderObject)
+    /// <summary>
+    /// Adds the ghost to the run being built, when it is switched on and a best run of this board is kept; the best run
+    /// is ridden in an engine that <paramref name="install"/> fills with the game's scenes.
+    /// </summary>
+    public static GhostRider? AddTo(SceneBuilder b, UiBuilder hud, SceneObject riderObject, Action<EngineRuntime> install)
     {
         var rt = b.Runtime;
         if (rt == null || rt.IsPlayingBack || !StoredFlag.IsYes(rt.Prefs.GetInt(PrefKeys.GhostRider, StoredFlag.Yes))) return null;
@@ -40,9 +43,9 @@ public sealed class GhostRider : Component
         var root = b.Node("Ghost Rider", null);
         root.Tag = Tags.Ghost;
         var modelNode = b.Node("Model", root);
-        var bikeRoot = b.Node("Bike", modelNode, new Vector3(0f, 0f, MotorbikeModel.HalfWheelbase * RiderBuilder.ModelScale));
+        var bikeRoot = b.Node("Bike", modelNode, new Vector3(0f, 0f, MotorbikeModel.HalfWheelbase * MotorbikeModel.RunScale));
         var bike = ShopCatalog.SelectedBike(rt.Prefs);
-        var parts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.For(bike, RiderBuilder.ModelScale), wheelSpin: 0f);
+        var parts = MotorbikeModel.Build(bikeRoot, MotorbikeLook.For(bike, MotorbikeModel.RunScale), wheelSpin: 0f);
         RiderModel.Build(bikeRoot, parts, RiderLook.For(bike));
         Ghostly(root);
 
@@ -54,7 +57,7 @@ public sealed class GhostRider : Component
         backing.blocksPointer = false;
         ghost.gapText = hud.Label("Ghost Gap", backing.SceneObject, Anchor.Center, Vector2.Zero, new Vector2(210, 30), "", 20, Tint with { a = 1f });
         ghost.gapBacking = backing.SceneObject;
-        ghost.track = new GhostTrack(best);
+        ghost.track = new GhostTrack(best, install);
         return ghost;
     }
 

@@ -20,14 +20,15 @@ public sealed class GhostTrack : IDisposable
     private volatile bool _stopping;
     private int _count;
 
-    public GhostTrack(Replay replay)
+    /// <summary>Rides <paramref name="replay"/> on a thread of its own, in an engine <paramref name="install"/> fills with the game's scenes.</summary>
+    public GhostTrack(Replay replay, Action<EngineRuntime> install)
     {
         int n = replay.FrameCount;
         _time = new float[n];
         _position = new Vector3[n];
         _rotation = new Quaternion[n];
         _z = new float[n];
-        _thread = new Thread(() => Ride(replay)) { IsBackground = true, Name = "Ghost rider", Priority = ThreadPriority.BelowNormal };
+        _thread = new Thread(() => Ride(replay, install)) { IsBackground = true, Name = "Ghost rider", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
 
@@ -43,13 +44,13 @@ public sealed class GhostTrack : IDisposable
     /// <summary>Completes once the whole track is written (or could not be).</summary>
     public Task Finished => _finished.Task;
 
-    private void Ride(Replay replay)
+    private void Ride(Replay replay, Action<EngineRuntime> install)
     {
-        Ads.AdProcessState.Isolate();
-        Promo.PromoProcessState.Isolate();
+        Slipstream.Game.Ads.AdProcessState.Isolate();
+        Slipstream.Game.Promo.PromoProcessState.Isolate();
         try
         {
-            using var sim = ReplaySimulation.Start(replay);
+            using var sim = ReplaySimulation.Start(replay, install);
             var rider = sim.Runtime.FindWithTag(Tags.Player)?.Transform;
             Transform? model = rider?.Find("Pose")?.Find("Model");
             if (rider == null || model == null) return;

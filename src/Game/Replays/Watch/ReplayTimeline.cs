@@ -166,8 +166,8 @@ public sealed class ReplayTimeline : IDisposable
     private void KeepPoints()
     {
         // The game's class-wide values are kept apart: riding here never touches the watcher's.
-        Ads.AdProcessState.Isolate();
-        Promo.PromoProcessState.Isolate();
+        Slipstream.Game.Ads.AdProcessState.Isolate();
+        Slipstream.Game.Promo.PromoProcessState.Isolate();
         while (!_stopping)
         {
             int missing = -1;

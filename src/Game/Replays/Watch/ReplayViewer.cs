@@ -30,11 +30,11 @@ public sealed class ReplayViewer : Component
     public ReplayTimeline? Timeline { get; private set; }
     public WatchCamera? View { get; private set; }
 
-    /// <summary>Starts watching <paramref name="replay"/> through <paramref name="camera"/>.</summary>
-    public void Watch(Replay replay, Engine.Rendering.Camera camera, bool keepPoints = true)
+    /// <summary>Starts watching <paramref name="replay"/> through <paramref name="camera"/>, ridden in engines that <paramref name="install"/> fills with the game's scenes.</summary>
+    public void Watch(Replay replay, Engine.Rendering.Camera camera, Action<EngineRuntime> install, bool keepPoints = true)
     {
         int level = Runtime.Quality.Level;
-        Timeline = new ReplayTimeline(replay, () => ReplaySimulation.Start(replay, beforeLoad: rt => rt.Quality.SetQualityLevel(level)), keepPoints);
+        Timeline = new ReplayTimeline(replay, () => ReplaySimulation.Start(replay, install, beforeLoad: rt => rt.Quality.SetQualityLevel(level)), keepPoints);
         View = new WatchCamera(camera);
         Show(Timeline.Current);
         Timeline.CurrentChanged += Show;

@@ -2,9 +2,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Controls;
-using Slipstream.Game.Platform.Navigation;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
+using Slipstream.Game.Controls;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Controls;
 
@@ -70,7 +71,7 @@ public static class ControlsScreens
     {
         var built = Build(ui, canvas);
         ui.Button("ControlsButton", rideSettings, Anchor.Bottom, new Vector2(-260, -70), new Vector2(220, 64), "CONTROLS",
-            () => { Garage.GarageScene.Click(); built.Screen.SetActive(true); }, ui.Style.Secondary);
+            () => { ButtonClick.Play(); built.Screen.SetActive(true); }, ui.Style.Secondary);
         AddLayers(keys, built);
         return built;
     }

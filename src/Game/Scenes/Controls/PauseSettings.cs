@@ -2,10 +2,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Controls;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Navigation;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
+using Slipstream.Game.Controls;
+using Slipstream.Game.Run;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Controls;
 

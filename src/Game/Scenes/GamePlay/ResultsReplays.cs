@@ -2,11 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
 using Slipstream.Game.Leaderboards;
-using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Run;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 

@@ -1,14 +1,15 @@
-using Slipstream.Game.Platform.Audio;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
 using Slipstream.Game.Cameras;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes.Models;
-using Slipstream.Game.Scenes.Building;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
@@ -17,7 +18,7 @@ namespace Slipstream.Game.Scenes.GamePlay;
 public static class RiderBuilder
 {
     /// <summary>The run's world is built 3.6 times life size (lanes 10 units apart); the models scale to it.</summary>
-    public const float ModelScale = 3.6f;
+    public const float ModelScale = MotorbikeModel.RunScale;
 
     /// <summary>Builds the rider (tagged "Player") at <paramref name="z"/> on the centre line.</summary>
     public static SceneObject Rider(SceneBuilder b, float z, ObjectTemplate floatingScore)

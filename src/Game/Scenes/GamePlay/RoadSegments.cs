@@ -1,11 +1,11 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
 using Slipstream.Game.Run;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes.Models;
-using Slipstream.Game.Scenes.Building;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;
@@ -26,25 +26,20 @@ public static class RoadSegments
     public static readonly float[] Lanes = { -15f, -5f, 5f, 15f };
 
     /// <summary>The highway's segment names (the first level's).</summary>
-    public static readonly string[] Names = { "Road Fields", "Road Town", "Road Hills" };
+    public static string[] Names => ShopCatalog.Levels[0].Segments;
 
-    /// <summary>Segment names per level, in the catalogue's order.</summary>
-    public static readonly string[][] LevelNames =
-    {
-        Names,
-        new[] { "Desert Flats", "Desert Mesas", "Desert Dunes" },
-        new[] { "City Avenue", "City Blocks", "City Towers" },
-    };
+    /// <summary>Segment names per level, in the catalogue's order (each level's row names its own).</summary>
+    public static string[][] LevelNames => ShopCatalog.Levels.Select(l => l.Segments).ToArray();
 
     /// <summary>The segment names of <paramref name="level"/>.</summary>
-    public static string[] NamesFor(LevelItem level) => LevelNames[Math.Clamp(ShopCatalog.IndexOf(level), 0, LevelNames.Length - 1)];
+    public static string[] NamesFor(LevelItem level) => level.Segments;
 
     public static void Register(EngineRuntime runtime)
     {
-        for (int l = 0; l < ShopCatalog.Levels.Count && l < LevelNames.Length; l++)
+        for (int l = 0; l < ShopCatalog.Levels.Count; l++)
         {
             var level = ShopCatalog.Levels[l];
-            var names = LevelNames[l];
+            var names = level.Segments;
             for (int i = 0; i < names.Length; i++)
             {
                 int variant = i;

@@ -2,10 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.Game.Building;
+using Slipstream.Game.Controls;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.GamePlay;
 
@@ -38,7 +39,7 @@ public static class RunHud
         var dash = b.Widget("Dashboard", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         b.Panel("Score Backing", dash, Anchor.TopLeft, new Vector2(130, 50), new Vector2(220, 80), b.Style.Panel);
         var coin = b.Panel("Coin Icon", dash, Anchor.TopLeft, new Vector2(48, 62), new Vector2(34, 34), Color.White);
-        coin.sprite = Garage.CardPictures.Coin;
+        coin.sprite = Slipstream.Game.Pictures.CardPictures.Coin;
         b.Label("Score Caption", dash, Anchor.TopLeft, new Vector2(140, 28), new Vector2(180, 30), "COINS", 20, Color.White);
         manager.totalScoreText = b.Label("Score", dash, Anchor.TopLeft, new Vector2(150, 62), new Vector2(180, 44), "0", 36, b.Style.Coin);
 
@@ -103,14 +104,14 @@ public static class RunHud
         // The wallet total, as the game manager writes it.
         b.Label("Finish Caption", finish, Anchor.Center, new Vector2(-150, 30), new Vector2(200, 40), "WALLET", 26, Color.White, TextAlignment.Right);
         var walletCoin = b.Panel("Wallet Coin", finish, Anchor.Center, new Vector2(-20, 30), new Vector2(32, 32), Color.White);
-        walletCoin.sprite = Garage.CardPictures.Coin;
+        walletCoin.sprite = Slipstream.Game.Pictures.CardPictures.Coin;
         manager.endMenuScore = b.Label("End Score", finish, Anchor.Center, new Vector2(110, 30), new Vector2(200, 50), "0", 40, b.Style.Coin, TextAlignment.Left);
         // The stored balance: what the results pay after the run (double coins, the daily reward) shows at once.
-        Wallet.BalanceLabel.Bind(manager.endMenuScore, Vocabulary.PrefKeys.Coins);
+        Slipstream.Game.Wallet.BalanceLabel.Bind(manager.endMenuScore, Slipstream.Game.Vocabulary.PrefKeys.Coins);
         gameOver.restartButton = b.Button("Ride Again", finish, Anchor.Center, new Vector2(-170, 105), new Vector2(300, 70), "RIDE AGAIN");
         gameOver.exitButton = b.Button("To Garage", finish, Anchor.Center, new Vector2(170, 105), new Vector2(300, 70), "GARAGE");
         ResultsReplays.Build(b, finish);
-        Ads.DoubleCoinsOffer.AddTo(b, finish, hud).results = results;
+        Slipstream.Game.Ads.DoubleCoinsOffer.AddTo(b, finish, hud).results = results;
         PromoSetup.AddEndIcons(b, finish);
         finish.SetActive(false);
         manager.finishMenu = finish;
@@ -125,8 +126,8 @@ public static class RunHud
         keys.focusMark = MenuKeyboard.BuildMark(b, hud);
         keys.layers.Add(new MenuKeyboard.Layer(finish, gameOver.Exit, () => gameOver.restartButton));
         keys.layers.Add(new MenuKeyboard.Layer(pausePanel, null, () => pause.resumeButton));
-        Controls.PauseSettings.AddTo(b, pause, keys);
-        Progress.ProgressHud.AddTo(b, hud, finish, pause.pausePanel!, new Vector2(-240, 120));
+        Slipstream.Game.Scenes.Controls.PauseSettings.AddTo(b, pause, keys);
+        Slipstream.Game.Scenes.Progress.ProgressHud.AddTo(b, hud, finish, pause.pausePanel!, new Vector2(-240, 120));
     }
 
     /// <summary>The keys over the first seconds of the first runs, low in the middle, clear of the traffic ahead.</summary>

@@ -2,12 +2,13 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Building;
+using Slipstream.Game.Models;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Scenery;
 using Slipstream.Game.Traffic;
-using Slipstream.Game.Scenes.Building;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.GamePlay;

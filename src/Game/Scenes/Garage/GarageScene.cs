@@ -1,13 +1,14 @@
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Garage;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Audio;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Motorbike.Selection;
-using Slipstream.Game.Platform.Navigation;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Pictures;
+using Slipstream.Game.Race;
 using Slipstream.Game.Wallet;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Garage;
 
@@ -73,7 +74,7 @@ public static class GarageScene
         var rideSettings = SettingsPanels.BuildRideSettings(ui, canvas, music);
         var graphics = SettingsPanels.BuildGraphics(ui, canvas);
         MenuBars.WireBottom(ui, bottomBar, menu, bikes, rideSettings, graphics);
-        var race = Race.RaceMenuScreens.Build(ui, canvas, entries);
+        var race = Slipstream.Game.Scenes.Race.RaceMenuScreens.Build(ui, canvas, entries);
 
         var coinBox = MenuBars.BuildCoinBox(ui, canvas, menu);
         var reward = AdPlacements.AddRewardPanel(ui, canvas, entries, Click);
@@ -126,8 +127,8 @@ public static class GarageScene
         keys.layers.Add(new MenuKeyboard.Layer(levels, levelScreen.Back, () => Chosen(levelScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(bikes, bikeScreen.Back, () => Chosen(bikeScreen)));
         keys.layers.Add(new MenuKeyboard.Layer(canvas, () => quit.SetActive(true), () => Button(bottomBar, "PlayButton")));
-        var controls = Controls.ControlsScreens.AddToGarage(ui, canvas, rideSettings, keys);
-        Progress.ProgressScreens.AddToGarage(ui, canvas, entries, controls.Screen, keys);
+        var controls = Slipstream.Game.Scenes.Controls.ControlsScreens.AddToGarage(ui, canvas, rideSettings, keys);
+        Slipstream.Game.Scenes.Progress.ProgressScreens.AddToGarage(ui, canvas, entries, controls.Screen, keys);
 
         // The promotion window opens over the menu's right column: while it is up, the column steps aside.
         foreach (var piece in new[] { progress.Side, Button(entries, "AchievementsButton")?.SceneObject, Button(entries, "ControlsEntryButton")?.SceneObject })
@@ -161,14 +162,10 @@ public static class GarageScene
     }
 
     private static Engine.Core.Component? Chosen(Engine.UI.Image[]? entries, int index) =>
-        entries is { Length: > 0 } ? entries[Platform.Racing.CarCatalog.IndexOfCar(index) % entries.Length].SceneObject.GetComponent<Engine.UI.Button>() : null;
+        entries is { Length: > 0 } ? entries[Slipstream.Game.Race.CarCatalog.IndexOfCar(index) % entries.Length].SceneObject.GetComponent<Engine.UI.Button>() : null;
 
     /// <summary>The shared click of every menu button.</summary>
-    internal static void Click()
-    {
-        var s = SoundManager.instance;
-        s?.PlayOneShotClip(s.buttonClickClip);
-    }
+    internal static void Click() => ButtonClick.Play();
 
     private static SoundManager BuildSoundManager(EngineRuntime rt)
     {

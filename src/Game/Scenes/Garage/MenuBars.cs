@@ -1,10 +1,12 @@
 using System.Numerics;
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike.Selection;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Pictures;
+using Slipstream.Game.Vocabulary;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Garage;
 
@@ -68,7 +70,7 @@ public static class MenuBars
         icon.sprite = CardPictures.Coin;
         ui.Label("CoinsCaption", coinBox, Anchor.Left, new Vector2(72, 0), new Vector2(56, 48), "COINS", 18, s.Coin);
         menu.totalCoins = ui.Label("TotalCoins", coinBox, Anchor.Right, new Vector2(-82, 0), new Vector2(150, 48), "0", 30, s.Coin, TextAlignment.Right);
-        Wallet.BalanceLabel.Bind(menu.totalCoins, Vocabulary.PrefKeys.Coins);
+        Slipstream.Game.Wallet.BalanceLabel.Bind(menu.totalCoins, Slipstream.Game.Vocabulary.PrefKeys.Coins);
         return coinBox;
     }
 

@@ -3,11 +3,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Upgrades;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Pictures;
 using Slipstream.Game.Progress;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Vocabulary;
+using Slipstream.Game.Upgrades;
 
 namespace Slipstream.Game.Scenes.Garage;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
 using Slipstream.Game.Leaderboards;
-using Slipstream.Game.Platform.Motorbike;
 using Slipstream.Game.Replays;
 using Slipstream.Game.Replays.Watch;
-using Slipstream.Game.Scenes.Building;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Garage;
@@ -52,7 +52,7 @@ public static class ReplayScreens
         var bestButton = ui.Button("WatchBest", screen, Anchor.Center, new Vector2(0, 30), new Vector2(820, 70), Caption(best, "YOUR BEST, " + Boards.Title(board)),
             () => { if (best != null) WatchRequest.Open(rt, best, "YOUR BEST - " + Boards.Title(board), GameScenes.Garage); }, null, 24);
         bestButton.interactable = best != null;
-        var ghost = screen.AddComponent<Replays.Ghost.GhostSetting>();
+        var ghost = screen.AddComponent<Slipstream.Game.Replays.Ghost.GhostSetting>();
         ghost.label = ui.Button("GhostSwitch", screen, Anchor.Center, new Vector2(0, 130), new Vector2(500, 60), "GHOST RIDER IN RUNS: ON",
             () => { GarageScene.Click(); ghost.Toggle(); }, s.Secondary, 22).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Label("GhostHint", screen, Anchor.Center, new Vector2(0, 180), new Vector2(820, 28),

@@ -3,10 +3,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Garage;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Motorbike.Selection;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Pictures;
 
 namespace Slipstream.Game.Scenes.Garage;
 

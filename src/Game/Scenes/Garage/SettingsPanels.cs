@@ -2,9 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
+using Slipstream.Game.Garage;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Motorbike.Selection;
-using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes.Garage;
 
@@ -32,8 +32,8 @@ public static class SettingsPanels
         s.throttleLabel = Row("Throttle", -46, "THROTTLE", s.ToggleThrottleMode, s.ToggleThrottleMode);
         s.steeringLabel = Row("Steering", 12, "BIKE STEERING", s.PreviousSteeringMode, s.NextSteeringMode);
         var steeringHint = ui.Label("SteeringHint", panel, Anchor.Center, new Vector2(0, 50), new Vector2(720, 24), "", 16, st.Coin);
-        Platform.Controls.BoundKeysHint.On(steeringHint, k => "KEYS: " + k.KeysText(Platform.Controls.GameAction.SteerLeft) + " AND "
-            + k.KeysText(Platform.Controls.GameAction.SteerRight) + ".  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE");
+        Slipstream.Game.Controls.BoundKeysHint.On(steeringHint, k => "KEYS: " + k.KeysText(Slipstream.Game.Controls.GameAction.SteerLeft) + " AND "
+            + k.KeysText(Slipstream.Game.Controls.GameAction.SteerRight) + ".  TILT ON A DESKTOP: Q / E, OR HOLD THE RIGHT MOUSE BUTTON AND MOVE");
         s.touchControlsLabel = Row("TouchControls", 88, "TOUCH BUTTONS", s.ToggleTouchControls, s.ToggleTouchControls);
         s.steerEasingLabel = Row("SteerEasing", 146, "KEYS EASE AT SPEED", s.ToggleSteerEasing, s.ToggleSteerEasing);
         s.gamepadCurveLabel = Row("GamepadCurve", 204, "GAMEPAD CURVE", () => s.ChangeGamepadCurve(-0.2f), () => s.ChangeGamepadCurve(0.2f));
@@ -49,12 +49,14 @@ public static class SettingsPanels
         ui.Label("ControlsCaption", panel, Anchor.Center, new Vector2(0, 20), new Vector2(700, 40), "RACE CAR CONTROLS", 28);
         ui.Label("ControlsHint", panel, Anchor.Center, new Vector2(0, 135), new Vector2(760, 30),
             "FOR THE RACE CAR. THE BIKE'S STEERING IS IN SETTINGS", 18, ui.Style.Coin);
-        string[] quality = { "LOW", "MEDIUM", "HIGH" };
-        g.qualityImages = new Image[quality.Length];
-        for (int i = 0; i < quality.Length; i++)
+        var quality = QualityLevels.All;
+        g.qualityImages = new Image[quality.Count];
+        for (int i = 0; i < quality.Count; i++)
         {
             int level = i;
-            g.qualityImages[i] = Entry(ui, "Quality" + quality[i], panel, new Vector2((i - 1) * 240f, -90), quality[i], () => g.SetQualityLevel(level));
+            string caption = QualityLevels.Caption(quality[i]);
+            // The row stays centred however many levels the table holds.
+            g.qualityImages[i] = Entry(ui, "Quality" + caption, panel, new Vector2((i - (quality.Count - 1) / 2f) * 240f, -90), caption, () => g.SetQualityLevel(level));
         }
         string[] controls = { "BUTTONS", "TILT" };
         g.controllerImages = new Image[controls.Length];

@@ -3,11 +3,10 @@ using Slipstream.Engine.Audio;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
+using Slipstream.Game.Building;
 using Slipstream.Game.Cameras;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Scenery;
 
 namespace Slipstream.Game.Scenes.Garage;
 

@@ -1,6 +1,6 @@
 using Slipstream.Engine.Core;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Catalog;
+using Slipstream.Game.Models;
 
 namespace Slipstream.Game.Scenes.Garage;
 

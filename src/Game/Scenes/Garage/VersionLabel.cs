@@ -3,7 +3,7 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Hosting;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
 
 namespace Slipstream.Game.Scenes.Garage;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
+using Slipstream.Game.Building;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Progress.Achievements;
 using Slipstream.Game.Progress.Missions;
-using Slipstream.Game.Scenes.Building;
 
 namespace Slipstream.Game.Scenes.Progress;
 
@@ -22,7 +22,7 @@ public static class ProgressHud
     {
         var root = b.Widget("Progress", hud, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         var lines = b.Widget("Mission Lines", root, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        var hide = root.AddComponent<Platform.Navigation.HideUnderWindows>();
+        var hide = root.AddComponent<Slipstream.Game.Widgets.HideUnderWindows>();
         hide.target = lines;
         hide.windows.Add(results);
         hide.windows.Add(pausePanel);

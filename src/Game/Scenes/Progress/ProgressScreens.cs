@@ -2,10 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Navigation;
+using Slipstream.Game.Audio;
+using Slipstream.Game.Building;
 using Slipstream.Game.Progress;
 using Slipstream.Game.Progress.Achievements;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Progress;
 
@@ -20,9 +21,9 @@ public static class ProgressScreens
         var s = ui.Style;
         var screen = BuildAchievements(ui, canvas);
         ui.Button("AchievementsButton", entries, Anchor.Right, new Vector2(-120, -124), new Vector2(200, 54), "ACHIEVEMENTS",
-            () => { Garage.GarageScene.Click(); screen.SceneObject.SetActive(true); }, s.Secondary, 20);
+            () => { ButtonClick.Play(); screen.SceneObject.SetActive(true); }, s.Secondary, 20);
         ui.Button("ControlsEntryButton", entries, Anchor.Right, new Vector2(-120, -64), new Vector2(200, 54), "CONTROLS",
-            () => { Garage.GarageScene.Click(); controlsScreen.SetActive(true); }, s.Secondary, 22);
+            () => { ButtonClick.Play(); controlsScreen.SetActive(true); }, s.Secondary, 22);
         keys.layers.Insert(0, new MenuKeyboard.Layer(screen.SceneObject, screen.Close));
 
         var notice = BuildNotice(ui, canvas, new Vector2(0, 130));
@@ -51,7 +52,7 @@ public static class ProgressScreens
             ui.Label("Goal", row.SceneObject, Anchor.Left, new Vector2(190, 10), new Vector2(370, 16), all[i].Goal, 13, s.Coin, TextAlignment.Left);
             screen.progressTexts[i] = ui.Label("Progress", row.SceneObject, Anchor.Right, new Vector2(-75, 0), new Vector2(140, 30), "", 20, Color.White, TextAlignment.Right);
         }
-        ui.Button("AchievementsClose", panel, Anchor.Bottom, new Vector2(0, -45), new Vector2(200, 56), "CLOSE", () => { Garage.GarageScene.Click(); screen.Close(); }, s.Secondary);
+        ui.Button("AchievementsClose", panel, Anchor.Bottom, new Vector2(0, -45), new Vector2(200, 56), "CLOSE", () => { ButtonClick.Play(); screen.Close(); }, s.Secondary);
         return screen;
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Platform.Upgrades;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
+using Slipstream.Game.Race;
+using Slipstream.Game.Upgrades;
 using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Race;
@@ -20,7 +20,7 @@ public static class CarUpgradeRow
         panel.levels = UpgradeLevels.Cars(rt.Prefs, rt.Log);
         panel.vehicle = () => CarCatalog.IndexOfCar(rt.Prefs.GetInt(PrefKeys.SelectedRaceCar));
         panel.vehicleName = i => CarCatalog.Car(i).Name;
-        panel.vehiclePicture = i => Garage.CardPictures.Car(CarCatalog.Car(i), CarCatalog.Paint(rt.Prefs.GetInt(PrefKeys.SelectedRaceColour)));
+        panel.vehiclePicture = i => Slipstream.Game.Pictures.CardPictures.Car(CarCatalog.Car(i), CarCatalog.Paint(rt.Prefs.GetInt(PrefKeys.SelectedRaceColour)));
         panel.currency = "CASH";
         panel.title = ui.Label("CarUpgradeTitle", row, Anchor.Top, new Vector2(0, 16), new Vector2(600, 26), "UPGRADES", 18, RaceMenuScreens.Cash);
         panel.pieces = new Image[UpgradeTable.KindCount][];

@@ -2,9 +2,10 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
+using Slipstream.Game.Race;
+using Slipstream.Game.Run;
+using Slipstream.Game.Widgets;
 
 namespace Slipstream.Game.Scenes.Race;
 
@@ -51,12 +52,12 @@ public static class RaceHudBuilder
 
         // The keys on both menus: the result opens on RACE AGAIN (Escape: the garage); the pause menu on
         // RESUME, Escape there being the pause menu's own (it resumes).
-        var keys = hud.AddComponent<Platform.Navigation.MenuKeyboard>();
-        keys.focusMark = Platform.Navigation.MenuKeyboard.BuildMark(b, hud);
-        keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
-        keys.layers.Add(new Platform.Navigation.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
-        Controls.PauseSettings.AddTo(b, pause, keys);
-        Progress.ProgressHud.AddTo(b, hud, result.panel!, pause.pausePanel!, new Vector2(-240, 180));
+        var keys = hud.AddComponent<Slipstream.Game.Widgets.MenuKeyboard>();
+        keys.focusMark = Slipstream.Game.Widgets.MenuKeyboard.BuildMark(b, hud);
+        keys.layers.Add(new Slipstream.Game.Widgets.MenuKeyboard.Layer(result.panel!, result.BackToGarage, () => result.raceAgainButton));
+        keys.layers.Add(new Slipstream.Game.Widgets.MenuKeyboard.Layer(pause.pausePanel!, null, () => pause.resumeButton));
+        Slipstream.Game.Scenes.Controls.PauseSettings.AddTo(b, pause, keys);
+        Slipstream.Game.Scenes.Progress.ProgressHud.AddTo(b, hud, result.panel!, pause.pausePanel!, new Vector2(-240, 180));
         return result;
     }
 
@@ -100,7 +101,7 @@ public static class RaceHudBuilder
         screen.creditText = Row("Result Credit", 90, RaceMenuScreens.MoneyName + " EARNED", RaceMenuScreens.Cash);
         screen.raceAgainButton = b.Button("Race Again", panel, Anchor.Center, new Vector2(-170, 200), new Vector2(300, 80), "RACE AGAIN");
         screen.garageButton = b.Button("To Garage", panel, Anchor.Center, new Vector2(170, 200), new Vector2(300, 80), "GARAGE");
-        GamePlay.ResultsReplays.Build(b, panel, buttonsY: 285, rankY: 142);
+        Slipstream.Game.Scenes.GamePlay.ResultsReplays.Build(b, panel, buttonsY: 285, rankY: 142);
         panel.SetActive(false);
         // Listeners are added on waking; the result screen was added before its buttons existed.
         screen.raceAgainButton.onClick.AddListener(screen.RaceAgain);

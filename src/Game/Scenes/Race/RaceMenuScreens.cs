@@ -2,8 +2,8 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Building;
+using Slipstream.Game.Race;
 
 namespace Slipstream.Game.Scenes.Race;
 
@@ -33,10 +33,11 @@ public static class RaceMenuScreens
         for (int i = 0; i < RaceModeController.ModeCount; i++)
         {
             int mode = i;
-            menu.modeEntries[i] = Entry(ui, "Mode" + i, panel, new Vector2((i - 1.5f) * 250f, -120), RaceModeController.ModeNames[i], () => menu.SetMode(mode));
+            // The row of entries stays centred however many modes the table holds.
+            menu.modeEntries[i] = Entry(ui, "Mode" + i, panel, new Vector2((i - (RaceModeController.ModeCount - 1) / 2f) * 250f, -120), RaceModes.All[i].Name, () => menu.SetMode(mode));
         }
         ui.Label("ModeHelp", panel, Anchor.Center, new Vector2(0, -50), new Vector2(1100, 40),
-            "TIME ATTACK: CHECKPOINTS ADD TIME.   BOMB: ONCE AT 60 KMH, NEVER SLOWER.", 20, new Color(0.8f, 0.85f, 0.95f));
+            RaceModes.HelpLine, 20, new Color(0.8f, 0.85f, 0.95f));
 
         menu.currencyText = CashBox(ui, panel, "RaceCurrency");
 
@@ -82,7 +83,7 @@ public static class RaceMenuScreens
         // The chosen car in its paint; a purchase asks with the car as it would be.
         ui.Label("CarPreviewCaption", screen, Anchor.TopRight, new Vector2(-130, 30), new Vector2(200, 24), "YOUR CAR", 18);
         garage.preview = ui.Panel("CarPreview", screen, Anchor.TopRight, new Vector2(-130, 110), new Vector2(200, 125), Color.White);
-        garage.pictureOf = (car, paint) => Garage.CardPictures.Car(CarCatalog.Car(car), CarCatalog.Paint(paint));
+        garage.pictureOf = (car, paint) => Slipstream.Game.Pictures.CardPictures.Car(CarCatalog.Car(car), CarCatalog.Paint(paint));
         ui.Button("CarGarageClose", screen, Anchor.Bottom, new Vector2(0, -70), new Vector2(220, 64), "DONE", () => { garage.Close(); menu.Refresh(); });
         var upgrades = CarUpgradeRow.Build(ui, screen);
 
@@ -122,10 +123,10 @@ public static class RaceMenuScreens
     public static Text CashBox(UiBuilder ui, SceneObject screen, string name)
     {
         var box = ui.Panel(name + "Box", screen, Anchor.TopLeft, new Vector2(160, 40), new Vector2(270, 52), new Color(0f, 0f, 0f, 0.5f)).SceneObject;
-        ui.Panel(name + "Icon", box, Anchor.Left, new Vector2(24, 0), new Vector2(32, 32), Color.White).sprite = Garage.CardPictures.Cash;
+        ui.Panel(name + "Icon", box, Anchor.Left, new Vector2(24, 0), new Vector2(32, 32), Color.White).sprite = Slipstream.Game.Pictures.CardPictures.Cash;
         ui.Label(name + "Caption", box, Anchor.Left, new Vector2(70, 0), new Vector2(50, 48), MoneyName, 18, Cash);
         var label = ui.Label(name, box, Anchor.Right, new Vector2(-82, 0), new Vector2(150, 48), "0", 30, Cash, TextAlignment.Right);
-        Wallet.BalanceLabel.Bind(label, Vocabulary.PrefKeys.Currency);
+        Slipstream.Game.Wallet.BalanceLabel.Bind(label, Slipstream.Game.Vocabulary.PrefKeys.Currency);
         return label;
     }
 

@@ -2,14 +2,13 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Cameras;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Building;
 using Slipstream.Game.Menu;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.Models;
+using Slipstream.Game.Models;
+using Slipstream.Game.Race;
 using Slipstream.Game.Traffic;
 using Slipstream.Game.Vocabulary;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 
 namespace Slipstream.Game.Scenes.Race;
 
@@ -20,7 +19,7 @@ namespace Slipstream.Game.Scenes.Race;
 /// </summary>
 public static class RaceScene
 {
-    public const string Name = "Race";
+    public const string Name = Slipstream.Game.Vocabulary.SceneNames.Race;
     public const float LaneWidth = 3.5f;
     public const int LaneCount = 4;
     public const float TileLength = 100f;

@@ -2,11 +2,11 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.Models;
+using static Slipstream.Game.Building.SceneBuilder;
+using Slipstream.Game.Building;
+using Slipstream.Game.Models;
+using Slipstream.Game.Race;
 using Slipstream.Game.Vocabulary;
-using static Slipstream.Game.Scenes.Building.SceneBuilder;
 
 namespace Slipstream.Game.Scenes.Race;
 

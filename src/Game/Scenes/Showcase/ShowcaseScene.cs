@@ -3,8 +3,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Scenes.Building;
 using EImage = Slipstream.Engine.UI.Image;
+using Slipstream.Game.Building;
 
 namespace Slipstream.Game.Scenes.Showcase;
 
@@ -16,7 +16,7 @@ namespace Slipstream.Game.Scenes.Showcase;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Showcase";
+    public const string Name = Slipstream.Game.Vocabulary.SceneNames.Showcase;
 
     /// <summary>Centre of the status square in window pixels (top-left origin) at 1280 x 720.</summary>
     public static readonly Vector2 StatusSquareCentre = new(1210, 70);

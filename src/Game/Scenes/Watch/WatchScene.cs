@@ -3,9 +3,9 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Replays;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Replays;
+using Slipstream.Game.Building;
 using Slipstream.Game.Replays.Watch;
-using Slipstream.Game.Scenes.Building;
+using Slipstream.Game.Vocabulary;
 
 namespace Slipstream.Game.Scenes.Watch;
 
@@ -66,7 +66,7 @@ public static class WatchScene
         viewer.cameraText = cam.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         ui.Label("Watch Keys", viewerObject, Anchor.Bottom, new Vector2(0, -12), new Vector2(1260, 22),
             "SPACE PLAY/PAUSE   LEFT/RIGHT 5 S   UP/DOWN SPEED   C CAMERA   A D W S TURN, Q E ZOOM THE FREE CAMERA   ESC BACK", 16, Color.White);
-        viewer.Watch(request.Replay, camera);
+        viewer.Watch(request.Replay, camera, GameScenes.Register);
     }
 
     /// <summary>Marks where the recorded run was paused (yellow) and where an ad covered it (red).</summary>

@@ -1,7 +1,8 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Catalog;
 using Slipstream.Game.Run;
+using Slipstream.Game.Scenery;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Scenes.GamePlay;
 using Slipstream.Game.Tests.Kit;
@@ -52,5 +53,19 @@ public class LevelTests
             Assert.Equal(0, streetLights);
             Assert.All(vehicleLamps, v => Assert.True(!v.lit && v.lamps.All(l => l.intensity == 0f)));
         }
+    }
+
+    [Fact]
+    public void A_level_row_added_to_the_table_gets_its_own_segments_and_no_other_levels()
+    {
+        // A row beyond the shipped three, as a new level would be: its segments are registered and cycle among themselves.
+        var extra = ShopCatalog.Levels[0] with { Name = "COAST", Segments = ["Coast Cliffs", "Coast Bay", "Coast Pier"] };
+        using var e = GameEngines.WithScenes();
+        var root = e.Create("Segment");
+        RoadSegments.Segment(Slipstream.Game.Building.SceneBuilder.Live(e.Runtime), root, 1, extra);
+        Assert.Equal(extra.Segments, root.GetComponent<NextTrigger>()!.roadTemplates);
+        var all = ShopCatalog.Levels.SelectMany(l => l.Segments).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.All(all, n => Assert.NotNull(e.Runtime.Templates.Load(n)));
     }
 }

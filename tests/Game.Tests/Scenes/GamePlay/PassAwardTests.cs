@@ -2,7 +2,7 @@ using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Input;
 using Slipstream.Engine.Physics;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Scenes.GamePlay;

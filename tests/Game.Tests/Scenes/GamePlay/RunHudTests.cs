@@ -1,10 +1,10 @@
 using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
-using Slipstream.Game.Run;
-using Slipstream.Game.Scenes.Building;
-using Slipstream.Game.Scenes.GamePlay;
 using Slipstream.TestKit;
+using Slipstream.Game.Building;
+using Slipstream.Game.Motorbike;
+using Slipstream.Game.Run;
+using Slipstream.Game.Scenes.GamePlay;
 
 namespace Slipstream.Game.Tests.Scenes.GamePlay;
 

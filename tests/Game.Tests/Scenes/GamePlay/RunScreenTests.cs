@@ -1,9 +1,9 @@
 using Slipstream.Engine.UI;
-using Slipstream.Game.Platform.Motorbike;
+using Slipstream.TestKit;
+using Slipstream.Game.Motorbike;
 using Slipstream.Game.Run;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
-using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Scenes.GamePlay;
 

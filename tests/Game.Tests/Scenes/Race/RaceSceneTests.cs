@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Slipstream.Engine.Physics;
-using Slipstream.Game.Platform.Racing;
-using Slipstream.Game.Scenes;
-using Slipstream.Game.Traffic;
 using Slipstream.TestKit;
+using Slipstream.Game.Race;
+using Slipstream.Game.Scenes;
 
 namespace Slipstream.Game.Tests.Scenes.Race;
 

@@ -1,6 +1,6 @@
 using Slipstream.Engine.UI;
-using Slipstream.Game.Scenes.Showcase;
 using Slipstream.TestKit;
+using Slipstream.Game.Scenes.Showcase;
 
 namespace Slipstream.Game.Tests.Scenes.Showcase;
 
