@@ -4,9 +4,9 @@ using System.Diagnostics.Tracing;
 namespace Slipstream.Bench;
 
 /// <summary>
-/// "alloc-types": what the run (or the race) allocates, by type. The runtime reports an allocation
+/// "alloc-types": what the run (or the race, or the garage) allocates, by type. The runtime reports an allocation
 /// tick about every 100 KB with the type that crossed it, so over tens of thousands of frames the
-/// counts show where the bytes go. Arguments: [run|race] [frames, default 20,000], after a warm-up of 20,000.
+/// counts show where the bytes go. Arguments: [run|race|garage] [frames, default 20,000], after a warm-up of 20,000.
 /// </summary>
 public sealed class AllocationTypesBenchmark : IBenchmark
 {
@@ -41,7 +41,12 @@ public sealed class AllocationTypesBenchmark : IBenchmark
         rt.Settings.Set("autopilot", "true");
         rt.Settings.Set("autopilotRestart", "true");
         Slipstream.Game.Scenes.GameScenes.Register(rt);
-        rt.Scenes.LoadImmediately(name == "race" ? Slipstream.Game.Scenes.GameScenes.Race : Slipstream.Game.Scenes.GameScenes.GamePlay);
+        rt.Scenes.LoadImmediately(name switch
+        {
+            "race" => Slipstream.Game.Scenes.GameScenes.Race,
+            "garage" => Slipstream.Game.Scenes.GameScenes.Garage,
+            _ => Slipstream.Game.Scenes.GameScenes.GamePlay,
+        });
         rt.RunFrames(20000, 1 / 60.0);
         using var l = new Listener();
         l.On = true;

@@ -23,6 +23,10 @@ public sealed class AchievementTracker : Component
     public readonly List<Achievement> earned = new();
 
     private readonly Dictionary<string, int> _start = new();
+    // Looked up once: the menus look at these twice a second, and a look must not make garbage.
+    private static readonly Achievement EveryBike = AchievementTable.ById("everyBike")!;
+    private static readonly Achievement Rich = AchievementTable.ById("rich")!;
+    private PrefKey[] _bikeKeys = [];
     private bool _settled;
     private float _nextLook;
 
@@ -31,6 +35,8 @@ public sealed class AchievementTracker : Component
         facts ??= GetComponent<RunFacts>();
         missions ??= GetComponent<MissionTracker>();
         Book = AchievementBook.Load(Prefs, Runtime.Log);
+        _bikeKeys = new PrefKey[ShopCatalog.Bikes.Count];
+        for (int i = 0; i < _bikeKeys.Length; i++) _bikeKeys[i] = PrefKeys.Bike[i];
         foreach (var a in AchievementTable.All)
             if (a.Measure == AchievementMeasure.Total) _start[a.Id] = Book.Progress(a);
     }
@@ -56,8 +62,8 @@ public sealed class AchievementTracker : Component
         else if (Time.UnscaledTime >= _nextLook)
         {
             _nextLook = (float)Time.UnscaledTime + menuLookSeconds;
-            changed |= Offer(AchievementTable.ById("everyBike")!, OwnedBikes());
-            changed |= Offer(AchievementTable.ById("rich")!, Prefs.GetInt(PrefKeys.Coins));
+            changed |= Offer(EveryBike, OwnedBikes());
+            changed |= Offer(Rich, Prefs.GetInt(PrefKeys.Coins));
         }
         if (changed) Book.Save();
     }
@@ -73,8 +79,8 @@ public sealed class AchievementTracker : Component
     private int OwnedBikes()
     {
         int n = 1;
-        for (int i = 1; i < ShopCatalog.Bikes.Count; i++)
-            if (Prefs.GetFlag(PrefKeys.Bike[i])) n++;
+        for (int i = 1; i < _bikeKeys.Length; i++)
+            if (Prefs.GetFlag(_bikeKeys[i])) n++;
         return n;
     }
 
