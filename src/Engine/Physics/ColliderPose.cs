@@ -75,18 +75,33 @@ internal static class ColliderPose
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void FollowBody(ColliderEntry e, in RigidBodyData d)
     {
-        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
-        {
-            e.Pos = d.Position;
-            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
-        }
-        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot))
-        {
-            e.Pos = d.Position + e.WorldOffset;
-            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
-        }
+        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot)) Place(e, Read(in d.Position));
+        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot)) Place(e, Read(in d.Position) + Read(in e.WorldOffset));
         else Refresh(e);
     }
+
+    /// <summary>The collider at <paramref name="pos"/> with its extents kept, in vector registers (it runs for every car every step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Place(ColliderEntry e, Vector3 pos)
+    {
+        var ext = Read(in e.BoxExtents);
+        Write(ref e.Pos) = pos;
+        Write(ref e.Box.Min) = pos - ext;
+        Write(ref e.Box.Max) = pos + ext;
+    }
+
+    /// <summary>True when <paramref name="box"/> lies wholly within <paramref name="outer"/>, in two vector compares (false for NaN bounds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InsideFast(in JBoundingBox box, in JBoundingBox outer) =>
+        Vector128.GreaterThanOrEqualAll(Read(in box.Min).AsVector128(), Read(in outer.Min).AsVector128()) &&
+        Vector128.LessThanOrEqualAll(Read(in box.Max).AsVector128(), Read(in outer.Max).AsVector128());
+
+    /// <summary>The solver's vector as the vector type the JIT keeps in one register (the same three floats).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Read(in JVector v) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in v));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Vector3 Write(ref JVector v) => ref Unsafe.As<JVector, Vector3>(ref v);
 
     /// <summary>
     /// A number that changes whenever a transform from <paramref name="t"/> up to (not including)

@@ -172,6 +172,8 @@ internal sealed class ColliderEntry
     public JBoundingBox Box;
     /// <summary>Half-size of <see cref="Box"/>.</summary>
     public JVector BoxExtents;
+    /// <summary>A solid collider's room free of static triggers, beside <see cref="Box"/> as the write-back reads both for every car.</summary>
+    public QuietBox Quiet = QuietBox.None;
     public Vector3 HalfExtents;
     public float Radius;
     public bool IsSphere;

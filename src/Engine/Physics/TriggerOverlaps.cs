@@ -30,6 +30,7 @@ internal sealed class TriggerOverlaps
     private ProxySink _sink = new(new List<IDynamicTreeProxy>());
     private int _stamp;
 
+
     public TriggerOverlaps(PhysicsReports reports) => _pairs = new TriggerPairs(reports);
 
     public int TriggerCount => _triggers.Count;
@@ -117,22 +118,30 @@ internal sealed class TriggerOverlaps
     /// static triggers here, while their entries are at hand; only triggers, and solids that triggers
     /// carried by bodies may touch, go on to the overlap pass.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CarriedColliderMoved(ColliderEntry e)
     {
-        if (e.Proxy is { Tree: not null } p && !ColliderPose.Inside(in e.Box, in p.Fat))
-        {
-            p.Fat = TriggerSearchBoxes.ForCarriedTrigger(e);
-            p.Tree.Update(p);
-        }
         if (e.IsTrigger)
         {
-            MarkMoved(e);
+            CarriedTriggerMoved(e);
             return;
         }
         TestStaticTriggers(e);
         e.StaticTestStamp = _stamp;
         if (_bodyTriggerCount > 0) MarkMoved(e);
         else e.MovedStamp = _stamp;
+    }
+
+    /// <summary>A carried trigger at its new pose: its tree box follows when it leaves it, and the overlap pass looks at it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CarriedTriggerMoved(ColliderEntry e)
+    {
+        if (e.Proxy is { Tree: not null } p && !ColliderPose.Inside(in e.Box, in p.Fat))
+        {
+            p.Fat = TriggerSearchBoxes.ForCarriedTrigger(e);
+            p.Tree.Update(p);
+        }
+        MarkMoved(e);
     }
 
     /// <summary>The overlap pass over what moved this step; <paramref name="solverTree"/> holds the solid colliders.</summary>
@@ -211,13 +220,32 @@ internal sealed class TriggerOverlaps
         else _pairs.Test(b, a, _stamp);
     }
 
-    /// <summary>Tests a moved solid collider against the static triggers near it.</summary>
+    /// <summary>
+    /// Tests a moved solid collider against the static triggers near it: nothing to do while its
+    /// bounds stay in its quiet box, else each candidate whose bounds meet it, and a new quiet box.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestStaticTriggers(ColliderEntry e)
+    {
+        if (e.Quiet.Holds(in e.Box, _staticTriggerEpoch)) return;
+        TestStaticCandidates(e);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TestStaticCandidates(ColliderEntry e)
     {
         var near = StaticTriggerCandidates(e);
         var boxes = near.Boxes;
+        bool touching = false;
         for (int h = 0; h < near.Count; h++)
-            if (!JBoundingBox.Disjoint(in boxes[h], in e.Box)) _pairs.Test(near.Entries[h], e, _stamp);
+        {
+            if (JBoundingBox.Disjoint(in boxes[h], in e.Box)) continue;
+            touching = true;
+            _pairs.Test(near.Entries[h], e, _stamp);
+        }
+        // Bounds that touch a candidate have no quiet box: they are tested in full until they leave it.
+        if (!touching) e.Quiet = QuietBox.For(e, near, _staticTriggerEpoch);
+        else if (e.Quiet.Epoch >= 0) e.Quiet = QuietBox.None;
     }
 
     /// <summary>
@@ -229,6 +257,7 @@ internal sealed class TriggerOverlaps
     private TriggerCandidates StaticTriggerCandidates(ColliderEntry e) =>
         e.CandidateEpoch == _staticTriggerEpoch && ColliderPose.Inside(in e.Box, in e.SearchBox) ? e.Candidates! : FindStaticTriggerCandidates(e);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private TriggerCandidates FindStaticTriggerCandidates(ColliderEntry e)
     {
         var candidates = e.Candidates ??= new TriggerCandidates();

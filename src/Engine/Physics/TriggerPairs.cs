@@ -22,17 +22,23 @@ internal sealed class TriggerPairs
     {
         if (JBoundingBox.Disjoint(in a.Box, in b.Box)) return;
         if (a.Owner != null && a.Owner == b.Owner) return;
-        if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
         long key = ((long)a.Id << 32) | (uint)b.Id;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-        bool known = !Unsafe.IsNullRef(ref pair);
-        if (known && pair.Seen == stamp) return;
-        if (!ShapeOverlap.Test(a, b)) return;
-        if (known)
+        if (!Unsafe.IsNullRef(ref pair))
         {
-            pair.Seen = stamp;
+            // A known pair passed the same-object test when it began, and a collider never changes object.
+            if (pair.Seen != stamp && ShapeOverlap.Test(a, b)) pair.Seen = stamp;
             return;
         }
+        Begin(a, b, key, stamp);
+    }
+
+    /// <summary>A pair not yet known: recorded, with its enter report, when the two may pair and really overlap.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Begin(ColliderEntry a, ColliderEntry b, long key, int stamp)
+    {
+        if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
+        if (!ShapeOverlap.Test(a, b)) return;
         _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp });
         a.PairCount++;
         b.PairCount++;
