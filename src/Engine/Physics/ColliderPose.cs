@@ -73,28 +73,44 @@ internal static class ColliderPose
     /// any other takes a full <see cref="Refresh"/>. Traffic's zones ride beside their cars, upright.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void FollowBody(ColliderEntry e, in RigidBodyData d)
+    public static void FollowBody(ColliderEntry e, in RigidBodyData d, out Vector3 min, out Vector3 max)
     {
-        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot)) Place(e, Read(in d.Position));
-        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot)) Place(e, Read(in d.Position) + Read(in e.WorldOffset));
-        else Refresh(e);
+        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot)) Place(e, Read(in d.Position), out min, out max);
+        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot)) Place(e, Read(in d.Position) + Read(in e.WorldOffset), out min, out max);
+        else
+        {
+            Refresh(e);
+            min = Read(in e.Box.Min);
+            max = Read(in e.Box.Max);
+        }
     }
 
-    /// <summary>The collider at <paramref name="pos"/> with its extents kept, in vector registers (it runs for every car every step).</summary>
+    /// <summary>
+    /// The collider at <paramref name="pos"/> with its extents kept, in vector registers (it runs for
+    /// every car every step); the new bounds are handed on in registers too.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Place(ColliderEntry e, Vector3 pos)
+    private static void Place(ColliderEntry e, Vector3 pos, out Vector3 min, out Vector3 max)
     {
         var ext = Read(in e.BoxExtents);
+        min = pos - ext;
+        max = pos + ext;
         Write(ref e.Pos) = pos;
-        Write(ref e.Box.Min) = pos - ext;
-        Write(ref e.Box.Max) = pos + ext;
+        Write(ref e.Box.Min) = min;
+        Write(ref e.Box.Max) = max;
     }
 
-    /// <summary>True when <paramref name="box"/> lies wholly within <paramref name="outer"/>, in two vector compares (false for NaN bounds).</summary>
+    /// <summary>True when the bounds <paramref name="min"/>..<paramref name="max"/> lie wholly within <paramref name="outer"/>, in two vector compares (false for NaN bounds).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool InsideFast(in JBoundingBox box, in JBoundingBox outer) =>
-        Vector128.GreaterThanOrEqualAll(Read(in box.Min).AsVector128(), Read(in outer.Min).AsVector128()) &&
-        Vector128.LessThanOrEqualAll(Read(in box.Max).AsVector128(), Read(in outer.Max).AsVector128());
+    public static bool InsideFast(Vector3 min, Vector3 max, in JBoundingBox outer) =>
+        Vector128.GreaterThanOrEqualAll(min.AsVector128(), Read(in outer.Min).AsVector128()) &&
+        Vector128.LessThanOrEqualAll(max.AsVector128(), Read(in outer.Max).AsVector128());
+
+    /// <summary>True when the bounds <paramref name="min"/>..<paramref name="max"/> reach <paramref name="target"/> on every axis (touching counts; false for NaN bounds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ReachesFast(Vector3 min, Vector3 max, in JBoundingBox target) =>
+        Vector128.GreaterThanOrEqualAll(max.AsVector128(), Read(in target.Min).AsVector128()) &&
+        Vector128.LessThanOrEqualAll(min.AsVector128(), Read(in target.Max).AsVector128());
 
     /// <summary>The solver's vector as the vector type the JIT keeps in one register (the same three floats).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -33,8 +33,10 @@ internal sealed class PoseWriteBack
             // asleep) are written back.
             if (!b.Kinematic && (awake || b.WasAwake))
             {
-                // The body watches its transform and each of its colliders watches its own.
-                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze, ownWatchers: 1 + b.Colliders.Count);
+                // The body watches its transform and each of its colliders watches its own (a lone
+                // collider is counted without reading the list).
+                int colliders = b.Solo != null ? 1 : b.Colliders.Count;
+                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze, ownWatchers: 1 + colliders);
                 b.MovedStamp = stamp;
             }
             b.WasAwake = awake;
@@ -64,7 +66,7 @@ internal sealed class PoseWriteBack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Follow(ColliderEntry e, in RigidBodyData d)
     {
-        ColliderPose.FollowBody(e, in d);
-        _overlaps.CarriedColliderMoved(e);
+        ColliderPose.FollowBody(e, in d, out var min, out var max);
+        _overlaps.CarriedColliderMoved(e, min, max);
     }
 }

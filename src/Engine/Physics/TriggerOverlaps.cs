@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -119,14 +120,14 @@ internal sealed class TriggerOverlaps
     /// carried by bodies may touch, go on to the overlap pass.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void CarriedColliderMoved(ColliderEntry e)
+    public void CarriedColliderMoved(ColliderEntry e, Vector3 min, Vector3 max)
     {
         if (e.IsTrigger)
         {
             CarriedTriggerMoved(e);
             return;
         }
-        TestStaticTriggers(e);
+        TestStaticTriggers(e, min, max);
         e.StaticTestStamp = _stamp;
         if (_bodyTriggerCount > 0) MarkMoved(e);
         else e.MovedStamp = _stamp;
@@ -221,13 +222,26 @@ internal sealed class TriggerOverlaps
     }
 
     /// <summary>
-    /// Tests a moved solid collider against the static triggers near it: nothing to do while its
-    /// bounds stay in its quiet box, else each candidate whose bounds meet it, and a new quiet box.
+    /// Tests a moved solid collider against the static triggers near it. While its bounds keep to
+    /// its quiet box there is nothing to do (none met) or its pairs stand (held); else each candidate
+    /// whose bounds meet it is tested, and it gets a new quiet box.
     /// </summary>
+    private void TestStaticTriggers(ColliderEntry e) => TestStaticTriggers(e, e.Box.Min, e.Box.Max);
+
+    /// <summary>The same for a collider whose bounds <paramref name="min"/>..<paramref name="max"/> are at hand.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void TestStaticTriggers(ColliderEntry e)
+    private void TestStaticTriggers(ColliderEntry e, Vector3 min, Vector3 max)
     {
-        if (e.Quiet.Holds(in e.Box, _staticTriggerEpoch)) return;
+        ref readonly var quiet = ref e.Quiet;
+        if (quiet.Holds(min, max, _staticTriggerEpoch))
+        {
+            if (!quiet.Touching) return;
+            if (quiet.KeepsTouching(min, max))
+            {
+                e.HoldStamp = _stamp;
+                return;
+            }
+        }
         TestStaticCandidates(e);
     }
 
@@ -236,16 +250,9 @@ internal sealed class TriggerOverlaps
     {
         var near = StaticTriggerCandidates(e);
         var boxes = near.Boxes;
-        bool touching = false;
         for (int h = 0; h < near.Count; h++)
-        {
-            if (JBoundingBox.Disjoint(in boxes[h], in e.Box)) continue;
-            touching = true;
-            _pairs.Test(near.Entries[h], e, _stamp);
-        }
-        // Bounds that touch a candidate have no quiet box: they are tested in full until they leave it.
-        if (!touching) e.Quiet = QuietBox.For(e, near, _staticTriggerEpoch);
-        else if (e.Quiet.Epoch >= 0) e.Quiet = QuietBox.None;
+            if (!JBoundingBox.Disjoint(in boxes[h], in e.Box)) _pairs.Test(near.Entries[h], e, _stamp);
+        e.Quiet = QuietBox.For(e, near, _staticTriggerEpoch);
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ internal sealed class TriggerPairs
     {
         if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
         if (!ShapeOverlap.Test(a, b)) return;
-        _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp });
+        _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp, AStatic = a.Owner == null });
         a.PairCount++;
         b.PairCount++;
         _reports.TriggerEnter(a, b);
@@ -61,7 +61,14 @@ internal sealed class TriggerPairs
         {
             var p = kv.Value;
             if (p.Seen == stamp) continue;
-            if (p.A.MovedStamp != stamp && p.B.MovedStamp != stamp) continue;
+            var b = p.B;
+            if (b.MovedStamp != stamp)
+            {
+                if (p.A.MovedStamp != stamp) continue;
+            }
+            // A static trigger's pair stands while the collider's quiet box holds it (its bounds
+            // still touch). A trigger that stopped being static changed the epoch: no box holds then.
+            else if (p.AStatic && b.HoldStamp == stamp) continue;
             End(kv.Key, p);
         }
     }
@@ -72,6 +79,9 @@ internal sealed class TriggerPairs
         _pairs.Remove(key);
         p.A.PairCount--;
         p.B.PairCount--;
+        // A quiet box that held this pair would hold it no more: the next test is in full.
+        p.A.Quiet = QuietBox.None;
+        p.B.Quiet = QuietBox.None;
         _reports.TriggerExit(p.A, p.B);
     }
 
@@ -80,5 +90,7 @@ internal sealed class TriggerPairs
         public ColliderEntry A;
         public ColliderEntry B;
         public int Seen;
+        /// <summary>The trigger side stood still (moved with no body) when the pair began.</summary>
+        public bool AStatic;
     }
 }
