@@ -19,7 +19,7 @@ internal sealed class TriggerOverlaps
 {
     private readonly TriggerPairs _pairs;
     private readonly List<ColliderEntry> _triggers = new();
-    private readonly List<ColliderEntry> _moved = new();
+    private readonly List<ColliderEntry> _moved = new(64);
     private readonly CarriedTriggerSweep _carried = new();
     private DynamicTree? _staticTriggerTree;
     private DynamicTree? _bodyTriggerTree;
@@ -28,7 +28,7 @@ internal sealed class TriggerOverlaps
     private int _movedBodyTriggers;
     /// <summary>Bumped when a trigger that does not move with a body appears, moves or goes.</summary>
     private int _staticTriggerEpoch;
-    private ProxySink _sink = new(new List<IDynamicTreeProxy>());
+    private ProxySink _sink = new(new List<IDynamicTreeProxy>(64));
     private int _stamp;
 
 

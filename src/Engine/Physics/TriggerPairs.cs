@@ -10,7 +10,8 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 internal sealed class TriggerPairs
 {
-    private readonly Dictionary<long, Pair> _pairs = new();
+    // Room for a busy road from the start, so pairs beginning in a steady state make no garbage.
+    private readonly Dictionary<long, Pair> _pairs = new(256);
     private readonly PhysicsReports _reports;
 
     public TriggerPairs(PhysicsReports reports) => _reports = reports;

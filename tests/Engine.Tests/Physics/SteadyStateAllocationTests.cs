@@ -26,8 +26,70 @@ public sealed class TrafficLookup : Component
     }
 }
 
+/// <summary>Counts collision reports and reads what they carry, keeping nothing of them.</summary>
+public sealed class CrashCounter : Component
+{
+    public int Hits;
+    public float Closing;
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Hits++;
+        Closing = collision.relativeVelocity.Length();
+    }
+}
+
 public class SteadyStateAllocationTests
 {
+    /// <summary>A car-sized box that keeps nothing of what it is told (no probe).</summary>
+    private static SceneObject Solid(TestEngine e, string name)
+    {
+        var obj = e.Create(name);
+        obj.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
+        return obj;
+    }
+
+    /// <summary>
+    /// A car running into a slower one again and again, as the race's crashes do, with the sound of
+    /// each crash played on the car: after the first few, a crash and its reports (both sides, read
+    /// by their receivers) make no garbage.
+    /// </summary>
+    [Fact]
+    public void Repeated_crashes_allocate_nothing()
+    {
+        using var e = new TestEngine();
+        var car = Solid(e, "Car");
+        var carBody = Build.Body(car, mass: 1000f);
+        var carHits = car.AddComponent<CrashCounter>();
+        var sound = car.AddComponent<Slipstream.Engine.Audio.AudioSource>();
+        var clip = new Slipstream.Engine.Audio.AudioClip("Crash", new float[441], 44100);
+        var other = Solid(e, "Other");
+        var otherBody = Build.Body(other, mass: 1000f);
+        var otherHits = other.AddComponent<CrashCounter>();
+
+        void Crash()
+        {
+            int before = carHits.Hits;
+            car.Transform.Position = Vector3.Zero;
+            other.Transform.Position = new Vector3(0, 0, 12);
+            carBody.velocity = new Vector3(0, 0, 20);
+            otherBody.velocity = new Vector3(0, 0, 5);
+            for (int i = 0; i < 120 && carHits.Hits == before; i++) e.Frames(1);
+            sound.PlayOneShot(clip);
+            e.Frames(30);
+        }
+
+        for (int i = 0; i < 4; i++) Crash();
+        int hitsBefore = carHits.Hits;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Crash();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(hitsBefore + 10, carHits.Hits);
+        Assert.Equal(carHits.Hits, otherHits.Hits);
+        Assert.True(carHits.Closing > 5f, $"closing speed {carHits.Closing}");
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>
     /// Traffic like the run's, in the steady state: cars at different speeds in three lanes, each
     /// carrying a zone on either side, overtaking each other past road triggers every 10 m, with the
