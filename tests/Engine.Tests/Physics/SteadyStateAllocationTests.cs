@@ -49,6 +49,52 @@ public class SteadyStateAllocationTests
     }
 
     /// <summary>
+    /// Once one crash has happened in the world, the first crash of two cars that never touched
+    /// anything (traffic taken out of its pool) finds the solver's per-body contact set, list of
+    /// touching bodies and island set with room already. What is left (160 B) is the solver's own
+    /// bookkeeping, out of the engine's reach; without the room it is about three times that.
+    /// </summary>
+    [Fact]
+    public void A_first_crash_of_new_cars_makes_next_to_no_garbage()
+    {
+        using var e = new TestEngine();
+        var (a, b) = (Solid(e, "A"), Solid(e, "B"));
+        a.AddComponent<CrashCounter>();
+        RunInto(e, a, b);
+        var (c, d) = (Solid(e, "C"), Solid(e, "D"));
+        Build.Body(c, mass: 1000f);
+        Build.Body(d, mass: 1000f);
+        var hits = c.AddComponent<CrashCounter>();
+        c.Transform.Position = new Vector3(20, 0, 0);
+        d.Transform.Position = new Vector3(20, 0, 12);
+        e.Frames(2);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RunInto(e, c, d);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(1, hits.Hits);
+        Assert.InRange(bytes, 0, 200);
+    }
+
+    /// <summary>Drives <paramref name="car"/> into <paramref name="other"/> (given bodies if they have none), then parts them.</summary>
+    private static void RunInto(TestEngine e, SceneObject car, SceneObject other)
+    {
+        var carBody = car.GetComponent<RigidBody>() ?? Build.Body(car, mass: 1000f);
+        var otherBody = other.GetComponent<RigidBody>() ?? Build.Body(other, mass: 1000f);
+        var x = car.Transform.Position.X;
+        car.Transform.Position = new Vector3(x, 0, 0);
+        other.Transform.Position = new Vector3(x, 0, 12);
+        carBody.velocity = new Vector3(0, 0, 20);
+        otherBody.velocity = new Vector3(0, 0, 5);
+        e.Frames(60);
+        // Apart again, so the contact ends.
+        carBody.velocity = otherBody.velocity = Vector3.Zero;
+        other.Transform.Position = car.Transform.Position + new Vector3(0, 0, 30);
+        e.Frames(10);
+    }
+
+    /// <summary>
     /// A car running into a slower one again and again, as the race's crashes do, with the sound of
     /// each crash played on the car: after the first few, a crash and its reports (both sides, read
     /// by their receivers) make no garbage.
