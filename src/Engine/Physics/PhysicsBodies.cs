@@ -215,8 +215,15 @@ internal sealed class PhysicsBodies
     private void Place(Collider c)
     {
         EnsureWorld();
-        var e = c.Entry ??= c.Spare ?? new ColliderEntry(++_nextId, c);
+        var e = c.Entry;
+        if (e == null)
+        {
+            // A recycled instance's collider keeps its entry but takes the number a new one would get (pairs are ordered by it).
+            if (c.Spare is { } spare && c.Renumber) spare.Id = ++_nextId;
+            e = c.Entry = c.Spare ?? new ColliderEntry(++_nextId, c);
+        }
         c.Spare = null;
+        c.Renumber = false;
         Detach(e);
         e.Removed = false;
         if (!e.Watching)

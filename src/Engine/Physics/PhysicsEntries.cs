@@ -142,7 +142,8 @@ internal sealed class ColliderEntry
         T = collider.Transform;
     }
 
-    public readonly int Id;
+    /// <summary>Numbered in the order colliders joined; a recycled collider's kept entry is numbered anew.</summary>
+    public int Id;
     public readonly Collider Collider;
     public readonly Transform T;
     /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>

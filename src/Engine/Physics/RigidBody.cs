@@ -41,7 +41,9 @@ public sealed class RigidBody : Component
     /// the physics step compares one number per body instead of each setting (drag, which traffic
     /// eases every frame, is compared on its own).
     /// </summary>
-    [TemplateCloner.NotCloned] internal int SettingsVersion;
+    [TemplateCloner.NotCloned, KeptOnReuse] internal int SettingsVersion;
+
+    internal override bool ReadyForReuse => Entry == null && Parked == null && !PhysicsDirty;
 
     public float mass
     {
