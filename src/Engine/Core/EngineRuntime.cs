@@ -255,6 +255,15 @@ public sealed class EngineRuntime : IDisposable
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) =>
         template.Instantiate(this, position, rotation);
 
+    /// <summary>
+    /// For a template that recycles its instances: makes <paramref name="instances"/> of them ahead, kept
+    /// outside the scene for the first ones placed in play (a scene's build calls it, so play makes no new objects).
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int instances)
+    {
+        if (template.RecycleInstances) Instances.Prewarm(template, instances);
+    }
+
     /// <summary>Instances a copy of a live object's hierarchy.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>
         ObjectTemplate.InstantiateCopy(this, original, position, rotation);

@@ -39,7 +39,7 @@ internal sealed class InstancePool
         public readonly int[] ParentSlot;
         public readonly List<SceneObject>?[] Free;
         public readonly SceneObject[] Building;
-        public readonly Queue<(SceneObject Object, int Frame)> Waiting = new();
+        public readonly Queue<(SceneObject Object, int Frame)> Waiting = new(256);
         /// <summary>Left behind by a scene switch or a changed prototype: its objects are no longer kept.</summary>
         public bool Retired;
         /// <summary>Why its instances are always cloned; null when they are recycled.</summary>
@@ -57,7 +57,34 @@ internal sealed class InstancePool
         var pool = PoolOf(template);
         if (pool.Refusal != null) return TemplateCloner.Clone(template.Prototype, cloneName);
         TakeWaiting(pool);
-        return Build(pool, cloneName);
+        var root = Build(pool, cloneName, reuse: true);
+        Array.Clear(pool.Building);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="instances"/> instances ahead, outside the engine, straight into the free lists
+    /// (while a scene is built), so the first ones placed in play are recycled too. Nothing joins the
+    /// engine: no callbacks run and no numbers are taken, so the game goes on as it would without.
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int instances)
+    {
+        var pool = PoolOf(template);
+        if (pool.Refusal != null) return;
+        var made = new SceneObject[instances * pool.Prototypes.Length];
+        for (int i = 0; i < instances; i++)
+        {
+            Build(pool, template.Name, reuse: false);
+            Array.Copy(pool.Building, 0, made, i * pool.Prototypes.Length, pool.Prototypes.Length);
+            Array.Clear(pool.Building);
+        }
+        // Unlinked object by object, as destroyed ones are, so each can go to a different instance.
+        for (int i = 0; i < made.Length; i++)
+        {
+            var obj = made[i];
+            obj.Transform.ResetForReuse(pool.Prototypes[obj.SourceSlot].Transform);
+            (pool.Free[obj.SourceSlot] ??= new List<SceneObject>()).Add(obj);
+        }
     }
 
     /// <summary>A destroyed instance object goes into quarantine in its template's pool.</summary>
@@ -159,7 +186,8 @@ internal sealed class InstancePool
         return true;
     }
 
-    private SceneObject Build(TemplatePool pool, string cloneName)
+    /// <summary>An instance in <see cref="TemplatePool.Building"/> (slot by slot; the caller clears it), from free objects when <paramref name="reuse"/>.</summary>
+    private SceneObject Build(TemplatePool pool, string cloneName, bool reuse)
     {
         var scratch = TemplateCloner.TakeScratch();
         var built = pool.Building;
@@ -172,7 +200,7 @@ internal sealed class InstancePool
                 var prototype = pool.Prototypes[slot];
                 var free = pool.Free[slot];
                 SceneObject obj;
-                if (free is { Count: > 0 })
+                if (reuse && free is { Count: > 0 })
                 {
                     obj = free[^1];
                     free.RemoveAt(free.Count - 1);
@@ -220,7 +248,6 @@ internal sealed class InstancePool
         }
         finally
         {
-            Array.Clear(built);
             TemplateCloner.ReturnScratch(scratch);
         }
     }
