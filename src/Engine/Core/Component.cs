@@ -65,6 +65,9 @@ public abstract class Component
     /// <summary>Told after a recycled component was reset, before its fields are filled (physics renumbers its kept entry).</summary>
     internal virtual void Recycled() { }
 
+    /// <summary>Told when a kept instance will not be taken again (its scene went): let go of what was kept for it.</summary>
+    internal virtual void Retired() { }
+
     /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
     internal void ResetLifecycleForReuse(bool enabled)
     {

@@ -102,14 +102,35 @@ internal sealed class InstancePool
     /// <summary>A scene switch: what is kept belongs to the scene that went (its templates are made anew).</summary>
     public void Clear()
     {
-        foreach (var pool in _pools.Values) pool.Retired = true;
+        foreach (var pool in _pools.Values) Retire(pool);
         _pools.Clear();
+    }
+
+    /// <summary>Its objects are let go: what the engine kept for them (solver bodies) goes, and later removals treat them as gone.</summary>
+    private static void Retire(TemplatePool pool)
+    {
+        pool.Retired = true;
+        foreach (var (obj, _) in pool.Waiting) Retire(obj);
+        pool.Waiting.Clear();
+        foreach (var free in pool.Free)
+            if (free != null)
+            {
+                foreach (var obj in free) Retire(obj);
+                free.Clear();
+            }
+    }
+
+    private static void Retire(SceneObject obj)
+    {
+        obj.SourcePool = null;
+        var comps = obj.Components;
+        for (int k = 0; k < comps.Count; k++) comps[k].Retired();
     }
 
     private TemplatePool PoolOf(ObjectTemplate template)
     {
         if (_pools.TryGetValue(template, out var pool) && StillMatches(pool, template.Prototype)) return pool;
-        if (pool != null) pool.Retired = true;
+        if (pool != null) Retire(pool);
         var prototypes = new List<SceneObject>();
         var parents = new List<int>();
         Walk(template.Prototype, -1, prototypes, parents);

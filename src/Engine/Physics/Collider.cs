@@ -35,6 +35,7 @@ public abstract class Collider : Component
 
     internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
     internal override void Recycled() => Renumber = true;
+    internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
 
     protected internal override void OnEnable() => SceneObject.Runtime?.Physics.MarkDirty(this);
     protected internal override void OnDisable() => SceneObject.Runtime?.Physics.MarkDirty(this);

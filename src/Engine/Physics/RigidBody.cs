@@ -34,7 +34,7 @@ public sealed class RigidBody : Component
 
     [TemplateCloner.NotCloned] internal BodyEntry? Entry;
     /// <summary>The solver body of a body gone inactive: parked in the world, shapeless and static, for when it comes back.</summary>
-    [TemplateCloner.NotCloned] internal BodyEntry? Parked;
+    [TemplateCloner.NotCloned, KeptOnReuse] internal BodyEntry? Parked;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
     /// <summary>
     /// Bumped by every change of mass, gravity, rotation lock, angular drag or the kinematic flag, so
@@ -43,7 +43,8 @@ public sealed class RigidBody : Component
     /// </summary>
     [TemplateCloner.NotCloned, KeptOnReuse] internal int SettingsVersion;
 
-    internal override bool ReadyForReuse => Entry == null && Parked == null && !PhysicsDirty;
+    internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
+    internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
 
     public float mass
     {
