@@ -31,6 +31,8 @@ internal sealed class InstancePool
             ParentSlot = parents.ToArray();
             Free = new List<SceneObject>?[Prototypes.Length];
             Building = new SceneObject[Prototypes.Length];
+            // Room for a few whole instances at once: a road piece of hundreds of objects goes in one frame.
+            Waiting = new Queue<(SceneObject Object, int Frame)>(Prototypes.Length * 4);
         }
 
         public readonly ObjectTemplate Template;
@@ -39,7 +41,7 @@ internal sealed class InstancePool
         public readonly int[] ParentSlot;
         public readonly List<SceneObject>?[] Free;
         public readonly SceneObject[] Building;
-        public readonly Queue<(SceneObject Object, int Frame)> Waiting = new(256);
+        public readonly Queue<(SceneObject Object, int Frame)> Waiting;
         /// <summary>Left behind by a scene switch or a changed prototype: its objects are no longer kept.</summary>
         public bool Retired;
         /// <summary>Why its instances are always cloned; null when they are recycled.</summary>
@@ -182,7 +184,7 @@ internal sealed class InstancePool
             if (now - frame < QuarantineFrames || !LetGo(obj)) return;
             waiting.Dequeue();
             if (SameShape(obj, pool.Prototypes[obj.SourceSlot]))
-                (pool.Free[obj.SourceSlot] ??= new List<SceneObject>()).Add(obj);
+                (pool.Free[obj.SourceSlot] ??= new List<SceneObject>(4)).Add(obj);
             else
                 obj.SourcePool = null;
         }

@@ -158,6 +158,17 @@ public sealed class CollisionController : Component, IRiderState
         var t = scorePosition.Transform;
         var floating = Runtime.Instantiate(scoreTemplate, t.Position, t.Rotation);
         var label = floating.GetComponentInChildren<TextMesh>();
-        if (label != null) label.text = score.ToString(CultureInfo.InvariantCulture) + " +";
+        if (label != null) label.text = AwardText(score);
+    }
+
+    // Awards come in a few sizes: each one's text is made once (a new string per award was the run's garbage).
+    private readonly Dictionary<int, string> _awardTexts = new();
+
+    private string AwardText(int score)
+    {
+        if (_awardTexts.TryGetValue(score, out var text)) return text;
+        text = score.ToString(CultureInfo.InvariantCulture) + " +";
+        if (_awardTexts.Count < 64) _awardTexts[score] = text;
+        return text;
     }
 }
