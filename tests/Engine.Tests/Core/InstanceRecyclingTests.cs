@@ -299,4 +299,27 @@ public class InstanceRecyclingTests
         Assert.True(reports.Enters >= reportsBefore + 10);
         Assert.True(e.Runtime.RecycledObjects > 100);
     }
+
+    /// <summary>Made ahead while a scene builds: nothing runs, nothing joins, and the first instances are taken from them.</summary>
+    [Fact]
+    public void Prewarmed_instances_run_nothing_until_placed_and_are_placed_as_fresh_ones()
+    {
+        using var e = new TestEngine();
+        var recycling = Car(recycle: true);
+        int objects = e.Runtime.Objects.Count;
+        var journal = RecycleProbe.Journal = new List<string>();
+        e.Runtime.Prewarm(recycling, 2);
+        RecycleProbe.Journal = null;
+        Assert.Empty(journal);
+        Assert.Equal(objects, e.Runtime.Objects.Count);
+        Assert.Empty(TaggedTraffic(e));
+
+        var (one, oneJournal) = Place(e, recycling, Vector3.Zero);
+        var (two, _) = Place(e, recycling, Vector3.Zero);
+        Assert.Equal(8, e.Runtime.RecycledObjects);
+        Assert.NotSame(one, two);
+        var (copy, copyJournal) = Place(e, Car(recycle: false), Vector3.Zero);
+        Assert.Equal(Describe(copy), Describe(one));
+        Assert.Equal(copyJournal, oneJournal);
+    }
 }
