@@ -142,7 +142,8 @@ internal sealed class ColliderEntry
         T = collider.Transform;
     }
 
-    public readonly int Id;
+    /// <summary>Numbered in the order colliders joined; a recycled collider's kept entry is numbered anew.</summary>
+    public int Id;
     public readonly Collider Collider;
     public readonly Transform T;
     /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>
@@ -150,6 +151,8 @@ internal sealed class ColliderEntry
     /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
     public bool AtBodyOrigin;
 
+    /// <summary>The static holder this solid had when it was last taken off, kept shapeless in the world to be taken again.</summary>
+    public BodyEntry? SpareHolder;
     /// <summary>The body this collider moves with (a RigidBody's or its static holder); null for a static trigger.</summary>
     public BodyEntry? Owner;
     public bool IsTrigger;
