@@ -45,6 +45,9 @@ public sealed class FrameSeries
     public int ObjectsEnd { get; private set; }
     public int ObjectsMin { get; private set; } = int.MaxValue;
     public int ObjectsMax { get; private set; }
+    /// <summary>Frames in which a scene was loaded (the run's restart from its end-of-run menu), and what they allocated.</summary>
+    public int SceneLoads { get; private set; }
+    public long SceneLoadBytes { get; private set; }
 
     /// <summary>Collects garbage first, then ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds.</summary>
     public static FrameSeries Record(EngineRuntime rt, int frames, double step = 1.0 / 60.0)
@@ -58,11 +61,17 @@ public sealed class FrameSeries
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            int load = rt.Scenes.ActiveSceneLoad;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(step);
             s._ticks[i] = Stopwatch.GetTimestamp() - t0;
             s._bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (rt.Scenes.ActiveSceneLoad != load)
+            {
+                s.SceneLoads++;
+                s.SceneLoadBytes += s._bytes[i];
+            }
             int n = rt.Objects.Count;
             if (n < s.ObjectsMin) s.ObjectsMin = n;
             if (n > s.ObjectsMax) s.ObjectsMax = n;
@@ -82,6 +91,9 @@ public sealed class FrameSeries
     public double P99Microseconds => Micros(_ticks[Frames * 99 / 100]);
     public double BytesPerFrame(int digits) => Math.Round(TotalBytes / (double)Frames, digits);
     public long MedianBytes => _bytes[Frames / 2];
+    /// <summary>Bytes a frame over the frames without a scene load: what riding costs, not building a scene.</summary>
+    public double SteadyBytesPerFrame(int digits) =>
+        Math.Round((TotalBytes - SceneLoadBytes) / (double)Math.Max(1, Frames - SceneLoads), digits);
     public int AllocatingFrames => _bytes.Count(b => b > 0);
 
     private static double Micros(long ticks) => Math.Round(ticks * 1e6 / Stopwatch.Frequency, 1);

@@ -83,6 +83,10 @@ public sealed class RunBenchmark : IBenchmark
             // Segments and vehicles are instanced from templates now and then; frames in between allocate nothing.
             ["medianBytesPerFrame"] = series.MedianBytes,
             ["allocatingFrames"] = series.AllocatingFrames,
+            // The autopilot rides again from the end-of-run menu: a new scene is built then, which is no frame of riding.
+            ["sceneLoads"] = series.SceneLoads,
+            ["sceneLoadBytes"] = series.SceneLoadBytes,
+            ["ridingBytesPerFrame"] = series.SteadyBytesPerFrame(1),
             ["liveObjectsStart"] = series.ObjectsStart,
             ["liveObjectsEnd"] = series.ObjectsEnd,
             ["liveObjectsMin"] = series.ObjectsMin,

@@ -56,6 +56,27 @@ public abstract class Component
     internal int StartOrder;
     /// <summary>Bumped when the object is deactivated or destroyed; routines started earlier then stop.</summary>
     internal int RoutineEpoch;
+    /// <summary>Lists and arrays the cloner made for this component, in field order: a recycled instance refills these in place.</summary>
+    internal object?[]? ClonedContainers;
+
+    /// <summary>False while the engine still holds this removed component somewhere (physics takes removals at its next step).</summary>
+    internal virtual bool ReadyForReuse => true;
+
+    /// <summary>Told after a recycled component was reset, before its fields are filled (physics renumbers its kept entry).</summary>
+    internal virtual void Recycled() { }
+
+    /// <summary>Told when a kept instance will not be taken again (its scene went): let go of what was kept for it.</summary>
+    internal virtual void Retired() { }
+
+    /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
+    internal void ResetLifecycleForReuse(bool enabled)
+    {
+        _enabled = enabled;
+        Awoken = Started = EnableCalled = Destroyed = StartParked = false;
+        StartOrder = 0;
+        // Never back to an old value: routines and delayed calls of the last life compare it and stop.
+        RoutineEpoch++;
+    }
 
     public bool Enabled
     {

@@ -216,6 +216,9 @@ internal sealed class ComponentLifecycle
             obj.IsDestroyed = true;
         }
         foreach (var obj in _destroyQueue) obj.Transform.DetachForDestroy();
+        // Detached first: an instance object is kept only when nothing hangs below it any more.
+        foreach (var obj in _destroyQueue)
+            if (obj.SourcePool != null) _runtime.Instances.Destroyed(obj);
         _destroyQueue.Clear();
         _registry.RemoveDestroyed();
         CompactHookLists();

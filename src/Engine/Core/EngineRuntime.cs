@@ -45,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
         App = services.App;
         Guard = new CallbackGuard(Log);
         _registry = new ObjectRegistry();
+        Instances = new InstancePool(this);
         Lifecycle = new ComponentLifecycle(this, _registry, Guard);
         _loop = new EngineLoop(this, Lifecycle, Guard);
         Time = new Time();
@@ -104,6 +105,12 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Runs component and system callbacks and reports their exceptions.</summary>
     internal CallbackGuard Guard { get; }
+
+    /// <summary>Destroyed instances of recycling templates, waiting to be the next ones.</summary>
+    internal InstancePool Instances { get; }
+
+    /// <summary>Objects recycled into new instances so far (templates with <see cref="ObjectTemplate.RecycleInstances"/>).</summary>
+    public int RecycledObjects => Instances.ReusedCount;
 
     /// <summary>Wakes, enables, starts and removes components; holds the per-frame hook lists.</summary>
     internal ComponentLifecycle Lifecycle { get; }
@@ -178,6 +185,7 @@ public sealed class EngineRuntime : IDisposable
             if (!o.KeepAcrossScenes) Destroy(o);
         }
         Lifecycle.FlushDestroyQueue();
+        Instances.Clear();
         _loop.ResetFixedSteps();
     }
 
@@ -246,6 +254,15 @@ public sealed class EngineRuntime : IDisposable
 
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) =>
         template.Instantiate(this, position, rotation);
+
+    /// <summary>
+    /// For a template that recycles its instances: makes <paramref name="instances"/> of them ahead, kept
+    /// outside the scene for the first ones placed in play (a scene's build calls it, so play makes no new objects).
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int instances)
+    {
+        if (template.RecycleInstances) Instances.Prewarm(template, instances);
+    }
 
     /// <summary>Instances a copy of a live object's hierarchy.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>

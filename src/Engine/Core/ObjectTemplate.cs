@@ -26,6 +26,13 @@ public sealed class ObjectTemplate
     public SceneObject Prototype { get; }
     public string Name => Prototype.Name;
 
+    /// <summary>
+    /// Destroyed instances are recycled for later ones (see <see cref="InstancePool"/>). Only for templates
+    /// whose instances nobody keeps as a plain reference across their destruction: code that keeps one
+    /// and asks whether it still exists keeps an <see cref="ObjectHandle"/> instead.
+    /// </summary>
+    public bool RecycleInstances { get; set; }
+
     // The instances' name, made once: a string per instance was garbage every time a road piece appeared.
     private string? _cloneName;
     private string? _cloneNameOf;
@@ -37,7 +44,16 @@ public sealed class ObjectTemplate
             _cloneNameOf = Prototype.Name;
             _cloneName = CloneName(Prototype);
         }
-        return InstantiateCopy(runtime, Prototype, position, rotation, _cloneName!);
+        if (!RecycleInstances) return InstantiateCopy(runtime, Prototype, position, rotation, _cloneName!);
+        return Place(runtime, runtime.Instances.Instantiate(this, _cloneName!), position, rotation);
+    }
+
+    private static SceneObject Place(EngineRuntime runtime, SceneObject copy, Vector3? position, Quaternion? rotation)
+    {
+        if (position.HasValue) copy.Transform.LocalPosition = position.Value;
+        if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
+        runtime.Lifecycle.Register(copy);
+        return copy;
     }
 
     internal static string CloneName(SceneObject original) => original.Name + "(Clone)";
@@ -48,11 +64,7 @@ public sealed class ObjectTemplate
     /// </summary>
     internal static SceneObject InstantiateCopy(EngineRuntime runtime, SceneObject original, Vector3? position, Quaternion? rotation, string? name = null)
     {
-        var copy = TemplateCloner.Clone(original, name ?? CloneName(original));
-        if (position.HasValue) copy.Transform.LocalPosition = position.Value;
-        if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
-        runtime.Lifecycle.Register(copy);
-        return copy;
+        return Place(runtime, TemplateCloner.Clone(original, name ?? CloneName(original)), position, rotation);
     }
 
     public override string ToString() => $"Template {Name}";

@@ -46,6 +46,38 @@ public sealed class SceneObject
     /// <summary>Scratch mark for passes that must visit each object once per frame (UI roots).</summary>
     internal int VisitStamp;
 
+    /// <summary>
+    /// Which life of this object it is: bumped when the engine recycles a destroyed instance for a new
+    /// one of the same template. A reference kept across frames tells the lives apart with an
+    /// <see cref="ObjectHandle"/>, whose Exists turns false for good once its life is over.
+    /// </summary>
+    public int Generation { get; private set; }
+    /// <summary>The recycling template and slot (place in its hierarchy) this instance object was made for; null if not recycled.</summary>
+    internal InstancePool.TemplatePool? SourcePool;
+    internal int SourceSlot;
+
+    /// <summary>A handle on this life of the object.</summary>
+    public ObjectHandle Handle => new(this);
+
+    /// <summary>
+    /// A destroyed instance object made ready to be the prototype's copy again: a new life, detached,
+    /// outside the engine, with the prototype's name, tag, activity and local pose.
+    /// </summary>
+    internal void ResetForReuse(SceneObject prototype, string name)
+    {
+        Generation++;
+        Runtime = null;
+        IsDestroyed = false;
+        IsPendingDestroy = false;
+        KeepAcrossScenes = false;
+        VisitStamp = 0;
+        Name = name;
+        _tag = prototype._tag;
+        _activeSelf = true;
+        ActiveInHierarchy = true;
+        Transform.ResetForReuse(prototype.Transform);
+    }
+
     /// <summary>True while the object is in the engine and not destroyed (or about to be).</summary>
     public bool Exists => !IsDestroyed && !IsPendingDestroy;
 
@@ -85,6 +117,9 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    /// <summary>The live component list, for the recycler's field copy (by index, no enumerator).</summary>
+    internal List<Component> ComponentList => _components;
 
     public T? GetComponent<T>() where T : class
     {

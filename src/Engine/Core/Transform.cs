@@ -282,6 +282,23 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>A destroyed transform back to a fresh copy's state: the prototype's local pose, no parent or children, nothing watched.</summary>
+    internal void ResetForReuse(Transform prototype)
+    {
+        _children.Clear();
+        Parent = null;
+        _localPosition = prototype._localPosition;
+        _localRotation = Quaternion.Normalize(prototype._localRotation);
+        _localScale = prototype._localScale;
+        // The version only grows: whoever compared an old one sees a change.
+        Version++;
+        _worldDirty = true;
+        _inverseValid = false;
+        MoveWatchers = 0;
+        SubtreeMoveWatchers = 0;
+        MoveNoticeQueued = false;
+    }
+
     internal void DetachForDestroy()
     {
         Parent?._children.Remove(this);

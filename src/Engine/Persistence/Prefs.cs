@@ -34,7 +34,16 @@ public sealed class MemoryPrefsStore : IPrefsStore
     public Dictionary<string, PrefValue> Saved = new();
     public int SaveCount;
     public Dictionary<string, PrefValue> Load(Log log) => new(Saved);
-    public void Save(IReadOnlyDictionary<string, PrefValue> values) { Saved = new(values); SaveCount++; }
+    public void Save(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        // Refilled in place: replays and the ghost ride on this store and save whenever coins change.
+        Saved.Clear();
+        if (values is Dictionary<string, PrefValue> d)
+            foreach (var (k, v) in d) Saved[k] = v;
+        else
+            foreach (var (k, v) in values) Saved[k] = v;
+        SaveCount++;
+    }
 }
 
 /// <summary>

@@ -28,8 +28,14 @@ public abstract class Collider : Component
 
     [TemplateCloner.NotCloned] internal ColliderEntry? Entry;
     /// <summary>The entry of a collider taken out of the world (inactive, disabled), kept with its shapes for when it comes back.</summary>
-    [TemplateCloner.NotCloned] internal ColliderEntry? Spare;
+    [TemplateCloner.NotCloned, KeptOnReuse] internal ColliderEntry? Spare;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
+    /// <summary>Recycled into a new instance: its kept entry is numbered anew when placed, as a new entry would be.</summary>
+    [TemplateCloner.NotCloned] internal bool Renumber;
+
+    internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
+    internal override void Recycled() => Renumber = true;
+    internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
 
     protected internal override void OnEnable() => SceneObject.Runtime?.Physics.MarkDirty(this);
     protected internal override void OnDisable() => SceneObject.Runtime?.Physics.MarkDirty(this);

@@ -88,7 +88,7 @@ internal sealed class PhysicsBodies
                 bool live = rb.IsActiveAndEnabled;
                 if (live && rb.Entry == null) CreateBody(rb);
                 else if (!live && rb.Entry != null) DestroyBody(rb.Entry);
-                if (!live && rb.Parked != null && Gone(rb)) ReleaseParked(rb);
+                if (!live && rb.Parked != null && GoneForGood(rb)) ReleaseParked(rb);
             }
             _dirtyBodies.Clear();
 
@@ -133,7 +133,25 @@ internal sealed class PhysicsBodies
         _anyMassDirty = true;
     }
 
-    private static bool Gone(RigidBody rb) => rb.Destroyed || rb.SceneObject.IsDestroyed || rb.SceneObject.IsPendingDestroy;
+    private static bool Gone(Component c) => c.Destroyed || c.SceneObject.IsDestroyed || c.SceneObject.IsPendingDestroy;
+
+    /// <summary>Gone and not to be recycled: an object of a recycling instance keeps its solver body for its next life.</summary>
+    private static bool GoneForGood(Component c) => Gone(c) && c.SceneObject.SourcePool == null;
+
+    /// <summary>A kept collider or body that will not be taken again (see <see cref="GoneForGood"/>) lets go of its solver body.</summary>
+    public void Release(Collider c)
+    {
+        if (c.Spare is { SpareHolder: { } holder } e && Solver != null)
+        {
+            Solver.Remove(holder.J);
+            e.SpareHolder = null;
+        }
+    }
+
+    public void Release(RigidBody rb)
+    {
+        if (rb.Parked != null && rb.Entry == null && Solver != null) ReleaseParked(rb);
+    }
 
     private void CreateBody(RigidBody rb)
     {
@@ -196,7 +214,7 @@ internal sealed class PhysicsBodies
             MarkDirty(e.Collider);
         }
         b.ClearColliders();
-        if (Gone(rb)) { Solver!.Remove(b.J); return; }
+        if (GoneForGood(rb)) { Solver!.Remove(b.J); return; }
         // A body only gone inactive (traffic parked in a pool) keeps its solver body, shapeless and static, so
         // it touches, blocks and is hit by nothing; coming back it is taken again instead of made anew.
         b.J.Velocity = JVector.Zero;
@@ -216,8 +234,15 @@ internal sealed class PhysicsBodies
     private void Place(Collider c)
     {
         EnsureWorld();
-        var e = c.Entry ??= c.Spare ?? new ColliderEntry(++_nextId, c);
+        var e = c.Entry;
+        if (e == null)
+        {
+            // A recycled instance's collider keeps its entry but takes the number a new one would get (pairs are ordered by it).
+            if (c.Spare is { } spare && c.Renumber) spare.Id = ++_nextId;
+            e = c.Entry = c.Spare ?? new ColliderEntry(++_nextId, c);
+        }
         c.Spare = null;
+        c.Renumber = false;
         Detach(e);
         e.Removed = false;
         if (!e.Watching)
@@ -275,7 +300,10 @@ internal sealed class PhysicsBodies
     /// <summary>A solid collider without a body gets a static holder body of its own.</summary>
     private void PutOnHolder(ColliderEntry e, Transform t)
     {
-        var holder = NewBody(null, t);
+        // The holder it had before is taken again: a road piece recycled, or a shape changed.
+        var holder = e.SpareHolder ?? NewBody(null, t);
+        e.SpareHolder = null;
+        holder.MovedStamp = 0;
         holder.J.AddShape(e.Shape!, MassInertiaUpdateMode.Preserve);
         holder.J.MotionType = MotionType.Static;
         holder.AddCollider(e);
@@ -293,7 +321,10 @@ internal sealed class PhysicsBodies
         {
             if (owner.Rigid == null)
             {
-                Solver!.Remove(owner.J);
+                // Kept shapeless in the world for when the collider is placed again (see RemoveCollider for good).
+                if (e.Attached != null) owner.J.RemoveShape(e.Attached, MassInertiaUpdateMode.Preserve);
+                owner.ClearColliders();
+                e.SpareHolder = owner;
                 _holders.Remove(owner);
             }
             else
@@ -321,6 +352,7 @@ internal sealed class PhysicsBodies
         }
         e.Collider.Entry = null;
         e.Collider.Spare = e;
+        if (GoneForGood(e.Collider)) Release(e.Collider);
         _placed.Remove(e);
         _overlaps.EndPairsOf(e);
     }

@@ -142,12 +142,15 @@ internal sealed class ColliderEntry
         T = collider.Transform;
     }
 
-    public readonly int Id;
+    /// <summary>Numbered in the order colliders joined; a recycled collider's kept entry is numbered anew.</summary>
+    public int Id;
     public readonly Collider Collider;
     public readonly Transform T;
     /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>
     public TransformedShape? SpareOffsetShape;
 
+    /// <summary>The static holder this solid had when it was last taken off, kept shapeless in the world to be taken again.</summary>
+    public BodyEntry? SpareHolder;
     /// <summary>The body this collider moves with (a RigidBody's or its static holder); null for a static trigger.</summary>
     public BodyEntry? Owner;
     /// <summary>The bare box or sphere, used for exact overlap tests at <see cref="Pos"/>/<see cref="Rot"/>.</summary>

@@ -92,6 +92,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal void MarkDirty(Collider c) => _bodies.MarkDirty(c);
 
+    /// <summary>A recycled instance's collider or body that will not be taken again lets go of its kept solver body.</summary>
+    internal void Release(Collider c) => _bodies.Release(c);
+
+    internal void Release(RigidBody rb) => _bodies.Release(rb);
+
     internal void MarkDirty(RigidBody rb) => _bodies.MarkDirty(rb);
 
     public override void FixedStep(EngineRuntime runtime, float dt)

@@ -34,14 +34,17 @@ public sealed class RigidBody : Component
 
     [TemplateCloner.NotCloned] internal BodyEntry? Entry;
     /// <summary>The solver body of a body gone inactive: parked in the world, shapeless and static, for when it comes back.</summary>
-    [TemplateCloner.NotCloned] internal BodyEntry? Parked;
+    [TemplateCloner.NotCloned, KeptOnReuse] internal BodyEntry? Parked;
     [TemplateCloner.NotCloned] internal bool PhysicsDirty;
     /// <summary>
     /// Bumped by every change of mass, gravity, rotation lock, angular drag or the kinematic flag, so
     /// the physics step compares one number per body instead of each setting (drag, which traffic
     /// eases every frame, is compared on its own).
     /// </summary>
-    [TemplateCloner.NotCloned] internal int SettingsVersion;
+    [TemplateCloner.NotCloned, KeptOnReuse] internal int SettingsVersion;
+
+    internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
+    internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
 
     public float mass
     {

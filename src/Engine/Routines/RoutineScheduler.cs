@@ -24,6 +24,8 @@ public sealed class RoutineScheduler
         public required string MethodName;
         public double Deadline;
         public int NotBeforeFrame;
+        /// <summary>The owner's object's life it was made in: a recycled instance does not take over its last life's calls.</summary>
+        public int Generation;
         public bool Cancelled;
     }
 
@@ -84,6 +86,7 @@ public sealed class RoutineScheduler
             Owner = owner, MethodName = methodName,
             Deadline = _runtime.Time.GameTime + seconds,
             NotBeforeFrame = _runtime.Time.FrameCount + 1,
+            Generation = owner.SceneObject.Generation,
         });
 
     internal void CancelInvoke(Component owner, string methodName)
@@ -224,7 +227,7 @@ public sealed class RoutineScheduler
         {
             var c = _calls[i];
             if (c.Cancelled) { any = true; continue; }
-            if (c.Owner.Destroyed || c.Owner.SceneObject.IsDestroyed) { c.Cancelled = true; any = true; continue; }
+            if (c.Owner.Destroyed || c.Owner.SceneObject.IsDestroyed || c.Owner.SceneObject.Generation != c.Generation) { c.Cancelled = true; any = true; continue; }
             if (frame < c.NotBeforeFrame || gameTime + TimeEpsilon < c.Deadline) continue;
             c.Cancelled = true;
             any = true;

@@ -41,7 +41,8 @@ public sealed class FairPlayAudit : Component
 
     private readonly List<SceneObject> _traffic = new();
     private readonly List<SceneObject> _barriers = new();
-    private readonly HashSet<SceneObject> _offenders = new();
+    /// <summary>Each life of a vehicle counts once: the engine recycles vehicles left behind into new ones.</summary>
+    private readonly HashSet<ObjectHandle> _offenders = new();
     private IRiderState? _rider;
     private bool _wasDown;
     private bool _checkRespawn;
@@ -64,7 +65,7 @@ public sealed class FairPlayAudit : Component
             var bounds = box.bounds;
             if (!OnBarrier(bounds, vehicle.Transform.Position.Y) || !BarrierStandsBeside(bounds)) continue;
             barrierFrames++;
-            if (_offenders.Add(vehicle)) barrierVehicles++;
+            if (_offenders.Add(vehicle.Handle)) barrierVehicles++;
         }
         if (_offenders.Count > 64) _offenders.RemoveWhere(static o => !o.Exists);
 

@@ -30,7 +30,8 @@ public sealed class TrafficSpawner : Component
     public int spawnedCount;
 
     private readonly List<SceneObject> _traffic = new();
-    private readonly List<SceneObject> _mine = new();
+    /// <summary>Handles, not objects: a vehicle that went may come back as a new one.</summary>
+    private readonly List<ObjectHandle> _mine = new();
     private readonly List<int> _freeLanes = new();
     private Transform? _rider;
 
@@ -77,7 +78,7 @@ public sealed class TrafficSpawner : Component
         var vehicle = Runtime.Instantiate(template, new Vector3(x, 0f, z), Quaternion.Identity);
         var driver = vehicle.GetComponent<TrafficCar>();
         if (driver != null) driver.isActive = true;
-        _mine.Add(vehicle);
+        _mine.Add(vehicle.Handle);
         spawnedCount++;
         return vehicle;
     }

@@ -34,6 +34,7 @@ public sealed class CollisionController : Component, IRiderState
     public TrafficSpawner? vehicleSpawner;
     public BikeInput? inputSystem;
     public List<SceneObject> trafficVehicles = new();
+    private readonly List<ObjectHandle> _stopped = new();
 
     // True from a crash until the respawn (or the end of the run): a second report in that time is not a new crash.
     private bool _down;
@@ -100,10 +101,12 @@ public sealed class CollisionController : Component, IRiderState
 
         trafficVehicles.Clear();
         Runtime.FindObjectsWithTag(Tags.TrafficCar, trafficVehicles);
+        _stopped.Clear();
         foreach (var vehicle in trafficVehicles)
         {
             var carBody = vehicle.GetComponent<RigidBody>();
             if (carBody != null) carBody.isKinematic = true;
+            _stopped.Add(vehicle.Handle);
         }
         if (vehicleSpawner != null) vehicleSpawner.active = false;
         StartRoutine("ReSpawn");
@@ -132,9 +135,10 @@ public sealed class CollisionController : Component, IRiderState
             }
             var body = GetComponent<RigidBody>();
             if (body != null) body.isKinematic = false;
-            foreach (var vehicle in trafficVehicles)
+            // Handles: a vehicle gone during the wait may already be a new one, which was never stopped.
+            foreach (var stopped in _stopped)
             {
-                if (!vehicle.Exists) continue;
+                if (stopped.Live is not { } vehicle) continue;
                 var carBody = vehicle.GetComponent<RigidBody>();
                 if (carBody != null) carBody.isKinematic = false;
             }
@@ -154,6 +158,17 @@ public sealed class CollisionController : Component, IRiderState
         var t = scorePosition.Transform;
         var floating = Runtime.Instantiate(scoreTemplate, t.Position, t.Rotation);
         var label = floating.GetComponentInChildren<TextMesh>();
-        if (label != null) label.text = score.ToString(CultureInfo.InvariantCulture) + " +";
+        if (label != null) label.text = AwardText(score);
+    }
+
+    // Awards come in a few sizes: each one's text is made once (a new string per award was the run's garbage).
+    private readonly Dictionary<int, string> _awardTexts = new();
+
+    private string AwardText(int score)
+    {
+        if (_awardTexts.TryGetValue(score, out var text)) return text;
+        text = score.ToString(CultureInfo.InvariantCulture) + " +";
+        if (_awardTexts.Count < 64) _awardTexts[score] = text;
+        return text;
     }
 }

@@ -18,9 +18,10 @@ public sealed class RunStats : Component
     public int trafficDrivingMax;
     public float fastestTraffic;
 
-    private readonly HashSet<NextTrigger> _seen = new();
+    /// <summary>By handle: the road recycles pieces that went, and a piece back as a new one is placed again.</summary>
+    private readonly Dictionary<ObjectHandle, NextTrigger> _seen = new();
     private readonly List<NextTrigger> _triggers = new();
-    private readonly List<NextTrigger> _gone = new();
+    private readonly List<ObjectHandle> _gone = new();
     private readonly List<TrafficCar> _cars = new();
     private bool _first = true;
 
@@ -40,15 +41,15 @@ public sealed class RunStats : Component
     public void Count()
     {
         _gone.Clear();
-        foreach (var t in _seen)
-            if (t.IsDestroyed || !t.SceneObject.Exists) _gone.Add(t);
-        foreach (var t in _gone) _seen.Remove(t);
+        foreach (var (piece, t) in _seen)
+            if (t.IsDestroyed || !piece.Exists) _gone.Add(piece);
+        foreach (var piece in _gone) _seen.Remove(piece);
         segmentsRemoved += _gone.Count;
 
         _triggers.Clear();
         Runtime.FindObjectsOfType(_triggers);
         foreach (var t in _triggers)
-            if (_seen.Add(t) && !_first) segmentsPlaced++;
+            if (_seen.TryAdd(t.SceneObject.Handle, t) && !_first) segmentsPlaced++;
         _first = false;
 
         _cars.Clear();

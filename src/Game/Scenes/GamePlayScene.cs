@@ -55,12 +55,26 @@ public static class GamePlayScene
         spawner.vehicleTemplates.AddRange(TrafficTemplates.Names);
         spawner.lanes = (float[])RoadSegments.Lanes.Clone();
         spawnerObject.AddComponent<RespawnClearance>();
+        Prewarm(runtime, level, spawner.maxVehicles, floating);
 
         var hud = new UiBuilder(b, UiStyle.Hud);
         RunHud.Build(hud, manager, pause, gameOver, rider.GetComponent<BikeInput>()!);
         AdPlacements.AddToRun(hud, pause.pausePanel!, manager.finishMenu!);
         // Last: drawn for the player only, so nothing of the run itself is built after it.
         Slipstream.Game.Replays.Ghost.GhostRider.AddTo(b, hud, rider, GameScenes.Register);
+    }
+
+    /// <summary>
+    /// Road pieces, vehicles and awards made ahead while the scene builds, so that the run places
+    /// recycled ones from the first and makes no new objects while it is ridden.
+    /// </summary>
+    private static void Prewarm(EngineRuntime runtime, LevelItem level, int vehicles, ObjectTemplate floating)
+    {
+        foreach (var name in RoadSegments.NamesFor(level))
+            if (runtime.Templates.Contains(name)) runtime.Prewarm(runtime.Templates.Load(name)!, 1);
+        foreach (var name in TrafficTemplates.Names.Distinct())
+            if (runtime.Templates.Contains(name)) runtime.Prewarm(runtime.Templates.Load(name)!, vehicles);
+        runtime.Prewarm(floating, 8);
     }
 
     /// <summary>Stores the run's templates (road segments, floating score, traffic) by resource name.</summary>

@@ -103,6 +103,25 @@ public class PrefsTests
         prefs.FlushIfDirty();
         Assert.Equal(1, store.SaveCount);
     }
+
+    /// <summary>Replays and the ghost ride on the memory store and save whenever coins change: a save makes no garbage.</summary>
+    [Fact]
+    public void The_memory_store_saves_the_latest_values_without_garbage()
+    {
+        var store = new MemoryPrefsStore();
+        var prefs = new Prefs(store, new Log());
+        prefs.SetString("Name", "three");
+        int coins = 0;
+        long least = Allocations.LeastPerRound(() =>
+        {
+            prefs.SetInt("Coins", ++coins);
+            prefs.FlushIfDirty();
+        });
+        Assert.Equal(0, least);
+        Assert.Equal(coins, store.Saved["Coins"].Int);
+        Assert.Equal("three", store.Saved["Name"].Text);
+        Assert.Equal(coins, store.SaveCount);
+    }
 }
 
 public sealed class Writer : Component

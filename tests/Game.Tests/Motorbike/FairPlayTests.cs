@@ -186,4 +186,29 @@ public class FairPlayTests
         var body = new Bounds(new Vector3(x, y + 3f, 0f), new Vector3(TrafficTemplates.Width, 5f, 15f));
         Assert.Equal(onBarrier, audit.OnBarrier(body, y));
     }
+
+    /// <summary>The road's vehicles are recycled: a vehicle that went and came back as a new one is a new offender.</summary>
+    [Fact]
+    public void The_audit_counts_each_life_of_a_recycled_vehicle_once()
+    {
+        using var e = new TestEngine();
+        FairPlayAudit audit = null!;
+        var template = ObjectTemplate.Build(TrafficTemplates.Car, root => TrafficTemplates.Vehicle(SceneBuilder.Detached, root, van: false, Color.White));
+        template.RecycleInstances = true;
+        e.LoadScene("Audit", rt =>
+        {
+            audit = rt.CreateObject("Audit").AddComponent<FairPlayAudit>();
+            Barrier(rt, 40f, -300f, 300f);
+        });
+        var first = e.Runtime.Instantiate(template, new Vector3(19f, 0f, 0f), Quaternion.Identity);
+        e.Frames(3);
+        Assert.Equal(1, audit.barrierVehicles);
+        e.Runtime.Destroy(first);
+        e.Frames(InstancePool.QuarantineFrames + 2);
+
+        var again = e.Runtime.Instantiate(template, new Vector3(19f, 0f, 0f), Quaternion.Identity);
+        e.Frames(3);
+        Assert.Same(first, again);
+        Assert.Equal(2, audit.barrierVehicles);
+    }
 }

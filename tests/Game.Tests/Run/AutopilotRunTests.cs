@@ -19,7 +19,8 @@ public class AutopilotRunTests
         var rider = rt.FindWithTag("Player")!;
         float startZ = rider.Transform.Position.Z;
 
-        var firstSegment = rt.FindObjectOfType<NextTrigger>()!.SceneObject;
+        // A handle: the road recycles pieces that went, so the first piece's object may be a later piece by now.
+        var firstSegment = rt.FindObjectOfType<NextTrigger>()!.SceneObject.Handle;
         float maxTrafficSpeed = 0f;
         int wheelieFrames = 0;
         var bike = rider.GetComponent<BikeController>()!;

@@ -87,18 +87,24 @@ public static class RiderBuilder
     }
 
     /// <summary>The floating award text: rises above the rider, fades and goes.</summary>
-    public static ObjectTemplate FloatingScoreTemplate() => ObjectTemplate.Build("Floating Score", root =>
+    public static ObjectTemplate FloatingScoreTemplate()
     {
-        var text = root.AddComponent<TextMesh>();
-        text.text = "0 +";
-        text.color = new Color(1f, 0.9f, 0.2f);
-        text.characterSize = 2.2f;
-        var floating = root.AddComponent<FloatingScore>();
-        var caption = new SceneObject("Caption");
-        caption.Transform.SetParent(root.Transform, keepWorldPose: false);
-        caption.Transform.LocalPosition = new System.Numerics.Vector3(0f, -1.9f, 0f);
-        floating.caption = caption.AddComponent<TextMesh>();
-        floating.caption.color = new Color(0.75f, 0.95f, 1f);
-        floating.caption.characterSize = 1.2f;
-    });
+        var template = ObjectTemplate.Build("Floating Score", root =>
+        {
+            var text = root.AddComponent<TextMesh>();
+            text.text = "0 +";
+            text.color = new Color(1f, 0.9f, 0.2f);
+            text.characterSize = 2.2f;
+            var floating = root.AddComponent<FloatingScore>();
+            var caption = new SceneObject("Caption");
+            caption.Transform.SetParent(root.Transform, keepWorldPose: false);
+            caption.Transform.LocalPosition = new System.Numerics.Vector3(0f, -1.9f, 0f);
+            floating.caption = caption.AddComponent<TextMesh>();
+            floating.caption.color = new Color(0.75f, 0.95f, 1f);
+            floating.caption.characterSize = 1.2f;
+        });
+        // Awards come many a minute and each goes after a second: the engine makes the next ones from those.
+        template.RecycleInstances = true;
+        return template;
+    }
 }

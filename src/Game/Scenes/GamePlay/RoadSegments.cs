@@ -43,7 +43,10 @@ public static class RoadSegments
             for (int i = 0; i < names.Length; i++)
             {
                 int variant = i;
-                runtime.Templates.Register(ObjectTemplate.Build(names[i], root => Segment(SceneBuilder.Detached, root, variant, level)));
+                var template = ObjectTemplate.Build(names[i], root => Segment(SceneBuilder.Detached, root, variant, level));
+                // The road behind the rider goes and the next piece comes: the engine makes it from the pieces that went.
+                template.RecycleInstances = true;
+                runtime.Templates.Register(template);
             }
         }
     }

@@ -27,9 +27,16 @@ public static class TrafficTemplates
 
     public static void Register(EngineRuntime runtime)
     {
-        runtime.Templates.Register(ObjectTemplate.Build(Car, root => Vehicle(SceneBuilder.Detached, root, van: false, new Color(0.75f, 0.12f, 0.1f))));
-        runtime.Templates.Register(ObjectTemplate.Build(Van, root => Vehicle(SceneBuilder.Detached, root, van: true, new Color(0.92f, 0.92f, 0.88f))));
-        runtime.Templates.Register(ObjectTemplate.Build(Truck, root => Vehicle(SceneBuilder.Detached, root, VehicleKind.Truck, new Color(0.2f, 0.35f, 0.6f))));
+        runtime.Templates.Register(Recycling(ObjectTemplate.Build(Car, root => Vehicle(SceneBuilder.Detached, root, van: false, new Color(0.75f, 0.12f, 0.1f)))));
+        runtime.Templates.Register(Recycling(ObjectTemplate.Build(Van, root => Vehicle(SceneBuilder.Detached, root, van: true, new Color(0.92f, 0.92f, 0.88f)))));
+        runtime.Templates.Register(Recycling(ObjectTemplate.Build(Truck, root => Vehicle(SceneBuilder.Detached, root, VehicleKind.Truck, new Color(0.2f, 0.35f, 0.6f)))));
+    }
+
+    /// <summary>Vehicles left behind are made into the ones placed ahead: who keeps one across frames keeps its handle.</summary>
+    private static ObjectTemplate Recycling(ObjectTemplate template)
+    {
+        template.RecycleInstances = true;
+        return template;
     }
 
     /// <summary>Fills <paramref name="root"/> with one traffic vehicle facing +z, its origin on the road surface.</summary>
