@@ -10,11 +10,8 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 internal sealed class TriggerCandidates
 {
-    // Room for a long search box on a road of closely spaced triggers from the start, so a
-    // collider's list does not grow (and leave garbage) the first time it meets a crowded stretch.
-    public ColliderEntry[] Entries = new ColliderEntry[Room];
-    public JBoundingBox[] Boxes = new JBoundingBox[Room];
-    private const int Room = 32;
+    public ColliderEntry[] Entries = new ColliderEntry[4];
+    public JBoundingBox[] Boxes = new JBoundingBox[4];
     public int Count;
 
     public void Clear()
