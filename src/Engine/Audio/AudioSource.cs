@@ -8,7 +8,9 @@ namespace Slipstream.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<OneShot> _oneShots = new();
+    private readonly List<OneShot> _oneShots = new(4);
+    /// <summary>One-shots that finished, taken again by the next ones (a crash's sound makes no garbage).</summary>
+    private readonly List<OneShot> _spareOneShots = new(4);
 
     public AudioClip? clip;
     public bool loop;
@@ -75,6 +77,7 @@ public sealed class AudioSource : Component
         isPlaying = false;
         isPaused = false;
         time = 0f;
+        _spareOneShots.AddRange(_oneShots);
         _oneShots.Clear();
     }
 
@@ -83,7 +86,18 @@ public sealed class AudioSource : Component
     {
         if (oneShotClip == null) return;
         OneShotCount++;
-        _oneShots.Add(new OneShot { Clip = oneShotClip, VolumeScale = volumeScale, Id = OneShotCount });
+        OneShot shot;
+        if (_spareOneShots.Count > 0)
+        {
+            shot = _spareOneShots[^1];
+            _spareOneShots.RemoveAt(_spareOneShots.Count - 1);
+            shot.Clip = oneShotClip;
+            shot.Position = 0f;
+        }
+        else shot = new OneShot { Clip = oneShotClip };
+        shot.VolumeScale = volumeScale;
+        shot.Id = OneShotCount;
+        _oneShots.Add(shot);
     }
 
     /// <summary>True while the main clip or any one-shot sounds.</summary>
@@ -106,7 +120,9 @@ public sealed class AudioSource : Component
         {
             var s = _oneShots[i];
             s.Position += step;
-            if (s.Position >= s.Clip.Length) _oneShots.RemoveAt(i);
+            if (s.Position < s.Clip.Length) continue;
+            _oneShots.RemoveAt(i);
+            _spareOneShots.Add(s);
         }
     }
 

@@ -73,20 +73,51 @@ internal static class ColliderPose
     /// any other takes a full <see cref="Refresh"/>. Traffic's zones ride beside their cars, upright.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void FollowBody(ColliderEntry e, in RigidBodyData d)
+    public static void FollowBody(ColliderEntry e, in RigidBodyData d, out Vector3 min, out Vector3 max)
     {
-        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot))
+        if (e.AtBodyOrigin && SameBits(in d.Orientation, in e.Rot)) Place(e, Read(in d.Position), out min, out max);
+        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot)) Place(e, Read(in d.Position) + Read(in e.WorldOffset), out min, out max);
+        else
         {
-            e.Pos = d.Position;
-            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
+            Refresh(e);
+            min = Read(in e.Box.Min);
+            max = Read(in e.Box.Max);
         }
-        else if (!e.AtBodyOrigin && SameBits(in d.Orientation, in e.FollowedBodyRot))
-        {
-            e.Pos = d.Position + e.WorldOffset;
-            e.Box = new JBoundingBox(e.Pos - e.BoxExtents, e.Pos + e.BoxExtents);
-        }
-        else Refresh(e);
     }
+
+    /// <summary>
+    /// The collider at <paramref name="pos"/> with its extents kept, in vector registers (it runs for
+    /// every car every step); the new bounds are handed on in registers too.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Place(ColliderEntry e, Vector3 pos, out Vector3 min, out Vector3 max)
+    {
+        var ext = Read(in e.BoxExtents);
+        min = pos - ext;
+        max = pos + ext;
+        Write(ref e.Pos) = pos;
+        Write(ref e.Box.Min) = min;
+        Write(ref e.Box.Max) = max;
+    }
+
+    /// <summary>True when the bounds <paramref name="min"/>..<paramref name="max"/> lie wholly within <paramref name="outer"/>, in two vector compares (false for NaN bounds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InsideFast(Vector3 min, Vector3 max, in JBoundingBox outer) =>
+        Vector128.GreaterThanOrEqualAll(min.AsVector128(), Read(in outer.Min).AsVector128()) &&
+        Vector128.LessThanOrEqualAll(max.AsVector128(), Read(in outer.Max).AsVector128());
+
+    /// <summary>True when the bounds <paramref name="min"/>..<paramref name="max"/> reach <paramref name="target"/> on every axis (touching counts; false for NaN bounds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ReachesFast(Vector3 min, Vector3 max, in JBoundingBox target) =>
+        Vector128.GreaterThanOrEqualAll(max.AsVector128(), Read(in target.Min).AsVector128()) &&
+        Vector128.LessThanOrEqualAll(min.AsVector128(), Read(in target.Max).AsVector128());
+
+    /// <summary>The solver's vector as the vector type the JIT keeps in one register (the same three floats).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Read(in JVector v) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in v));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Vector3 Write(ref JVector v) => ref Unsafe.As<JVector, Vector3>(ref v);
 
     /// <summary>
     /// A number that changes whenever a transform from <paramref name="t"/> up to (not including)

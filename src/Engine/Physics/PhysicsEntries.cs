@@ -148,18 +148,36 @@ internal sealed class ColliderEntry
     public readonly Transform T;
     /// <summary>The last offset shape made for this collider on a body, taken again when the offset is the same.</summary>
     public TransformedShape? SpareOffsetShape;
-    /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
-    public bool AtBodyOrigin;
 
     /// <summary>The static holder this solid had when it was last taken off, kept shapeless in the world to be taken again.</summary>
     public BodyEntry? SpareHolder;
     /// <summary>The body this collider moves with (a RigidBody's or its static holder); null for a static trigger.</summary>
     public BodyEntry? Owner;
-    public bool IsTrigger;
     /// <summary>The bare box or sphere, used for exact overlap tests at <see cref="Pos"/>/<see cref="Rot"/>.</summary>
     public RigidBodyShape? Shape;
     /// <summary>The shape on the engine body (the bare one, or it offset into the body's frame); null for triggers.</summary>
     public RigidBodyShape? Attached;
+
+    // What the write-back reads and writes for every moving collider every step, side by side (a
+    // class's value-type fields lie in the order declared, after its other fields), so that a car
+    // touches as few cache lines of its entry as can be.
+    private StepFields _step = new() { MovedStamp = -1, StaticTestStamp = -1, HoldStamp = -1 };
+    public JVector Pos;
+    public JQuaternion Rot = JQuaternion.Identity;
+    public JBoundingBox Box;
+    /// <summary>Half-size of <see cref="Box"/>.</summary>
+    public JVector BoxExtents;
+    /// <summary>A solid collider's room free of static triggers (see <see cref="QuietBox"/>).</summary>
+    public QuietBox Quiet = QuietBox.None;
+
+    public ref int MovedStamp => ref _step.MovedStamp;
+    /// <summary>Step whose static-trigger tests this solid collider already had (during the write-back).</summary>
+    public ref int StaticTestStamp => ref _step.StaticTestStamp;
+    /// <summary>The shape sits at its body's origin, unrotated: its pose is the body's.</summary>
+    public ref bool AtBodyOrigin => ref _step.AtBodyOrigin;
+    public ref bool IsTrigger => ref _step.IsTrigger;
+    /// <summary>Step in which this solid collider's quiet box held its pairs with static triggers (they count as seen).</summary>
+    public ref int HoldStamp => ref _step.HoldStamp;
 
     /// <summary>Pose of the shape in the owner body's frame (RigidBody owners only).</summary>
     public Vector3 LocalOffset;
@@ -169,12 +187,6 @@ internal sealed class ColliderEntry
     public bool Removed;
     /// <summary>Counted as a physics watcher of <see cref="T"/>.</summary>
     public bool Watching;
-
-    public JVector Pos;
-    public JQuaternion Rot = JQuaternion.Identity;
-    public JBoundingBox Box;
-    /// <summary>Half-size of <see cref="Box"/>.</summary>
-    public JVector BoxExtents;
     public Vector3 HalfExtents;
     public float Radius;
     public bool IsSphere;
@@ -185,9 +197,6 @@ internal sealed class ColliderEntry
     public float BuiltRadius;
     public Vector3 BuiltScale;
 
-    public int MovedStamp = -1;
-    /// <summary>Step whose static-trigger tests this solid collider already had (during the write-back).</summary>
-    public int StaticTestStamp = -1;
     public int PairCount;
     public TriggerProxy? Proxy;
     /// <summary>Static triggers near <see cref="SearchBox"/> when <see cref="CandidateEpoch"/> was current.</summary>
@@ -210,5 +219,14 @@ internal sealed class ColliderEntry
     public int CarriedIndex = -1;
 
     public bool MovesWithBody => Owner is { Rigid: not null };
+
+    private struct StepFields
+    {
+        public int MovedStamp;
+        public int StaticTestStamp;
+        public int HoldStamp;
+        public bool AtBodyOrigin;
+        public bool IsTrigger;
+    }
     public SceneObject? BodyObject => Owner?.Rigid?.SceneObject;
 }

@@ -13,9 +13,14 @@ namespace Slipstream.Engine.Physics;
 internal sealed class PhysicsReports
 {
     private readonly EngineRuntime _runtime;
-    private readonly List<TriggerReport> _exits = new();
-    private readonly List<TriggerReport> _enters = new();
-    private readonly List<CollisionReport> _collisions = new();
+    // Room for the busiest steps from the start, so reports in a steady state make no garbage.
+    private readonly List<TriggerReport> _exits = new(ReportRoom);
+    private readonly List<TriggerReport> _enters = new(ReportRoom);
+    private readonly List<CollisionReport> _collisions = new(ReportRoom);
+    /// <summary>The two sides' collision reports, filled again for each contact (receivers copy what they keep).</summary>
+    private readonly Collision _sideA = new(null!, default, default, default);
+    private readonly Collision _sideB = new(null!, default, default, default);
+    private const int ReportRoom = 64;
 
     public PhysicsReports(EngineRuntime runtime) => _runtime = runtime;
 
@@ -76,8 +81,8 @@ internal sealed class PhysicsReports
             {
                 var r = _collisions[i];
                 // Normal: points from the other collider towards the one receiving it.
-                Send(r.A.Collider, r.A.BodyObject, Report.CollisionEnter(new Collision(r.B.Collider, r.VelocityB - r.VelocityA, r.Point, -r.Normal)));
-                Send(r.B.Collider, r.B.BodyObject, Report.CollisionEnter(new Collision(r.A.Collider, r.VelocityA - r.VelocityB, r.Point, r.Normal)));
+                Send(r.A.Collider, r.A.BodyObject, Report.CollisionEnter(_sideA.Set(r.B.Collider, r.VelocityB - r.VelocityA, r.Point, -r.Normal)));
+                Send(r.B.Collider, r.B.BodyObject, Report.CollisionEnter(_sideB.Set(r.A.Collider, r.VelocityA - r.VelocityB, r.Point, r.Normal)));
             }
         }
         finally

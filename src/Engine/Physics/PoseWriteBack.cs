@@ -28,37 +28,45 @@ internal sealed class PoseWriteBack
             var b = rigids[i];
             ref var d = ref b.Handle.Data;
             bool awake = d.IsActive;
-            if (b.Sweeping)
-            {
-                b.Sweeping = false;
-                b.J.Velocity = JVector.Zero;
-                b.J.Position = b.SweepTarget;
-            }
+            if (b.Sweeping) EndSweep(b);
             // Asleep bodies do not move: only awake ones (and one last time the ones that just fell
             // asleep) are written back.
             if (!b.Kinematic && (awake || b.WasAwake))
             {
-                // The body watches its transform and each of its colliders watches its own.
-                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze, ownWatchers: 1 + b.Colliders.Count);
+                // The body watches its transform and each of its colliders watches its own (a lone
+                // collider is counted without reading the list).
+                int colliders = b.Solo != null ? 1 : b.Colliders.Count;
+                b.Transform.SetPoseFromPhysics(d.Position, d.Orientation, withRotation: !b.Freeze, ownWatchers: 1 + colliders);
                 b.MovedStamp = stamp;
             }
             b.WasAwake = awake;
             if (b.MovedStamp != stamp) continue;
-            if (b.Solo is { } solo)
-            {
-                Follow(solo, in d);
-                continue;
-            }
-            var list = b.Colliders;
-            for (int k = 0; k < list.Count; k++) Follow(list[k], in d);
+            if (b.Solo is { } solo) Follow(solo, in d);
+            else FollowAll(b, in d);
         }
+    }
+
+    /// <summary>A kinematic body's sweep to the place code moved it to ends with the step.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void EndSweep(BodyEntry b)
+    {
+        b.Sweeping = false;
+        b.J.Velocity = JVector.Zero;
+        b.J.Position = b.SweepTarget;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FollowAll(BodyEntry b, in RigidBodyData d)
+    {
+        var list = b.Colliders;
+        for (int k = 0; k < list.Count; k++) Follow(list[k], in d);
     }
 
     /// <summary>A collider carried by a body that moved this step, brought to the body's new pose.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Follow(ColliderEntry e, in RigidBodyData d)
     {
-        ColliderPose.FollowBody(e, in d);
-        _overlaps.CarriedColliderMoved(e);
+        ColliderPose.FollowBody(e, in d, out var min, out var max);
+        _overlaps.CarriedColliderMoved(e, min, max);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -21,6 +22,13 @@ internal static class ShapeOverlap
         if (aBox && bBox) return true;
         if (aBox && b.IsSphere) return SphereTouchesBox(b, a);
         if (bBox && a.IsSphere) return SphereTouchesBox(a, b);
+        return TurnedShapesOverlap(a, b);
+    }
+
+    /// <summary>The solver's general test, kept out of line: its working state is large and most tests never need it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool TurnedShapesOverlap(ColliderEntry a, ColliderEntry b)
+    {
         var sa = a.Shape!;
         var sb = b.Shape!;
         return NarrowPhase.Overlap(in sa, in sb, in a.Rot, in b.Rot, in a.Pos, in b.Pos);

@@ -57,6 +57,46 @@ internal static class SolverTuning
         return true;
     }
 
+    /// <summary>Contacts and connections a body has room for from the start.</summary>
+    internal const int ContactRoom = 8;
+
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly Func<Jitter2.Dynamics.RigidBody, object?>? Contacts = Reader<Jitter2.Dynamics.RigidBody>("InternalContacts");
+    private static readonly Func<Jitter2.Dynamics.RigidBody, object?>? Connections = Reader<Jitter2.Dynamics.RigidBody>("InternalConnections");
+    private static readonly Func<Island, object?>? IslandBodies = Reader<Island>("InternalBodies");
+
+    /// <summary>
+    /// The solver keeps each body's contacts and the bodies it touches in a set and a list that
+    /// start empty, so a body's first contacts (a car's first crash, a barrier's first scrape) make
+    /// garbage in the middle of a race; they get room for a few when the body is made. They are not
+    /// public, hence reflection; a solver without them is left as it is (only that garbage).
+    /// </summary>
+    internal static void RoomForContacts(Jitter2.Dynamics.RigidBody body)
+    {
+        MakeRoom(Contacts?.Invoke(body));
+        MakeRoom(Connections?.Invoke(body));
+        // Its island too: two cars that touch join one island, which grows.
+        if (body.Island is { } island) MakeRoom(IslandBodies?.Invoke(island));
+    }
+
+    private static void MakeRoom(object? collection)
+    {
+        switch (collection)
+        {
+            case HashSet<Arbiter> set: set.EnsureCapacity(ContactRoom); break;
+            case HashSet<Jitter2.Dynamics.RigidBody> bodies: bodies.EnsureCapacity(ContactRoom); break;
+            case List<Jitter2.Dynamics.RigidBody> { Capacity: < ContactRoom } list: list.Capacity = ContactRoom; break;
+        }
+    }
+
+    /// <summary>A reader of a field or property called <paramref name="name"/>, or null when there is none.</summary>
+    private static Func<T, object?>? Reader<T>(string name)
+    {
+        if (typeof(T).GetField(name, Members) is { } field) return x => field.GetValue(x);
+        if (typeof(T).GetProperty(name, Members) is { GetMethod: not null } property) return x => property.GetValue(x);
+        return null;
+    }
+
     /// <summary>
     /// Only pairs with a dynamic body reach the narrow phase: static and kinematic colliders make no
     /// contact with each other anyway, and the touching barriers of neighbouring road segments

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -18,7 +19,7 @@ internal sealed class TriggerOverlaps
 {
     private readonly TriggerPairs _pairs;
     private readonly List<ColliderEntry> _triggers = new();
-    private readonly List<ColliderEntry> _moved = new();
+    private readonly List<ColliderEntry> _moved = new(64);
     private readonly CarriedTriggerSweep _carried = new();
     private DynamicTree? _staticTriggerTree;
     private DynamicTree? _bodyTriggerTree;
@@ -27,8 +28,9 @@ internal sealed class TriggerOverlaps
     private int _movedBodyTriggers;
     /// <summary>Bumped when a trigger that does not move with a body appears, moves or goes.</summary>
     private int _staticTriggerEpoch;
-    private ProxySink _sink = new(new List<IDynamicTreeProxy>());
+    private ProxySink _sink = new(new List<IDynamicTreeProxy>(64));
     private int _stamp;
+
 
     public TriggerOverlaps(PhysicsReports reports) => _pairs = new TriggerPairs(reports);
 
@@ -117,22 +119,30 @@ internal sealed class TriggerOverlaps
     /// static triggers here, while their entries are at hand; only triggers, and solids that triggers
     /// carried by bodies may touch, go on to the overlap pass.
     /// </summary>
-    public void CarriedColliderMoved(ColliderEntry e)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void CarriedColliderMoved(ColliderEntry e, Vector3 min, Vector3 max)
+    {
+        if (e.IsTrigger)
+        {
+            CarriedTriggerMoved(e);
+            return;
+        }
+        TestStaticTriggers(e, min, max);
+        e.StaticTestStamp = _stamp;
+        if (_bodyTriggerCount > 0) MarkMoved(e);
+        else e.MovedStamp = _stamp;
+    }
+
+    /// <summary>A carried trigger at its new pose: its tree box follows when it leaves it, and the overlap pass looks at it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CarriedTriggerMoved(ColliderEntry e)
     {
         if (e.Proxy is { Tree: not null } p && !ColliderPose.Inside(in e.Box, in p.Fat))
         {
             p.Fat = TriggerSearchBoxes.ForCarriedTrigger(e);
             p.Tree.Update(p);
         }
-        if (e.IsTrigger)
-        {
-            MarkMoved(e);
-            return;
-        }
-        TestStaticTriggers(e);
-        e.StaticTestStamp = _stamp;
-        if (_bodyTriggerCount > 0) MarkMoved(e);
-        else e.MovedStamp = _stamp;
+        MarkMoved(e);
     }
 
     /// <summary>The overlap pass over what moved this step; <paramref name="solverTree"/> holds the solid colliders.</summary>
@@ -211,13 +221,38 @@ internal sealed class TriggerOverlaps
         else _pairs.Test(b, a, _stamp);
     }
 
-    /// <summary>Tests a moved solid collider against the static triggers near it.</summary>
-    private void TestStaticTriggers(ColliderEntry e)
+    /// <summary>
+    /// Tests a moved solid collider against the static triggers near it. While its bounds keep to
+    /// its quiet box there is nothing to do (none met) or its pairs stand (held); else each candidate
+    /// whose bounds meet it is tested, and it gets a new quiet box.
+    /// </summary>
+    private void TestStaticTriggers(ColliderEntry e) => TestStaticTriggers(e, e.Box.Min, e.Box.Max);
+
+    /// <summary>The same for a collider whose bounds <paramref name="min"/>..<paramref name="max"/> are at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestStaticTriggers(ColliderEntry e, Vector3 min, Vector3 max)
+    {
+        ref readonly var quiet = ref e.Quiet;
+        if (quiet.Holds(min, max, _staticTriggerEpoch))
+        {
+            if (!quiet.Touching) return;
+            if (quiet.KeepsTouching(min, max))
+            {
+                e.HoldStamp = _stamp;
+                return;
+            }
+        }
+        TestStaticCandidates(e);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TestStaticCandidates(ColliderEntry e)
     {
         var near = StaticTriggerCandidates(e);
         var boxes = near.Boxes;
         for (int h = 0; h < near.Count; h++)
             if (!JBoundingBox.Disjoint(in boxes[h], in e.Box)) _pairs.Test(near.Entries[h], e, _stamp);
+        e.Quiet = QuietBox.For(e, near, _staticTriggerEpoch);
     }
 
     /// <summary>
@@ -229,6 +264,7 @@ internal sealed class TriggerOverlaps
     private TriggerCandidates StaticTriggerCandidates(ColliderEntry e) =>
         e.CandidateEpoch == _staticTriggerEpoch && ColliderPose.Inside(in e.Box, in e.SearchBox) ? e.Candidates! : FindStaticTriggerCandidates(e);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private TriggerCandidates FindStaticTriggerCandidates(ColliderEntry e)
     {
         var candidates = e.Candidates ??= new TriggerCandidates();

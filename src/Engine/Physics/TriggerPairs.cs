@@ -10,7 +10,8 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 internal sealed class TriggerPairs
 {
-    private readonly Dictionary<long, Pair> _pairs = new();
+    // Room for a busy road from the start, so pairs beginning in a steady state make no garbage.
+    private readonly Dictionary<long, Pair> _pairs = new(256);
     private readonly PhysicsReports _reports;
 
     public TriggerPairs(PhysicsReports reports) => _reports = reports;
@@ -22,18 +23,24 @@ internal sealed class TriggerPairs
     {
         if (JBoundingBox.Disjoint(in a.Box, in b.Box)) return;
         if (a.Owner != null && a.Owner == b.Owner) return;
-        if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
         long key = ((long)a.Id << 32) | (uint)b.Id;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-        bool known = !Unsafe.IsNullRef(ref pair);
-        if (known && pair.Seen == stamp) return;
-        if (!ShapeOverlap.Test(a, b)) return;
-        if (known)
+        if (!Unsafe.IsNullRef(ref pair))
         {
-            pair.Seen = stamp;
+            // A known pair passed the same-object test when it began, and a collider never changes object.
+            if (pair.Seen != stamp && ShapeOverlap.Test(a, b)) pair.Seen = stamp;
             return;
         }
-        _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp });
+        Begin(a, b, key, stamp);
+    }
+
+    /// <summary>A pair not yet known: recorded, with its enter report, when the two may pair and really overlap.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Begin(ColliderEntry a, ColliderEntry b, long key, int stamp)
+    {
+        if (ReferenceEquals(a.Collider.SceneObject, b.Collider.SceneObject)) return;
+        if (!ShapeOverlap.Test(a, b)) return;
+        _pairs.Add(key, new Pair { A = a, B = b, Seen = stamp, AStatic = a.Owner == null });
         a.PairCount++;
         b.PairCount++;
         _reports.TriggerEnter(a, b);
@@ -55,7 +62,14 @@ internal sealed class TriggerPairs
         {
             var p = kv.Value;
             if (p.Seen == stamp) continue;
-            if (p.A.MovedStamp != stamp && p.B.MovedStamp != stamp) continue;
+            var b = p.B;
+            if (b.MovedStamp != stamp)
+            {
+                if (p.A.MovedStamp != stamp) continue;
+            }
+            // A static trigger's pair stands while the collider's quiet box holds it (its bounds
+            // still touch). A trigger that stopped being static changed the epoch: no box holds then.
+            else if (p.AStatic && b.HoldStamp == stamp) continue;
             End(kv.Key, p);
         }
     }
@@ -66,6 +80,9 @@ internal sealed class TriggerPairs
         _pairs.Remove(key);
         p.A.PairCount--;
         p.B.PairCount--;
+        // A quiet box that held this pair would hold it no more: the next test is in full.
+        p.A.Quiet = QuietBox.None;
+        p.B.Quiet = QuietBox.None;
         _reports.TriggerExit(p.A, p.B);
     }
 
@@ -74,5 +91,7 @@ internal sealed class TriggerPairs
         public ColliderEntry A;
         public ColliderEntry B;
         public int Seen;
+        /// <summary>The trigger side stood still (moved with no body) when the pair began.</summary>
+        public bool AStatic;
     }
 }

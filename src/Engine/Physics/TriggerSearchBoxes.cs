@@ -20,10 +20,16 @@ internal static class TriggerSearchBoxes
     private const float CandidatePadding = 3f;
 
     /// <summary>Steps of recent motion a moving collider's trigger search box reaches ahead.</summary>
-    private const float CandidateLookAheadSteps = 50f;
+    private const float CandidateLookAheadSteps = 250f;
 
     /// <summary>Longest stretch of a box ahead, in metres (a jump is not a motion to follow).</summary>
     private const float MaxLookAhead = 60f;
+
+    /// <summary>
+    /// Longest stretch of a search box ahead, in metres: with a quiet box the candidates cost nothing
+    /// per step, so the list may reach further and be searched again less often.
+    /// </summary>
+    private const float MaxCandidateLookAhead = 150f;
 
     /// <summary>
     /// The tree box of a trigger carried by a body: its bounds padded and stretched ahead along the
@@ -32,7 +38,7 @@ internal static class TriggerSearchBoxes
     public static JBoundingBox ForCarriedTrigger(ColliderEntry e)
     {
         Vector3 ahead = e.Owner is { Rigid: not null } o ? (Vector3)o.J.Velocity * ProxyLookAheadSeconds : Vector3.Zero;
-        return Stretched(in e.Box, ProxyPadding, ClampLookAhead(ahead));
+        return Stretched(in e.Box, ProxyPadding, ClampLookAhead(ahead, MaxLookAhead));
     }
 
     /// <summary>
@@ -47,18 +53,18 @@ internal static class TriggerSearchBoxes
         var ahead = Vector3.Zero;
         int steps = stamp - e.SearchStamp;
         if (e.SearchStamp >= 0 && steps > 0)
-            ahead = ClampLookAhead((center - e.SearchCenter) * (CandidateLookAheadSteps / (float)steps));
+            ahead = ClampLookAhead((center - e.SearchCenter) * (CandidateLookAheadSteps / (float)steps), MaxCandidateLookAhead);
         e.SearchStamp = stamp;
         e.SearchCenter = center;
         return Stretched(in e.Box, CandidatePadding, ahead);
     }
 
-    /// <summary>A look-ahead no longer than <see cref="MaxLookAhead"/>; a non-finite one is dropped.</summary>
-    private static Vector3 ClampLookAhead(Vector3 ahead)
+    /// <summary>A look-ahead no longer than <paramref name="longest"/>; a non-finite one is dropped.</summary>
+    private static Vector3 ClampLookAhead(Vector3 ahead, float longest)
     {
         float len = ahead.Length();
-        if (len <= MaxLookAhead) return ahead;
-        return len > 0f && float.IsFinite(len) ? ahead * (MaxLookAhead / len) : Vector3.Zero;
+        if (len <= longest) return ahead;
+        return len > 0f && float.IsFinite(len) ? ahead * (longest / len) : Vector3.Zero;
     }
 
     private static JBoundingBox Stretched(in JBoundingBox box, float padding, Vector3 ahead)

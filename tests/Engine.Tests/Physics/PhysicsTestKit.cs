@@ -18,7 +18,8 @@ public sealed class PhysicsProbe : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Events.Add("hit " + collision.collider.Name);
-        Collisions.Add(collision);
+        // The engine fills the same report again for the next contact: keep a copy.
+        Collisions.Add(collision.Copy());
     }
 }
 

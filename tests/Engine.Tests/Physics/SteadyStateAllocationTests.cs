@@ -26,8 +26,116 @@ public sealed class TrafficLookup : Component
     }
 }
 
+/// <summary>Counts collision reports and reads what they carry, keeping nothing of them.</summary>
+public sealed class CrashCounter : Component
+{
+    public int Hits;
+    public float Closing;
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Hits++;
+        Closing = collision.relativeVelocity.Length();
+    }
+}
+
 public class SteadyStateAllocationTests
 {
+    /// <summary>A car-sized box that keeps nothing of what it is told (no probe).</summary>
+    private static SceneObject Solid(TestEngine e, string name)
+    {
+        var obj = e.Create(name);
+        obj.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
+        return obj;
+    }
+
+    /// <summary>
+    /// Once one crash has happened in the world, the first crash of two cars that never touched
+    /// anything (traffic taken out of its pool) finds the solver's per-body contact set, list of
+    /// touching bodies and island set with room already. What is left (160 B) is the solver's own
+    /// bookkeeping, out of the engine's reach; without the room it is about three times that.
+    /// </summary>
+    [Fact]
+    public void A_first_crash_of_new_cars_makes_next_to_no_garbage()
+    {
+        using var e = new TestEngine();
+        var (a, b) = (Solid(e, "A"), Solid(e, "B"));
+        a.AddComponent<CrashCounter>();
+        RunInto(e, a, b);
+        var (c, d) = (Solid(e, "C"), Solid(e, "D"));
+        Build.Body(c, mass: 1000f);
+        Build.Body(d, mass: 1000f);
+        var hits = c.AddComponent<CrashCounter>();
+        c.Transform.Position = new Vector3(20, 0, 0);
+        d.Transform.Position = new Vector3(20, 0, 12);
+        e.Frames(2);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RunInto(e, c, d);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(1, hits.Hits);
+        Assert.InRange(bytes, 0, 200);
+    }
+
+    /// <summary>Drives <paramref name="car"/> into <paramref name="other"/> (given bodies if they have none), then parts them.</summary>
+    private static void RunInto(TestEngine e, SceneObject car, SceneObject other)
+    {
+        var carBody = car.GetComponent<RigidBody>() ?? Build.Body(car, mass: 1000f);
+        var otherBody = other.GetComponent<RigidBody>() ?? Build.Body(other, mass: 1000f);
+        var x = car.Transform.Position.X;
+        car.Transform.Position = new Vector3(x, 0, 0);
+        other.Transform.Position = new Vector3(x, 0, 12);
+        carBody.velocity = new Vector3(0, 0, 20);
+        otherBody.velocity = new Vector3(0, 0, 5);
+        e.Frames(60);
+        // Apart again, so the contact ends.
+        carBody.velocity = otherBody.velocity = Vector3.Zero;
+        other.Transform.Position = car.Transform.Position + new Vector3(0, 0, 30);
+        e.Frames(10);
+    }
+
+    /// <summary>
+    /// A car running into a slower one again and again, as the race's crashes do, with the sound of
+    /// each crash played on the car: after the first few, a crash and its reports (both sides, read
+    /// by their receivers) make no garbage.
+    /// </summary>
+    [Fact]
+    public void Repeated_crashes_allocate_nothing()
+    {
+        using var e = new TestEngine();
+        var car = Solid(e, "Car");
+        var carBody = Build.Body(car, mass: 1000f);
+        var carHits = car.AddComponent<CrashCounter>();
+        var sound = car.AddComponent<Slipstream.Engine.Audio.AudioSource>();
+        var clip = new Slipstream.Engine.Audio.AudioClip("Crash", new float[441], 44100);
+        var other = Solid(e, "Other");
+        var otherBody = Build.Body(other, mass: 1000f);
+        var otherHits = other.AddComponent<CrashCounter>();
+
+        void Crash()
+        {
+            int before = carHits.Hits;
+            car.Transform.Position = Vector3.Zero;
+            other.Transform.Position = new Vector3(0, 0, 12);
+            carBody.velocity = new Vector3(0, 0, 20);
+            otherBody.velocity = new Vector3(0, 0, 5);
+            for (int i = 0; i < 120 && carHits.Hits == before; i++) e.Frames(1);
+            sound.PlayOneShot(clip);
+            e.Frames(30);
+        }
+
+        for (int i = 0; i < 4; i++) Crash();
+        int hitsBefore = carHits.Hits;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Crash();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(hitsBefore + 10, carHits.Hits);
+        Assert.Equal(carHits.Hits, otherHits.Hits);
+        Assert.True(carHits.Closing > 5f, $"closing speed {carHits.Closing}");
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>
     /// Traffic like the run's, in the steady state: cars at different speeds in three lanes, each
     /// carrying a zone on either side, overtaking each other past road triggers every 10 m, with the
