@@ -131,6 +131,17 @@ public abstract class Component
     /// <summary>Starts the routine returned by this component's method of that name.</summary>
     public Routine? StartRoutine(string methodName) => Runtime.Routines.StartByName(this, methodName);
 
+    /// <summary>
+    /// Starts hand-written steps from their first step, named <paramref name="methodName"/> like the method they
+    /// stand for, in the routine kept in <paramref name="kept"/> once the scheduler is done with it: a recycled
+    /// component restarts its routines without garbage, with the same timing as a new routine.
+    /// </summary>
+    public Routine StartRoutine(ref Routine? kept, RestartableSteps steps, string? methodName)
+    {
+        steps.Restart();
+        return Runtime.Routines.Restart(this, ref kept, steps, methodName);
+    }
+
     /// <summary>Stops every running routine of this component started under that method name.</summary>
     public void StopRoutine(string methodName) => Runtime.Routines.StopByName(this, methodName);
 

@@ -13,8 +13,8 @@ public sealed class Routine : IWaitable
     internal enum WaitKind { None, NextFrame, GameSeconds, RealSeconds, EndOfFrame, Routine, Waitable }
 
     internal readonly Component Owner;
-    internal readonly string? MethodName;
-    internal readonly int Epoch;
+    internal string? MethodName;
+    internal int Epoch;
     internal IEnumerator Steps;
     internal WaitKind Kind;
     internal double Deadline;
@@ -22,6 +22,8 @@ public sealed class Routine : IWaitable
     internal Routine? WaitedRoutine;
     internal IWaitable? Waitable;
     internal bool Running;
+    /// <summary>In the scheduler's list (finished routines leave it at the end of the frame): not to be reused before.</summary>
+    internal bool Listed;
 
     internal Routine(Component owner, IEnumerator steps, string? methodName)
     {
@@ -29,6 +31,22 @@ public sealed class Routine : IWaitable
         Steps = steps;
         MethodName = methodName;
         Epoch = owner.RoutineEpoch;
+    }
+
+    /// <summary>Makes a routine out of the scheduler's list a new one of its owner's current life.</summary>
+    internal void Reuse(IEnumerator steps, string? methodName)
+    {
+        Steps = steps;
+        MethodName = methodName;
+        Epoch = Owner.RoutineEpoch;
+        Kind = WaitKind.None;
+        Deadline = 0;
+        NotBeforeFrame = 0;
+        WaitedRoutine = null;
+        Waitable = null;
+        Running = false;
+        Scheduler = null;
+        _finished = false;
     }
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>

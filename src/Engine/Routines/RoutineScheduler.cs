@@ -42,9 +42,23 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator steps, string? methodName)
+    internal Routine Start(Component owner, IEnumerator steps, string? methodName) => Begin(new Routine(owner, steps, methodName));
+
+    /// <summary>
+    /// Starts <paramref name="steps"/> in the routine <paramref name="kept"/> from the owner's last start when the
+    /// scheduler is done with it (out of its list), else in a new one: the same as a new routine otherwise.
+    /// </summary>
+    internal Routine Restart(Component owner, ref Routine? kept, IEnumerator steps, string? methodName)
     {
-        var routine = new Routine(owner, steps, methodName);
+        if (kept == null || kept.Owner != owner || kept.Listed) kept = new Routine(owner, steps, methodName);
+        else kept.Reuse(steps, methodName);
+        return Begin(kept);
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        var owner = routine.Owner;
+        var methodName = routine.MethodName;
         if (owner.SceneObject is not { ActiveInHierarchy: true } || owner.Destroyed)
         {
             _runtime.Log.Error($"Routine {methodName ?? "(anonymous)"} not started: {owner.SceneObject?.Name} is inactive.");
@@ -52,6 +66,7 @@ public sealed class RoutineScheduler
             return routine;
         }
         routine.Scheduler = this;
+        routine.Listed = true;
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -247,6 +262,7 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (!r.IsFinished) _routines[w++] = r;
+            else r.Listed = false;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }

@@ -8,7 +8,30 @@ public enum TextAlignment { Left, Center, Right }
 /// <summary>A text label.</summary>
 public sealed class Text : Component
 {
-    public string text = "";
+    /// <summary>The text shown: the characters last written with <see cref="WriteChars"/>, unless a text was set since.</summary>
+    public string text
+    {
+        get => _charsShown ? _chars!.ToString() : _text;
+        set
+        {
+            _text = value;
+            _charsShown = false;
+        }
+    }
+    private string _text = "";
+    [TemplateCloner.NotCloned] private TextChars? _chars;
+    [TemplateCloner.NotCloned] private bool _charsShown;
+
+    /// <summary>
+    /// Characters to write the text into, emptied, shown from now on: a label that changes often makes no string
+    /// until something reads its text (the renderer, once per change).
+    /// </summary>
+    public TextChars WriteChars()
+    {
+        _charsShown = true;
+        return (_chars ??= new TextChars()).Clear();
+    }
+
     public int fontSize = 24;
     public Color color = Color.White;
     public TextAlignment alignment = TextAlignment.Center;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Routines;
@@ -14,22 +13,31 @@ public sealed class DestroyByDistance : Component
     public float distance;
     public SceneObject? target;
 
-    protected override void Start() => StartRoutine("StartUp");
+    protected override void Start() => StartRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
 
-    private IEnumerator StartUp()
+    // Kept from life to life of a recycled object: the routine restarts without garbage.
+    [TemplateCloner.NotCloned, KeptOnReuse] private StartUpSteps? _startUp;
+    [TemplateCloner.NotCloned, KeptOnReuse] private Routine? _startUpRoutine;
+
+    /// <summary>Finds the rider, then measures every <see cref="updateInterval"/> seconds and removes the object once too far.</summary>
+    private sealed class StartUpSteps(DestroyByDistance owner) : RestartableSteps
     {
-        target = FindWithTag(Tags.Player);
-        if (target == null) yield break;
-        var wait = new WaitForSeconds(updateInterval);
+        private WaitForSeconds? _wait;
+        private WaitForSeconds? _current;
 
-        distance = Measure();
-        yield return wait;
-        while (true)
+        protected override bool Step(int step)
         {
+            if (step == 0)
+            {
+                owner.target = owner.FindWithTag(Tags.Player);
+                if (owner.target == null) return false;
+                // The interval as it is at the start, for the whole life.
+                _current = Wait(ref _wait, owner.updateInterval);
+            }
             // The removal lands at the end of this frame and ends the routine with the object.
-            if (distance >= distanceToDestroy) Destroy(SceneObject);
-            distance = Measure();
-            yield return wait;
+            else if (owner.distance >= owner.distanceToDestroy) owner.Destroy(owner.SceneObject);
+            owner.distance = owner.Measure();
+            return Yield(_current, 1);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
@@ -24,19 +23,43 @@ public sealed class NextTrigger : Component
     public int chechpointTime = 30;
     public SceneObject? vehicles;
 
-    protected override void Start() => StartRoutine("StartUp");
+    protected override void Start() => StartRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
 
-    private IEnumerator StartUp()
+    // Kept from life to life of a recycled segment: the routine restarts without garbage.
+    [TemplateCloner.NotCloned, KeptOnReuse] private StartUpSteps? _startUp;
+    [TemplateCloner.NotCloned, KeptOnReuse] private Routine? _startUpRoutine;
+    private readonly List<TrafficCar> _cars = new();
+
+    /// <summary>Lets the vehicle group go and finds the managers, then starts the traffic after <see cref="startDelay"/>.</summary>
+    private sealed class StartUpSteps(NextTrigger owner) : RestartableSteps
+    {
+        private WaitForSeconds? _wait;
+
+        protected override bool Step(int step)
+        {
+            if (step == 0)
+            {
+                owner.TakeUp();
+                return Yield(Wait(ref _wait, owner.startDelay), 1);
+            }
+            owner.StartTraffic();
+            return false;
+        }
+    }
+
+    private void TakeUp()
     {
         // The vehicle group drives off on its own; it must not move or vanish with the segment.
         vehicles?.Transform.SetParent(null, keepWorldPose: true);
         roadManager = FindObjectOfType<RoadManager>();
         gameManager = FindObjectOfType<GameManager>();
-        yield return new WaitForSeconds(startDelay);
+    }
 
-        var cars = new List<TrafficCar>();
-        SceneObject.GetComponentsInChildren(cars);
-        foreach (var car in cars) car.isActive = true;
+    private void StartTraffic()
+    {
+        SceneObject.GetComponentsInChildren(_cars);
+        foreach (var car in _cars) car.isActive = true;
+        _cars.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
 using Slipstream.Engine.Routines;
@@ -17,27 +16,40 @@ public sealed class LightFlasher : Component
     public Light? l1;
     public Light? l2;
 
-    protected override void Start() => StartRoutine(Flash());
+    protected override void Start() => StartRoutine(ref _flashRoutine, _flash ??= new FlashSteps(this), null);
 
-    private IEnumerator Flash()
+    // Kept from life to life of a recycled vehicle: the routine restarts without garbage.
+    [TemplateCloner.NotCloned, KeptOnReuse] private FlashSteps? _flash;
+    [TemplateCloner.NotCloned, KeptOnReuse] private Routine? _flashRoutine;
+
+    private sealed class FlashSteps(LightFlasher owner) : RestartableSteps
     {
-        if (Scenes.ActiveSceneName.Contains("Garage", StringComparison.Ordinal))
+        // Both waits are made once: the loop runs for as long as the vehicle lives.
+        private WaitForSeconds? _first;
+        private WaitForSeconds? _second;
+
+        protected override bool Step(int step)
         {
-            Destroy(SceneObject);
-            yield break;
-        }
-        // Both waits are built once: the loop below runs for as long as the vehicle lives.
-        var waitFirst = new WaitForSeconds(t1);
-        var waitSecond = new WaitForSeconds(t2);
-        yield return waitFirst;
-        while (true)
-        {
-            SetIntensity(l1, 1f);
-            SetIntensity(l2, 0f);
-            yield return waitSecond;
-            SetIntensity(l1, 0f);
-            SetIntensity(l2, 1f);
-            yield return waitFirst;
+            switch (step)
+            {
+                case 0:
+                    if (owner.Scenes.ActiveSceneName.Contains("Garage", StringComparison.Ordinal))
+                    {
+                        owner.Destroy(owner.SceneObject);
+                        return false;
+                    }
+                    Wait(ref _first, owner.t1);
+                    Wait(ref _second, owner.t2);
+                    return Yield(_first, 1);
+                case 1:
+                    SetIntensity(owner.l1, 1f);
+                    SetIntensity(owner.l2, 0f);
+                    return Yield(_second, 2);
+                default:
+                    SetIntensity(owner.l1, 0f);
+                    SetIntensity(owner.l2, 1f);
+                    return Yield(_first, 1);
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Physics;
@@ -48,9 +47,15 @@ public sealed class TrafficCar : Component
         car = GetComponent<RigidBody>();
         moveSpeed = Random.Range(minForce, maxForce);
         startSpeed = moveSpeed;
-        StartRoutine("RayCast");
-        StartRoutine("AI_State");
+        StartRoutine(ref _rayCastRoutine, _rayCast ??= new RayCastSteps(this), "RayCast");
+        StartRoutine(ref _aiStateRoutine, _aiState ??= new AiStateSteps(this), "AI_State");
     }
+
+    // Kept from life to life of a recycled vehicle: its routines restart without garbage.
+    [TemplateCloner.NotCloned, KeptOnReuse] private RayCastSteps? _rayCast;
+    [TemplateCloner.NotCloned, KeptOnReuse] private AiStateSteps? _aiState;
+    [TemplateCloner.NotCloned, KeptOnReuse] private Routine? _rayCastRoutine;
+    [TemplateCloner.NotCloned, KeptOnReuse] private Routine? _aiStateRoutine;
 
     protected override void Update()
     {
@@ -70,40 +75,60 @@ public sealed class TrafficCar : Component
         }
     }
 
-    private IEnumerator RayCast()
+    /// <summary>A look ahead every <see cref="raycastUpdate"/> seconds, for as long as the vehicle lives.</summary>
+    private sealed class RayCastSteps(TrafficCar owner) : RestartableSteps
     {
-        // Built once: the interval is set on the template before the vehicle starts.
-        var wait = new WaitForSeconds(raycastUpdate);
-        while (true)
+        // Made once: the interval is set on the template before the vehicle starts.
+        private WaitForSeconds? _wait;
+
+        protected override bool Step(int step)
         {
-            yield return wait;
-            var spot = (raycastSpot ?? SceneObject).Transform;
-            var origin = spot.Position;
-            var direction = spot.Forward;
-            LookCount++;
-            float dragTarget;
-            float t = 10f * Time.DeltaTime;
-            if (Physics.Raycast(origin, direction, out hitInfo, raycastLength) && hitInfo.collider != null)
-            {
-                rayColor = Color.Red;
-                // Measured to the hit object's origin, not the hit point.
-                float d = Vector3.Distance(origin, hitInfo.collider.Transform.Position);
-                moveSpeed = MathUtil.Lerp(moveSpeed, d, t);
-                dragTarget = 3f;
-            }
-            else
-            {
-                rayColor = Color.Green;
-                moveSpeed = startSpeed;
-                dragTarget = 1f;
-            }
-            if (car != null) car.drag = MathUtil.Lerp(car.drag, dragTarget, t);
+            if (step == 0) _wait = Wait(ref _wait, owner.raycastUpdate);
+            else owner.LookAhead();
+            return Yield(_wait, 1);
         }
     }
 
-    private IEnumerator AI_State()
+    /// <summary>One lane choice, <see cref="sideMovingRandomize"/> seconds after start.</summary>
+    private sealed class AiStateSteps(TrafficCar owner) : RestartableSteps
     {
-        yield return new WaitForSeconds(sideMovingRandomize);
+        private WaitForSeconds? _wait;
+
+        protected override bool Step(int step)
+        {
+            if (step == 0) return Yield(Wait(ref _wait, owner.sideMovingRandomize), 1);
+            owner.ChooseLane();
+            return false;
+        }
+    }
+
+    private void LookAhead()
+    {
+        var spot = (raycastSpot ?? SceneObject).Transform;
+        var origin = spot.Position;
+        var direction = spot.Forward;
+        LookCount++;
+        float dragTarget;
+        float t = 10f * Time.DeltaTime;
+        if (Physics.Raycast(origin, direction, out hitInfo, raycastLength) && hitInfo.collider != null)
+        {
+            rayColor = Color.Red;
+            // Measured to the hit object's origin, not the hit point.
+            float d = Vector3.Distance(origin, hitInfo.collider.Transform.Position);
+            moveSpeed = MathUtil.Lerp(moveSpeed, d, t);
+            dragTarget = 3f;
+        }
+        else
+        {
+            rayColor = Color.Green;
+            moveSpeed = startSpeed;
+            dragTarget = 1f;
+        }
+        if (car != null) car.drag = MathUtil.Lerp(car.drag, dragTarget, t);
+    }
+
+    private void ChooseLane()
+    {
         randomValue = (int)MathF.Floor(Random.Range(0f, 1.4f));
         float x = Transform.Position.X;
         if (randomValue == 1)

@@ -5,6 +5,7 @@ using Slipstream.Game.Replays.Ghost;
 using Slipstream.Game.Scenes;
 using Slipstream.Game.Tests.Kit;
 using Slipstream.Game.Vocabulary;
+using Slipstream.TestKit;
 
 namespace Slipstream.Game.Tests.Replays;
 
@@ -72,6 +73,33 @@ public class GhostRiderTests
             Assert.True(sim.Step());
             Assert.Equal(poses[f], GamePose.Of(sim.Runtime));
         }
+    }
+
+    /// <summary>
+    /// The gap caption changes every few frames as the run rides beside the ghost: once warmed up, rounds of
+    /// riding make no garbage (the least of several rounds, so a stray first-time allocation does not count).
+    /// </summary>
+    [Fact]
+    public async Task Riding_beside_the_ghost_allocates_nothing_per_frame_while_the_gap_caption_changes()
+    {
+        using var te = WithBest();
+        var ghost = te.Runtime.FindObjectOfType<GhostRider>()!;
+        await ghost.track!.Finished.WaitAsync(TimeSpan.FromMinutes(5));
+        te.Frames(600);
+        var before = ghost.gapText!.text;
+        int changes = 0;
+        string last = before;
+
+        long least = Allocations.LeastPerRound(() => te.Frames(30), maxRounds: 40);
+        for (int f = 0; f < 60; f++)
+        {
+            te.Frames(1);
+            if (ghost.gapText.text != last) { changes++; last = ghost.gapText.text; }
+        }
+
+        Assert.Equal(0, least);
+        Assert.StartsWith("GHOST ", last);
+        Assert.True(changes >= 3, $"the caption changed {changes} times in a second ({before} -> {last})");
     }
 
     [Fact]

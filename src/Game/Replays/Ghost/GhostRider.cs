@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Slipstream.Engine.Core;
 using Slipstream.Engine.Rendering;
@@ -86,13 +85,20 @@ public sealed class GhostRider : Component
         int gap = (int)MathF.Round((rider.Position.Z - z) * 1000f / BikeController.UnitsPerKilometre);
         if (gap == _shownGap) return;
         _shownGap = gap;
-        SetGap(gap >= 0 ? "GHOST " + gap.ToString(CultureInfo.InvariantCulture) + " M BEHIND" : "GHOST " + (-gap).ToString(CultureInfo.InvariantCulture) + " M AHEAD");
+        // Written into the label's characters: the gap changes every few frames and must not make a string each time.
+        gapText?.WriteChars().Append("GHOST ").Append(gap >= 0 ? gap : -gap).Append(gap >= 0 ? " M BEHIND" : " M AHEAD");
+        ShowBacking(true);
     }
 
     private void SetGap(string text)
     {
         if (gapText != null && gapText.text != text) gapText.text = text;
-        if (gapBacking != null && gapBacking.ActiveSelf != (text.Length > 0)) gapBacking.SetActive(text.Length > 0);
+        ShowBacking(text.Length > 0);
+    }
+
+    private void ShowBacking(bool shown)
+    {
+        if (gapBacking != null && gapBacking.ActiveSelf != shown) gapBacking.SetActive(shown);
     }
 
     protected override void OnDestroy()
