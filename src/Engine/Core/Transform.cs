@@ -19,6 +19,8 @@ public sealed class Transform
     // walk stops at the first dirty one); a read recomputes from the nearest clean ancestor down. The
     // cached values use the same formulas as composing on the fly, so they are bit for bit the same.
     private bool _worldDirty = true;
+    /// <summary>Kept with the child list, so marking a leaf dirty (every car, every step) does not read the list.</summary>
+    private bool _hasChildren;
     private bool _inverseValid;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -60,13 +62,22 @@ public sealed class Transform
     private void Changed()
     {
         Version++;
-        if (!_worldDirty) MarkWorldDirty(this);
+        MarkDirty();
         if (SubtreeMoveWatchers != 0) RaiseMovedByCode(includeSelf: true);
+    }
+
+    /// <summary>Marks this transform and its subtree dirty, if it is not already.</summary>
+    private void MarkDirty()
+    {
+        if (_worldDirty) return;
+        if (_hasChildren) MarkWorldDirty(this);
+        else _worldDirty = true;
     }
 
     private static void MarkWorldDirty(Transform t)
     {
         t._worldDirty = true;
+        if (!t._hasChildren) return;
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i]._worldDirty) MarkWorldDirty(children[i]);
@@ -148,7 +159,7 @@ public sealed class Transform
             if (withRotation) _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
         Version++;
-        if (!_worldDirty) MarkWorldDirty(this);
+        MarkDirty();
         if (SubtreeMoveWatchers != MoveWatchers && SubtreeMoveWatchers != ownWatchers) RaiseMovedByCode(includeSelf: false);
     }
 
@@ -252,10 +263,10 @@ public sealed class Transform
             worldRot = Rotation;
             worldScale = LossyScale;
         }
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         MoveSubtreeWatchers(Parent, parent);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -286,6 +297,7 @@ public sealed class Transform
     internal void ResetForReuse(Transform prototype)
     {
         _children.Clear();
+        _hasChildren = false;
         Parent = null;
         _localPosition = prototype._localPosition;
         _localRotation = Quaternion.Normalize(prototype._localRotation);
@@ -301,10 +313,22 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         MoveSubtreeWatchers(Parent, null);
         Parent = null;
         Version++;
-        if (!_worldDirty) MarkWorldDirty(this);
+        MarkDirty();
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _hasChildren = true;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _hasChildren = _children.Count != 0;
     }
 }
