@@ -73,6 +73,10 @@ internal sealed class InstancePool
     {
         var pool = PoolOf(template);
         if (pool.Refusal != null) return;
+        // A pool kept from the last build of the same scene may hold enough already.
+        TakeWaiting(pool);
+        instances -= FreeInstances(pool);
+        if (instances <= 0) return;
         var made = new SceneObject[instances * pool.Prototypes.Length];
         for (int i = 0; i < instances; i++)
         {
@@ -106,6 +110,31 @@ internal sealed class InstancePool
     {
         foreach (var pool in _pools.Values) Retire(pool);
         _pools.Clear();
+    }
+
+    /// <summary>
+    /// The same scene loaded again: the pools of the templates the library stores are kept (with what
+    /// physics keeps for their objects), so the new build places recycled instances; the pools of
+    /// templates the old build made for itself go, as at a switch.
+    /// </summary>
+    public void KeepStored(TemplateLibrary library)
+    {
+        List<ObjectTemplate>? gone = null;
+        foreach (var (template, pool) in _pools)
+            if (!library.Holds(template))
+            {
+                Retire(pool);
+                (gone ??= new List<ObjectTemplate>()).Add(template);
+            }
+        if (gone != null) foreach (var template in gone) _pools.Remove(template);
+    }
+
+    /// <summary>Whole instances the free lists can make now: the fewest free objects of any slot.</summary>
+    private static int FreeInstances(TemplatePool pool)
+    {
+        int least = int.MaxValue;
+        foreach (var free in pool.Free) least = Math.Min(least, free?.Count ?? 0);
+        return least == int.MaxValue ? 0 : least;
     }
 
     /// <summary>Its objects are let go: what the engine kept for them (solver bodies) goes, and later removals treat them as gone.</summary>
