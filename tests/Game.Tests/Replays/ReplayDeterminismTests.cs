@@ -63,6 +63,22 @@ public class ReplayDeterminismTests
         Assert.True(ride.Replay.Header.Time.FrameCount > 90, "the run starts after the garage's frames");
     }
 
+    /// <summary>
+    /// RESTART loads the run again: the new run takes the road pieces, traffic and awards the last one left
+    /// (and the solver bodies they keep), where its replay, in an engine of its own, makes them new.
+    /// </summary>
+    [Fact]
+    public void A_run_ridden_again_on_the_last_run_s_recycled_objects_replays_from_its_file_alone()
+    {
+        var ride = ReplayRig.RecordAndReplay(GameScenes.GamePlay, seed: 9, frames: 1500, prefs: p => ReplayRig.Drive(p, 1),
+            riddenBefore: 2400);
+        Assert.Equal(0, ReplayRig.FirstDifference(ride));
+        Assert.Equal(ride.Live, ride.Replayed);
+        Assert.True(ride.Playback.FirstDifference < 0);
+        Assert.True(ride.Replay.Header.Time.FrameCount > 2400, "the run recorded is the second one");
+        Assert.True(ride.RecycledAtLoad > 100, $"the build took {ride.RecycledAtLoad} recycled objects");
+    }
+
     [Fact]
     public void A_replay_whose_input_is_changed_rides_differently_and_its_pose_checks_say_where()
     {
