@@ -129,12 +129,13 @@ internal sealed class InstancePool
         if (gone != null) foreach (var template in gone) _pools.Remove(template);
     }
 
-    /// <summary>Whole instances the free lists can make now: the fewest free objects of any slot.</summary>
+    /// <summary>Whole instances the pool holds, free or waiting: the fewest objects of any slot.</summary>
     private static int FreeInstances(TemplatePool pool)
     {
-        int least = int.MaxValue;
-        foreach (var free in pool.Free) least = Math.Min(least, free?.Count ?? 0);
-        return least == int.MaxValue ? 0 : least;
+        var held = new int[pool.Prototypes.Length];
+        for (int slot = 0; slot < held.Length; slot++) held[slot] = pool.Free[slot]?.Count ?? 0;
+        foreach (var (obj, _) in pool.Waiting) held[obj.SourceSlot]++;
+        return held.Min();
     }
 
     /// <summary>Its objects are let go: what the engine kept for them (solver bodies) goes, and later removals treat them as gone.</summary>
