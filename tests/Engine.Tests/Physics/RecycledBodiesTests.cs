@@ -76,11 +76,15 @@ public class RecycledBodiesTests
         Assert.Contains("hit Wall", recycledRide);
     }
 
-    /// <summary>A scene switch lets go of what was kept for instances that will not come back.</summary>
+    /// <summary>
+    /// A scene switch lets go of what was kept for instances that will not come back; so does loading the same
+    /// scene again for a template that scene's build made (only the library's stored templates keep theirs).
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_scene_switch_leaves_no_kept_solver_body_behind(bool recycle)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_scene_switch_leaves_no_kept_solver_body_behind(bool recycle, bool sameScene)
     {
         using var e = new TestEngine();
         var template = CarAndPost(recycle);
@@ -92,7 +96,8 @@ public class RecycledBodiesTests
         Assert.Equal(wallOnly + 6, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);
         foreach (var pair in e.Runtime.Objects.Where(o => o.Name.StartsWith("Pair")).ToList()) e.Runtime.Destroy(pair);
         e.Frames(InstancePool.QuarantineFrames + 2);
-        e.LoadScene("Empty", rt => Build.Box(e, "Wall", new Vector3(0f, 0f, 20f)));
+        if (sameScene) e.Runtime.Scenes.LoadImmediately("Road");
+        else e.LoadScene("Empty", rt => Build.Box(e, "Wall", new Vector3(0f, 0f, 20f)));
         e.Frames(2);
         Assert.Equal(1, e.Runtime.Physics.BodyCount);
         Assert.Equal(wallOnly, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);
