@@ -71,14 +71,15 @@ public static class ReplayRig
     /// <summary>
     /// Rides <paramref name="scene"/> for <paramref name="frames"/> frames (or to its end) with the given stored values,
     /// then replays it. With <paramref name="fromGarage"/> the run is entered from the garage, as a player enters it;
-    /// with <paramref name="riddenBefore"/> frames the scene is ridden that long first and loaded again, as RESTART does.
+    /// with <paramref name="riddenBefore"/> frames the scene is ridden that long first and loaded again, as RESTART does;
+    /// with <paramref name="autopilot"/> the autopilot rides instead of the player on keys.
     /// </summary>
     public static Ride RecordAndReplay(string scene, int seed, int frames, Action<Prefs>? prefs = null, bool fromGarage = false,
-        bool realFrameTimes = true, int riddenBefore = 0)
+        bool realFrameTimes = true, int riddenBefore = 0, bool autopilot = false)
     {
         Slipstream.Game.Ads.AdProcessState.Isolate();
         Slipstream.Game.Promo.PromoProcessState.Isolate();
-        using var live = GameEngines.WithScenes(seed: seed);
+        using var live = GameEngines.WithScenes(seed: seed, autopilot: autopilot);
         var rt = live.Runtime;
         prefs?.Invoke(rt.Prefs);
         var player = new ScriptedPlayer(live.Input, seed, rt);
@@ -94,7 +95,7 @@ public static class ReplayRig
         int recycledAtLoad = 0;
         if (riddenBefore > 0)
         {
-            for (int i = 0; i < riddenBefore; i++) { player.Next(); rt.Tick(player.FrameTime()); }
+            for (int i = 0; i < riddenBefore; i++) { if (!autopilot) player.Next(); rt.Tick(player.FrameTime()); }
             rt.Scenes.LoadScene(scene);
             int recycled = rt.RecycledObjects;
             rt.Tick(1.0 / 60.0);
@@ -107,7 +108,7 @@ public static class ReplayRig
         // The ride ends with its recording: a restart records a new run.
         while (ridden < frames && rt.Recorder == recorder)
         {
-            player.Next();
+            if (!autopilot) player.Next();
             rt.Tick(realFrameTimes ? player.FrameTime() : 1.0 / 60.0);
             ridden++;
             livePoses.Add(GamePose.Of(rt));
