@@ -68,6 +68,12 @@ public abstract class Component
     /// <summary>Told when a kept instance will not be taken again (its scene went): let go of what was kept for it.</summary>
     internal virtual void Retired() { }
 
+    /// <summary>
+    /// Made ahead in an instance that waits outside the engine (a scene's prewarm): may make now what its
+    /// first life would make, so placing it makes nothing new (physics: its collider's entry and shape).
+    /// </summary>
+    internal virtual void Prewarmed(EngineRuntime runtime) { }
+
     /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
     internal void ResetLifecycleForReuse(bool enabled)
     {

@@ -81,6 +81,12 @@ internal sealed class InstancePool
         for (int i = 0; i < instances; i++)
         {
             Build(pool, template.Name, reuse: false);
+            // While the instance is whole (its world scale is the one it will be placed with).
+            foreach (var obj in pool.Building)
+            {
+                var comps = obj.Components;
+                for (int k = 0; k < comps.Count; k++) comps[k].Prewarmed(_runtime);
+            }
             Array.Copy(pool.Building, 0, made, i * pool.Prototypes.Length, pool.Prototypes.Length);
             Array.Clear(pool.Building);
         }

@@ -153,6 +153,22 @@ internal sealed class PhysicsBodies
         if (rb.Parked != null && rb.Entry == null && Solver != null) ReleaseParked(rb);
     }
 
+    /// <summary>
+    /// A collider of an instance made ahead (outside the engine, while a scene builds) gets the entry its first
+    /// placing would make, with its shape and, a trigger, its tree proxy, or, a solid on a body, its list of
+    /// trigger candidates: kept as a recycled collider's is, and numbered when placed, as a new entry would be.
+    /// Nothing goes into the solver.
+    /// </summary>
+    public void Prepare(Collider c)
+    {
+        if (c.Entry != null || c.Spare != null) return;
+        var e = c.Spare = new ColliderEntry(0, c);
+        c.Renumber = true;
+        ColliderShapes.Build(e, c, c.Transform.LossyScale);
+        if (c.isTrigger) e.Proxy = new TriggerProxy(e);
+        else if (c.attachedRigidbody != null) e.Candidates = new TriggerCandidates();
+    }
+
     private void CreateBody(RigidBody rb)
     {
         EnsureWorld();

@@ -97,6 +97,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal void Release(RigidBody rb) => _bodies.Release(rb);
 
+    /// <summary>A collider of an instance made ahead gets, while the scene builds, the entry its first placing would make.</summary>
+    internal void Prepare(Collider c) => _bodies.Prepare(c);
+
     internal void MarkDirty(RigidBody rb) => _bodies.MarkDirty(rb);
 
     public override void FixedStep(EngineRuntime runtime, float dt)
