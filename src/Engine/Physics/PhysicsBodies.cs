@@ -155,9 +155,9 @@ internal sealed class PhysicsBodies
 
     /// <summary>
     /// A collider of an instance made ahead (outside the engine, while a scene builds) gets the entry its first
-    /// placing would make, with its shape and, a trigger, its tree proxy, or, a solid on a body, its list of
-    /// trigger candidates: kept as a recycled collider's is, and numbered when placed, as a new entry would be.
-    /// Nothing goes into the solver.
+    /// placing would make, with its shape and, a trigger, its tree proxy, a solid on a body, its list of
+    /// trigger candidates, or a static solid, its holder body (shapeless in the solver's world): kept as a
+    /// recycled collider's is, and numbered when placed, as a new entry would be.
     /// </summary>
     public void Prepare(Collider c)
     {
@@ -167,6 +167,23 @@ internal sealed class PhysicsBodies
         ColliderShapes.Build(e, c, c.Transform.LossyScale);
         if (c.isTrigger) e.Proxy = new TriggerProxy(e);
         else if (c.attachedRigidbody != null) e.Candidates = new TriggerCandidates();
+        else
+        {
+            // A static solid's holder, kept shapeless in the world as a recycled one's is.
+            EnsureWorld();
+            e.SpareHolder = NewBody(null, c.Transform);
+            e.SpareHolder.J.MotionType = MotionType.Static;
+        }
+    }
+
+    /// <summary>A body of an instance made ahead gets its solver body, parked (shapeless and static) as a pooled car's is.</summary>
+    public void Prepare(RigidBody rb)
+    {
+        if (rb.Entry != null || rb.Parked != null) return;
+        EnsureWorld();
+        var b = NewBody(rb, rb.Transform);
+        b.J.MotionType = MotionType.Static;
+        rb.Parked = b;
     }
 
     private void CreateBody(RigidBody rb)
