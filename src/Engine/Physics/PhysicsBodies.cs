@@ -166,8 +166,9 @@ internal sealed class PhysicsBodies
         c.Renumber = true;
         ColliderShapes.Build(e, c, c.Transform.LossyScale);
         if (c.isTrigger) e.Proxy = new TriggerProxy(e);
-        else if (c.attachedRigidbody != null) e.Candidates = new TriggerCandidates();
-        else
+        // Moving with a body, it keeps a list of the static triggers about it, with room for a road's.
+        if (c.attachedRigidbody != null) e.Candidates = new TriggerCandidates(PreparedCandidateRoom);
+        else if (!c.isTrigger)
         {
             // A static solid's holder, kept shapeless in the world as a recycled one's is.
             EnsureWorld();
@@ -184,7 +185,15 @@ internal sealed class PhysicsBodies
         var b = NewBody(rb, rb.Transform);
         b.J.MotionType = MotionType.Static;
         rb.Parked = b;
+        // Room for the colliders it will carry.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        b.Colliders.Capacity = Math.Max(b.Colliders.Capacity, _scratchColliders.Count);
+        _scratchColliders.Clear();
     }
+
+    /// <summary>Static triggers a prepared collider on a body has room for in its candidate list.</summary>
+    internal const int PreparedCandidateRoom = 16;
 
     private void CreateBody(RigidBody rb)
     {
