@@ -170,10 +170,13 @@ internal sealed class PhysicsBodies
         if (c.attachedRigidbody != null) e.Candidates = new TriggerCandidates(PreparedCandidateRoom);
         else if (!c.isTrigger)
         {
-            // A static solid's holder, kept shapeless in the world as a recycled one's is.
+            // A static solid meets the triggers about it once, when placed; its holder is kept shapeless
+            // in the world, as a recycled one's is, with room for its one collider.
+            e.Candidates = new TriggerCandidates();
             EnsureWorld();
-            e.SpareHolder = NewBody(null, c.Transform);
-            e.SpareHolder.J.MotionType = MotionType.Static;
+            var holder = e.SpareHolder = NewBody(null, c.Transform);
+            holder.J.MotionType = MotionType.Static;
+            holder.Colliders.Capacity = 1;
         }
     }
 

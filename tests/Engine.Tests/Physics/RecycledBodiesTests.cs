@@ -77,6 +77,39 @@ public class RecycledBodiesTests
     }
 
     /// <summary>
+    /// Instances made ahead while a scene builds join the solver without allocating: their colliders' entries,
+    /// shapes and trigger parts, the car's solver body and the post's holder were made with them, so a first
+    /// life costs what a recycled one does. Each round places a pair that never lived.
+    /// </summary>
+    [Fact]
+    public void A_prewarmed_pair_joins_the_solver_without_allocating()
+    {
+        using var e = new TestEngine();
+        Build.Box(e, "Wall", new Vector3(0f, 0f, 20f), new Vector3(10f, 4f, 1f));
+        var template = CarAndPost(recycle: true);
+        // Every path once: a prewarmed pair placed, ridden and removed.
+        e.Runtime.Prewarm(template, 1);
+        var first = e.Runtime.Instantiate(template, new Vector3(-40f, 0f, 0f), Quaternion.Identity);
+        e.Frames(3);
+        e.Runtime.Destroy(first);
+        e.Frames(2);
+        e.Runtime.Prewarm(template, 12);
+        int solverBodies = e.Runtime.Physics.SolverWorld!.RigidBodies.Count;
+        int placed = 0;
+
+        long least = Allocations.LeastPerRound(() =>
+        {
+            e.Runtime.Instantiate(template, new Vector3(20f * ++placed, 0f, 0f), Quaternion.Identity);
+            e.Frames(2);
+        }, maxRounds: 10);
+
+        Assert.Equal(0, least);
+        Assert.Equal(solverBodies, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);
+        Assert.True(e.Runtime.Physics.Raycast(new Vector3(20f * placed + 6f, 0f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Post", hit.collider.Name);
+    }
+
+    /// <summary>
     /// A scene switch lets go of what was kept for instances that will not come back; so does loading the same
     /// scene again for a template that scene's build made (only the library's stored templates keep theirs).
     /// </summary>
