@@ -22,6 +22,9 @@ internal sealed class InstancePool
 
     public InstancePool(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Objects a pool's quarantine has room for from the start (small templates: many instances).</summary>
+    private const int WaitingRoom = 1024;
+
     internal sealed class TemplatePool
     {
         public TemplatePool(ObjectTemplate template, List<SceneObject> prototypes, List<int> parents)
@@ -31,8 +34,9 @@ internal sealed class InstancePool
             ParentSlot = parents.ToArray();
             Free = new List<SceneObject>?[Prototypes.Length];
             Building = new SceneObject[Prototypes.Length];
-            // Room for a few whole instances at once: a road piece of hundreds of objects goes in one frame.
-            Waiting = new Queue<(SceneObject Object, int Frame)>(Prototypes.Length * 4);
+            // Room for a few whole instances at once: a road piece of hundreds of objects goes in one frame,
+            // and traffic cleared for a respawn sends a dozen cars of one kind together.
+            Waiting = new Queue<(SceneObject Object, int Frame)>(Math.Max(Prototypes.Length * 4, WaitingRoom));
         }
 
         public readonly ObjectTemplate Template;
