@@ -65,13 +65,16 @@ public sealed class MissionBoard
         return true;
     }
 
+    // Written again at each save during a run (a mission's progress): only the stored text is new.
+    private readonly StringBuilder _text = new(64);
+
     public void Save()
     {
-        var sb = new StringBuilder();
+        var sb = _text.Clear();
         for (int i = 0; i < Count; i++)
         {
             if (i > 0) sb.Append(';');
-            sb.Append(Slots[i].Index.ToString(CultureInfo.InvariantCulture)).Append(':').Append(Slots[i].Progress.ToString(CultureInfo.InvariantCulture));
+            sb.Append(CultureInfo.InvariantCulture, $"{Slots[i].Index}:{Slots[i].Progress}");
         }
         _prefs.SetString(PrefKeys.Missions, sb.ToString());
     }
