@@ -53,6 +53,8 @@ public sealed class FrameSeries
     /// <summary>Frames without a scene load after the first one in the stretch (the run ridden again), and their bytes.</summary>
     public int AfterLoadFrames { get; private set; }
     public long AfterLoadBytes { get; private set; }
+    /// <summary>Bytes of the frames just after a load, in which the new scene's objects start and join physics (part of the above).</summary>
+    public long FirstFrameAfterLoadBytes { get; private set; }
 
     /// <summary>Collects garbage first, then ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds.</summary>
     public static FrameSeries Record(EngineRuntime rt, int frames, double step = 1.0 / 60.0)
@@ -115,6 +117,7 @@ public sealed class FrameSeries
         {
             if (loads[i]) { afterLoad = true; continue; }
             riding.Add(_bytes[i]);
+            if (i > 0 && loads[i - 1]) FirstFrameAfterLoadBytes += _bytes[i];
             if (!afterLoad) continue;
             AfterLoadFrames++;
             AfterLoadBytes += _bytes[i];

@@ -91,6 +91,7 @@ public sealed class RunBenchmark : IBenchmark
             ["ridingMedianBytesPerFrame"] = series.SteadyMedianBytes,
             ["ridingAgainFrames"] = series.AfterLoadFrames,
             ["ridingAgainBytesPerFrame"] = series.AfterLoadBytesPerFrame(1),
+            ["ridingAgainFirstFrameBytes"] = series.FirstFrameAfterLoadBytes,
             ["liveObjectsStart"] = series.ObjectsStart,
             ["liveObjectsEnd"] = series.ObjectsEnd,
             ["liveObjectsMin"] = series.ObjectsMin,
