@@ -94,8 +94,7 @@ public sealed class GameManager : Component, IRunDisplay
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
         totalScore = Slipstream.Game.Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
         Prefs.SetInt(PrefKeys.Coins, totalScore);
-        // Written into the label's characters: the balance changes with every award and must not make a string each time.
-        totalScoreText?.WriteChars().Append(totalScore);
+        SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Freezes game time and shows the end-of-run menu with the final score.</summary>
