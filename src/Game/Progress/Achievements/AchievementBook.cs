@@ -68,7 +68,8 @@ public sealed class AchievementBook
             var a = all[i];
             if (!_entries.TryGetValue(a.Id, out var e)) continue;
             if (sb.Length > 0) sb.Append(';');
-            sb.Append(CultureInfo.InvariantCulture, $"{a.Id}:{e.Progress}:{(e.Earned ? '1' : '0')}");
+            sb.Append(a.Id).Append(':');
+            StoredText.AppendInvariant(sb, e.Progress).Append(':').Append(e.Earned ? '1' : '0');
         }
         _prefs.SetString(PrefKeys.Achievements, sb.ToString());
     }

@@ -74,7 +74,8 @@ public sealed class MissionBoard
         for (int i = 0; i < Count; i++)
         {
             if (i > 0) sb.Append(';');
-            sb.Append(CultureInfo.InvariantCulture, $"{Slots[i].Index}:{Slots[i].Progress}");
+            StoredText.AppendInvariant(sb, Slots[i].Index).Append(':');
+            StoredText.AppendInvariant(sb, Slots[i].Progress);
         }
         _prefs.SetString(PrefKeys.Missions, sb.ToString());
     }
