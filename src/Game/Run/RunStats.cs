@@ -46,14 +46,11 @@ public sealed class RunStats : Component
         foreach (var piece in _gone) _seen.Remove(piece);
         segmentsRemoved += _gone.Count;
 
-        _triggers.Clear();
-        Runtime.FindObjectsOfType(_triggers);
+        FindTriggersAndCars();
         foreach (var t in _triggers)
             if (_seen.TryAdd(t.SceneObject.Handle, t) && !_first) segmentsPlaced++;
         _first = false;
 
-        _cars.Clear();
-        Runtime.FindObjectsOfType(_cars);
         trafficDriving = 0;
         foreach (var car in _cars)
         {
@@ -63,5 +60,29 @@ public sealed class RunStats : Component
             if (v > fastestTraffic) fastestTraffic = v;
         }
         if (trafficDriving > trafficDrivingMax) trafficDrivingMax = trafficDriving;
+    }
+
+    /// <summary>
+    /// The active triggers and cars, each in creation order: what two FindObjectsOfType calls give, in one
+    /// pass over the thousand-odd objects of a run instead of two.
+    /// </summary>
+    private void FindTriggersAndCars()
+    {
+        _triggers.Clear();
+        _cars.Clear();
+        var objects = Runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed) continue;
+                if (c is NextTrigger t) _triggers.Add(t);
+                else if (c is TrafficCar car) _cars.Add(car);
+            }
+        }
     }
 }
