@@ -24,6 +24,7 @@ public sealed class RunStats : Component
     private readonly List<ObjectHandle> _gone = new();
     private readonly List<TrafficCar> _cars = new();
     private bool _first = true;
+    [TemplateCloner.NotCloned] private RunStatsIndex? _index;
 
     protected override void Start() => StartRoutine("Sample");
 
@@ -63,26 +64,20 @@ public sealed class RunStats : Component
     }
 
     /// <summary>
-    /// The active triggers and cars, each in creation order: what two FindObjectsOfType calls give, in one
-    /// pass over the thousand-odd objects of a run instead of two.
+    /// The triggers and cars on active objects: what FindObjectsOfType finds, read from the index rather than
+    /// from every object. The index keeps the order they joined in, not creation order; nothing counted here
+    /// depends on the order.
     /// </summary>
     private void FindTriggersAndCars()
     {
+        _index ??= RunStatsIndex.Of(Runtime);
         _triggers.Clear();
+        foreach (var t in _index.Triggers)
+            if (Found(t)) _triggers.Add(t);
         _cars.Clear();
-        var objects = Runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.IsDestroyed) continue;
-                if (c is NextTrigger t) _triggers.Add(t);
-                else if (c is TrafficCar car) _cars.Add(car);
-            }
-        }
+        foreach (var car in _index.Cars)
+            if (Found(car)) _cars.Add(car);
     }
+
+    private static bool Found(Component c) => !c.IsDestroyed && c.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true };
 }
