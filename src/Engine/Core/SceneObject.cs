@@ -45,8 +45,6 @@ public sealed class SceneObject
     internal int CreationOrder;
     /// <summary>Scratch mark for passes that must visit each object once per frame (UI roots).</summary>
     internal int VisitStamp;
-    /// <summary>Scratch mark of the pose check: which check last found a widget on this object (<see cref="Replays.PoseHash"/>).</summary>
-    internal int PoseMark;
 
     /// <summary>
     /// Which life of this object it is: bumped when the engine recycles a destroyed instance for a new
@@ -73,7 +71,6 @@ public sealed class SceneObject
         IsPendingDestroy = false;
         KeepAcrossScenes = false;
         VisitStamp = 0;
-        PoseMark = 0;
         Name = name;
         _tag = prototype._tag;
         _activeSelf = true;

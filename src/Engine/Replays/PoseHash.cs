@@ -10,23 +10,15 @@ namespace Slipstream.Engine.Replays;
 /// </summary>
 public static class PoseHash
 {
-    // Numbers the checks, so that each check's marks on widget objects tell apart from an earlier one's.
-    private static int _checks;
-
     public static uint Of(EngineRuntime runtime, Func<SceneObject, bool>? skip = null)
     {
-        // The objects with a widget, marked from the UI system's list of every live rectangle: a look at
-        // the mark instead of through each object's components, most of which hold none.
-        int mark = Interlocked.Increment(ref _checks);
-        var rects = runtime.UI.Widgets.Rects;
-        for (int i = 0; i < rects.Count; i++) rects[i].SceneObject.PoseMark = mark;
         uint h = 2166136261u;
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             var t = o.Transform;
-            if (RootOf(t).SceneObject.KeepAcrossScenes || o.PoseMark == mark || (skip != null && skip(o))) continue;
+            if (RootOf(t).SceneObject.KeepAcrossScenes || o.GetComponent<RectTransform>() != null || (skip != null && skip(o))) continue;
             var p = t.Position;
             var q = t.Rotation;
             h = Mix(h, o.ActiveInHierarchy ? 1u : 0u);
