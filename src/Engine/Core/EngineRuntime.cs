@@ -200,6 +200,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Keeps the main camera and tag look-ups up to date when a live object's tag changes.</summary>
     internal void OnTagChanged(SceneObject obj, string oldTag) => _registry.TagChanged(obj, oldTag);
 
+    /// <summary>
+    /// Bumped whenever a live object changes parent: a pass that keeps what it worked out from the
+    /// hierarchy (the widget layout) compares it to tell whether it must work it out again.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void OnParentChanged() => HierarchyVersion++;
+
     /// <summary>Creates a live, active scene object, optionally below a parent.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
