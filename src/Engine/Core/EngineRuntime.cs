@@ -139,10 +139,15 @@ public sealed class EngineRuntime : IDisposable
 
     internal List<EngineSystem> SystemList => _systems;
 
+    /// <summary>
+    /// Adds a system after every system of the same or a lower order, so systems of equal order run in
+    /// the order they were added, however many there are (a list sort keeps that only for short lists).
+    /// </summary>
     public void AddSystem(EngineSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : EngineSystem
