@@ -48,11 +48,19 @@ public sealed class FrameSeries
     /// <summary>Frames in which a scene was loaded (the run's restart from its end-of-run menu), and what they allocated.</summary>
     public int SceneLoads { get; private set; }
     public long SceneLoadBytes { get; private set; }
+    /// <summary>The median bytes of the frames without a scene load: the typical frame of riding.</summary>
+    public long SteadyMedianBytes { get; private set; }
+    /// <summary>Frames without a scene load after the first one in the stretch (the run ridden again), and their bytes.</summary>
+    public int AfterLoadFrames { get; private set; }
+    public long AfterLoadBytes { get; private set; }
+    /// <summary>Bytes of the frames just after a load, in which the new scene's objects start and join physics (part of the above).</summary>
+    public long FirstFrameAfterLoadBytes { get; private set; }
 
     /// <summary>Collects garbage first, then ticks <paramref name="frames"/> frames of <paramref name="step"/> seconds.</summary>
     public static FrameSeries Record(EngineRuntime rt, int frames, double step = 1.0 / 60.0)
     {
         var s = new FrameSeries(frames);
+        var loads = new bool[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -69,6 +77,7 @@ public sealed class FrameSeries
             s._bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             if (rt.Scenes.ActiveSceneLoad != load)
             {
+                loads[i] = true;
                 s.SceneLoads++;
                 s.SceneLoadBytes += s._bytes[i];
             }
@@ -80,6 +89,7 @@ public sealed class FrameSeries
         s.Elapsed = sw.Elapsed;
         s.TotalBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         s.ObjectsEnd = rt.Objects.Count;
+        s.SumRiding(loads);
         Array.Sort(s._ticks);
         Array.Sort(s._bytes);
         return s;
@@ -95,6 +105,26 @@ public sealed class FrameSeries
     public double SteadyBytesPerFrame(int digits) =>
         Math.Round((TotalBytes - SceneLoadBytes) / (double)Math.Max(1, Frames - SceneLoads), digits);
     public int AllocatingFrames => _bytes.Count(b => b > 0);
+    /// <summary>Bytes a frame of the riding after the first scene load: the run ridden again, on what the last run left.</summary>
+    public double AfterLoadBytesPerFrame(int digits) => Math.Round(AfterLoadBytes / (double)Math.Max(1, AfterLoadFrames), digits);
+
+    /// <summary>The riding frames' median, and the riding after the first load, from the frames in their order.</summary>
+    private void SumRiding(bool[] loads)
+    {
+        var riding = new List<long>(Frames);
+        bool afterLoad = false;
+        for (int i = 0; i < Frames; i++)
+        {
+            if (loads[i]) { afterLoad = true; continue; }
+            riding.Add(_bytes[i]);
+            if (i > 0 && loads[i - 1]) FirstFrameAfterLoadBytes += _bytes[i];
+            if (!afterLoad) continue;
+            AfterLoadFrames++;
+            AfterLoadBytes += _bytes[i];
+        }
+        riding.Sort();
+        SteadyMedianBytes = riding.Count == 0 ? 0 : riding[riding.Count / 2];
+    }
 
     private static double Micros(long ticks) => Math.Round(ticks * 1e6 / Stopwatch.Frequency, 1);
 }

@@ -86,7 +86,12 @@ public sealed class RunBenchmark : IBenchmark
             // The autopilot rides again from the end-of-run menu: a new scene is built then, which is no frame of riding.
             ["sceneLoads"] = series.SceneLoads,
             ["sceneLoadBytes"] = series.SceneLoadBytes,
+            // The steady state: every frame without a scene load, and those of the run ridden again after one.
             ["ridingBytesPerFrame"] = series.SteadyBytesPerFrame(1),
+            ["ridingMedianBytesPerFrame"] = series.SteadyMedianBytes,
+            ["ridingAgainFrames"] = series.AfterLoadFrames,
+            ["ridingAgainBytesPerFrame"] = series.AfterLoadBytesPerFrame(1),
+            ["ridingAgainFirstFrameBytes"] = series.FirstFrameAfterLoadBytes,
             ["liveObjectsStart"] = series.ObjectsStart,
             ["liveObjectsEnd"] = series.ObjectsEnd,
             ["liveObjectsMin"] = series.ObjectsMin,

@@ -68,6 +68,23 @@ public abstract class Component
     /// <summary>Told when a kept instance will not be taken again (its scene went): let go of what was kept for it.</summary>
     internal virtual void Retired() { }
 
+    /// <summary>
+    /// Made ahead in an instance that waits outside the engine (a scene's prewarm): may make now what its
+    /// first life would make, so placing it makes nothing new (physics: its collider's entry and shape).
+    /// </summary>
+    internal virtual void Prewarmed(EngineRuntime runtime) => MadeAhead();
+
+    /// <summary>
+    /// Called once on a recycled template's component made ahead while a scene builds (outside the engine:
+    /// nothing else runs): make here what its first life keeps for every life, such as its restartable
+    /// steps and their routine (<see cref="KeepRoutine"/>), so that its first life makes nothing new.
+    /// </summary>
+    protected virtual void MadeAhead() { }
+
+    /// <summary>The routine <see cref="StartRoutine(ref Routine?, RestartableSteps, string?)"/> will start the steps in, made now.</summary>
+    protected void KeepRoutine(ref Routine? kept, RestartableSteps steps, string? methodName) =>
+        kept ??= new Routine(this, steps, methodName);
+
     /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
     internal void ResetLifecycleForReuse(bool enabled)
     {

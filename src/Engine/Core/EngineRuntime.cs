@@ -181,8 +181,11 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < frames; i++) _loop.Tick(step);
     }
 
-    /// <summary>Removes every object not kept across scenes (a scene switch).</summary>
-    internal void UnloadSceneObjects()
+    /// <summary>
+    /// Removes every object not kept across scenes (a scene switch). <paramref name="keepInstances"/> (the
+    /// same scene loaded again) keeps the recycled instances of the stored templates for the next build.
+    /// </summary>
+    internal void UnloadSceneObjects(bool keepInstances = false)
     {
         foreach (var o in _registry.ObjectList.ToArray())
         {
@@ -190,7 +193,8 @@ public sealed class EngineRuntime : IDisposable
             if (!o.KeepAcrossScenes) Destroy(o);
         }
         Lifecycle.FlushDestroyQueue();
-        Instances.Clear();
+        if (keepInstances) Instances.KeepStored(Templates);
+        else Instances.Clear();
         _loop.ResetFixedSteps();
     }
 

@@ -22,6 +22,9 @@ internal sealed class InstancePool
 
     public InstancePool(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Objects a pool's quarantine has room for from the start (small templates: many instances).</summary>
+    private const int WaitingRoom = 1024;
+
     internal sealed class TemplatePool
     {
         public TemplatePool(ObjectTemplate template, List<SceneObject> prototypes, List<int> parents)
@@ -31,8 +34,9 @@ internal sealed class InstancePool
             ParentSlot = parents.ToArray();
             Free = new List<SceneObject>?[Prototypes.Length];
             Building = new SceneObject[Prototypes.Length];
-            // Room for a few whole instances at once: a road piece of hundreds of objects goes in one frame.
-            Waiting = new Queue<(SceneObject Object, int Frame)>(Prototypes.Length * 4);
+            // Room for a few whole instances at once: a road piece of hundreds of objects goes in one frame,
+            // and traffic cleared for a respawn sends a dozen cars of one kind together.
+            Waiting = new Queue<(SceneObject Object, int Frame)>(Math.Max(Prototypes.Length * 4, WaitingRoom));
         }
 
         public readonly ObjectTemplate Template;
@@ -73,10 +77,20 @@ internal sealed class InstancePool
     {
         var pool = PoolOf(template);
         if (pool.Refusal != null) return;
+        // A pool kept from the last build of the same scene may hold enough already.
+        TakeWaiting(pool);
+        instances -= FreeInstances(pool);
+        if (instances <= 0) return;
         var made = new SceneObject[instances * pool.Prototypes.Length];
         for (int i = 0; i < instances; i++)
         {
             Build(pool, template.Name, reuse: false);
+            // While the instance is whole (its world scale is the one it will be placed with).
+            foreach (var obj in pool.Building)
+            {
+                var comps = obj.Components;
+                for (int k = 0; k < comps.Count; k++) comps[k].Prewarmed(_runtime);
+            }
             Array.Copy(pool.Building, 0, made, i * pool.Prototypes.Length, pool.Prototypes.Length);
             Array.Clear(pool.Building);
         }
@@ -106,6 +120,32 @@ internal sealed class InstancePool
     {
         foreach (var pool in _pools.Values) Retire(pool);
         _pools.Clear();
+    }
+
+    /// <summary>
+    /// The same scene loaded again: the pools of the templates the library stores are kept (with what
+    /// physics keeps for their objects), so the new build places recycled instances; the pools of
+    /// templates the old build made for itself go, as at a switch.
+    /// </summary>
+    public void KeepStored(TemplateLibrary library)
+    {
+        List<ObjectTemplate>? gone = null;
+        foreach (var (template, pool) in _pools)
+            if (!library.Holds(template))
+            {
+                Retire(pool);
+                (gone ??= new List<ObjectTemplate>()).Add(template);
+            }
+        if (gone != null) foreach (var template in gone) _pools.Remove(template);
+    }
+
+    /// <summary>Whole instances the pool holds, free or waiting: the fewest objects of any slot.</summary>
+    private static int FreeInstances(TemplatePool pool)
+    {
+        var held = new int[pool.Prototypes.Length];
+        for (int slot = 0; slot < held.Length; slot++) held[slot] = pool.Free[slot]?.Count ?? 0;
+        foreach (var (obj, _) in pool.Waiting) held[obj.SourceSlot]++;
+        return held.Min();
     }
 
     /// <summary>Its objects are let go: what the engine kept for them (solver bodies) goes, and later removals treat them as gone.</summary>

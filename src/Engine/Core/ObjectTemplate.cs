@@ -91,4 +91,12 @@ public sealed class TemplateLibrary
     }
 
     public bool Contains(string name) => _byName.ContainsKey(name);
+
+    /// <summary>Whether <paramref name="template"/> itself is stored (under any name).</summary>
+    internal bool Holds(ObjectTemplate template)
+    {
+        foreach (var stored in _byName.Values)
+            if (ReferenceEquals(stored, template)) return true;
+        return false;
+    }
 }

@@ -36,6 +36,7 @@ public abstract class Collider : Component
     internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
     internal override void Recycled() => Renumber = true;
     internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
+    internal override void Prewarmed(EngineRuntime runtime) => runtime.Physics.Prepare(this);
 
     protected internal override void OnEnable() => SceneObject.Runtime?.Physics.MarkDirty(this);
     protected internal override void OnDisable() => SceneObject.Runtime?.Physics.MarkDirty(this);

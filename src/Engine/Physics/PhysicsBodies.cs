@@ -14,7 +14,7 @@ namespace Slipstream.Engine.Physics;
 /// holder body of its own, or (a trigger) in the trigger trees. The solver's world is made with the
 /// first collider or body.
 /// </summary>
-internal sealed class PhysicsBodies
+internal sealed partial class PhysicsBodies
 {
     private readonly EngineRuntime _runtime;
     private readonly TriggerOverlaps _overlaps;

@@ -97,6 +97,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal void Release(RigidBody rb) => _bodies.Release(rb);
 
+    /// <summary>A collider of an instance made ahead gets, while the scene builds, the entry its first placing would make.</summary>
+    internal void Prepare(Collider c) => _bodies.Prepare(c);
+
+    /// <summary>A body of an instance made ahead gets its solver body now, parked as a pooled car's is.</summary>
+    internal void Prepare(RigidBody rb) => _bodies.Prepare(rb);
+
     internal void MarkDirty(RigidBody rb) => _bodies.MarkDirty(rb);
 
     public override void FixedStep(EngineRuntime runtime, float dt)

@@ -45,6 +45,7 @@ public sealed class RigidBody : Component
 
     internal override bool ReadyForReuse => Entry == null && !PhysicsDirty;
     internal override void Retired() => SceneObject.Runtime?.Physics.Release(this);
+    internal override void Prewarmed(EngineRuntime runtime) => runtime.Physics.Prepare(this);
 
     public float mass
     {

@@ -10,9 +10,15 @@ namespace Slipstream.Engine.Physics;
 /// </summary>
 internal sealed class TriggerCandidates
 {
-    public ColliderEntry[] Entries = new ColliderEntry[4];
-    public JBoundingBox[] Boxes = new JBoundingBox[4];
+    public ColliderEntry[] Entries;
+    public JBoundingBox[] Boxes;
     public int Count;
+
+    public TriggerCandidates(int room = 4)
+    {
+        Entries = new ColliderEntry[room];
+        Boxes = new JBoundingBox[room];
+    }
 
     public void Clear()
     {

@@ -120,7 +120,8 @@ public sealed class SceneManager
     private void Switch(int index)
     {
         var def = _build[index];
-        _runtime.UnloadSceneObjects();
+        // The same scene again (a run ridden again) keeps the recycled instances for its next build.
+        _runtime.UnloadSceneObjects(keepInstances: index == ActiveSceneIndex);
         ActiveSceneName = def.Name;
         ActiveSceneIndex = index;
         ActiveSceneLoad++;

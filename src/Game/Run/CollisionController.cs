@@ -161,14 +161,24 @@ public sealed class CollisionController : Component, IRiderState
         if (label != null) label.text = AwardText(score);
     }
 
-    // Awards come in a few sizes: each one's text is made once (a new string per award was the run's garbage).
-    private readonly Dictionary<int, string> _awardTexts = new();
+    /// <summary>
+    /// Award captions by score, made once in an engine and kept from one run to the next (a new string per
+    /// award was the run's garbage). Scores follow the speed, so there are some hundreds of them.
+    /// </summary>
+    private sealed class AwardTexts
+    {
+        public const int Most = 1024;
+        public readonly Dictionary<int, string> ByScore = new(Most);
+    }
+
+    [TemplateCloner.NotCloned] private AwardTexts? _awardTexts;
 
     private string AwardText(int score)
     {
-        if (_awardTexts.TryGetValue(score, out var text)) return text;
+        var texts = (_awardTexts ??= Runtime.Shared.GetOrAdd<AwardTexts>()).ByScore;
+        if (texts.TryGetValue(score, out var text)) return text;
         text = score.ToString(CultureInfo.InvariantCulture) + " +";
-        if (_awardTexts.Count < 64) _awardTexts[score] = text;
+        if (texts.Count < AwardTexts.Most) texts[score] = text;
         return text;
     }
 }

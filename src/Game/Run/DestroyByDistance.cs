@@ -14,6 +14,7 @@ public sealed class DestroyByDistance : Component
     public SceneObject? target;
 
     protected override void Start() => StartRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
+    protected override void MadeAhead() => KeepRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
 
     // Kept from life to life of a recycled object: the routine restarts without garbage.
     [TemplateCloner.NotCloned, KeptOnReuse] private StartUpSteps? _startUp;

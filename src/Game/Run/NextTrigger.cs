@@ -24,6 +24,7 @@ public sealed class NextTrigger : Component
     public SceneObject? vehicles;
 
     protected override void Start() => StartRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
+    protected override void MadeAhead() => KeepRoutine(ref _startUpRoutine, _startUp ??= new StartUpSteps(this), "StartUp");
 
     // Kept from life to life of a recycled segment: the routine restarts without garbage.
     [TemplateCloner.NotCloned, KeptOnReuse] private StartUpSteps? _startUp;

@@ -17,6 +17,7 @@ public sealed class LightFlasher : Component
     public Light? l2;
 
     protected override void Start() => StartRoutine(ref _flashRoutine, _flash ??= new FlashSteps(this), null);
+    protected override void MadeAhead() => KeepRoutine(ref _flashRoutine, _flash ??= new FlashSteps(this), null);
 
     // Kept from life to life of a recycled vehicle: the routine restarts without garbage.
     [TemplateCloner.NotCloned, KeptOnReuse] private FlashSteps? _flash;

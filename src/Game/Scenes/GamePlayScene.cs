@@ -71,7 +71,7 @@ public static class GamePlayScene
     private static void Prewarm(EngineRuntime runtime, LevelItem level, int vehicles, ObjectTemplate floating)
     {
         foreach (var name in RoadSegments.NamesFor(level))
-            if (runtime.Templates.Contains(name)) runtime.Prewarm(runtime.Templates.Load(name)!, 1);
+            if (runtime.Templates.Contains(name)) runtime.Prewarm(runtime.Templates.Load(name)!, 2);
         foreach (var name in TrafficTemplates.Names.Distinct())
             if (runtime.Templates.Contains(name)) runtime.Prewarm(runtime.Templates.Load(name)!, vehicles);
         runtime.Prewarm(floating, 8);

@@ -51,6 +51,12 @@ public sealed class TrafficCar : Component
         StartRoutine(ref _aiStateRoutine, _aiState ??= new AiStateSteps(this), "AI_State");
     }
 
+    protected override void MadeAhead()
+    {
+        KeepRoutine(ref _rayCastRoutine, _rayCast ??= new RayCastSteps(this), "RayCast");
+        KeepRoutine(ref _aiStateRoutine, _aiState ??= new AiStateSteps(this), "AI_State");
+    }
+
     // Kept from life to life of a recycled vehicle: its routines restart without garbage.
     [TemplateCloner.NotCloned, KeptOnReuse] private RayCastSteps? _rayCast;
     [TemplateCloner.NotCloned, KeptOnReuse] private AiStateSteps? _aiState;

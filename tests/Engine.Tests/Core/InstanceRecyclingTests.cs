@@ -300,6 +300,48 @@ public class InstanceRecyclingTests
         Assert.True(e.Runtime.RecycledObjects > 100);
     }
 
+    /// <summary>
+    /// The same scene loaded again (a run ridden again): the stored template's recycled instances outlive the
+    /// reload, so from the second frame of the new scene (the first is its own objects joining) the conveyor
+    /// places and removes instances without allocating. Each round loads the scene again; a scene switch to
+    /// another scene still lets them go.
+    /// </summary>
+    [Fact]
+    public void A_reload_of_the_same_scene_keeps_the_recycled_instances_so_riding_again_allocates_nothing()
+    {
+        using var e = new TestEngine();
+        var template = Car(recycle: true);
+        e.Runtime.Templates.Register(template);
+        e.LoadScene("Road", rt =>
+        {
+            var conveyor = rt.CreateObject("Conveyor").AddComponent<Conveyor>();
+            conveyor.template = template;
+            rt.CreateObject("Gate").AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 100000f);
+        });
+        e.Seconds(10);
+
+        // As Allocations.LeastPerRound, but each round measures only the riding after its reload.
+        long least = long.MaxValue;
+        for (int round = 0; round < 30 && least > 0; round++)
+        {
+            e.Runtime.Scenes.LoadScene("Road");
+            // Its first frames are its own objects joining: Start, and physics at its first fixed step.
+            e.Frames(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frames(120);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        int recycled = e.Runtime.RecycledObjects;
+        e.Frames(120);
+        Assert.True(e.Runtime.RecycledObjects >= recycled + 4 * 15, "the conveyor kept placing recycled instances");
+        e.LoadScene("Elsewhere", rt => rt.CreateObject("Conveyor").AddComponent<Conveyor>().template = template);
+        recycled = e.Runtime.RecycledObjects;
+        e.Frames(30);
+        Assert.Equal(recycled, e.Runtime.RecycledObjects);
+    }
+
     /// <summary>Made ahead while a scene builds: nothing runs, nothing joins, and the first instances are taken from them.</summary>
     [Fact]
     public void Prewarmed_instances_run_nothing_until_placed_and_are_placed_as_fresh_ones()

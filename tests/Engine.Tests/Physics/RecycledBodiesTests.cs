@@ -76,11 +76,48 @@ public class RecycledBodiesTests
         Assert.Contains("hit Wall", recycledRide);
     }
 
-    /// <summary>A scene switch lets go of what was kept for instances that will not come back.</summary>
+    /// <summary>
+    /// Instances made ahead while a scene builds join the solver without allocating: their colliders' entries,
+    /// shapes and trigger parts, the car's solver body and the post's holder were made with them, so a first
+    /// life costs what a recycled one does. Each round places a pair that never lived.
+    /// </summary>
+    [Fact]
+    public void A_prewarmed_pair_joins_the_solver_without_allocating()
+    {
+        using var e = new TestEngine();
+        Build.Box(e, "Wall", new Vector3(0f, 0f, 20f), new Vector3(10f, 4f, 1f));
+        var template = CarAndPost(recycle: true);
+        // Every path once: a prewarmed pair placed, ridden and removed.
+        e.Runtime.Prewarm(template, 1);
+        var first = e.Runtime.Instantiate(template, new Vector3(-40f, 0f, 0f), Quaternion.Identity);
+        e.Frames(3);
+        e.Runtime.Destroy(first);
+        e.Frames(2);
+        e.Runtime.Prewarm(template, 12);
+        int solverBodies = e.Runtime.Physics.SolverWorld!.RigidBodies.Count;
+        int placed = 0;
+
+        long least = Allocations.LeastPerRound(() =>
+        {
+            e.Runtime.Instantiate(template, new Vector3(20f * ++placed, 0f, 0f), Quaternion.Identity);
+            e.Frames(2);
+        }, maxRounds: 10);
+
+        Assert.Equal(0, least);
+        Assert.Equal(solverBodies, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);
+        Assert.True(e.Runtime.Physics.Raycast(new Vector3(20f * placed + 6f, 0f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Post", hit.collider.Name);
+    }
+
+    /// <summary>
+    /// A scene switch lets go of what was kept for instances that will not come back; so does loading the same
+    /// scene again for a template that scene's build made (only the library's stored templates keep theirs).
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_scene_switch_leaves_no_kept_solver_body_behind(bool recycle)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_scene_switch_leaves_no_kept_solver_body_behind(bool recycle, bool sameScene)
     {
         using var e = new TestEngine();
         var template = CarAndPost(recycle);
@@ -92,7 +129,8 @@ public class RecycledBodiesTests
         Assert.Equal(wallOnly + 6, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);
         foreach (var pair in e.Runtime.Objects.Where(o => o.Name.StartsWith("Pair")).ToList()) e.Runtime.Destroy(pair);
         e.Frames(InstancePool.QuarantineFrames + 2);
-        e.LoadScene("Empty", rt => Build.Box(e, "Wall", new Vector3(0f, 0f, 20f)));
+        if (sameScene) e.Runtime.Scenes.LoadImmediately("Road");
+        else e.LoadScene("Empty", rt => Build.Box(e, "Wall", new Vector3(0f, 0f, 20f)));
         e.Frames(2);
         Assert.Equal(1, e.Runtime.Physics.BodyCount);
         Assert.Equal(wallOnly, e.Runtime.Physics.SolverWorld!.RigidBodies.Count);

@@ -20,11 +20,20 @@ public sealed class StepsOrIterator : Component
 
     [TemplateCloner.NotCloned, KeptOnReuse] public Routine? kept;
     [TemplateCloner.NotCloned, KeptOnReuse] public Steps? steps;
+    /// <summary>The routine made while the instance was made ahead (prewarmed), if it was.</summary>
+    [TemplateCloner.NotCloned, KeptOnReuse] public Routine? madeAhead;
 
     protected internal override void Start()
     {
         if (restartable) StartRoutine(ref kept, steps ??= new Steps(this), "Run");
         else StartRoutine(Run());
+    }
+
+    protected override void MadeAhead()
+    {
+        if (!restartable) return;
+        KeepRoutine(ref kept, steps ??= new Steps(this), "Run");
+        madeAhead = kept;
     }
 
     private void Note(string what) => Journal?.Add($"{Runtime.Time.FrameCount}:{what}");
@@ -87,11 +96,15 @@ public class RestartableStepsTests
         return t;
     }
 
-    /// <summary>Three lives of a recycled instance, each ridden 40 frames: what the routine did, frame by frame from its placing.</summary>
+    /// <summary>
+    /// Three lives of a recycled instance, each ridden 40 frames: what the routine did, frame by frame from its
+    /// placing. The first is a prewarmed instance's (made ahead, its steps and routine with it).
+    /// </summary>
     private static (List<string> Journal, List<StepsOrIterator> Lives) ThreeLives(bool restartable)
     {
         using var e = new TestEngine();
         var template = Template(restartable);
+        e.Runtime.Prewarm(template, 1);
         var journal = new List<string>();
         var lives = new List<StepsOrIterator>();
         for (int life = 0; life < 3; life++)
@@ -123,9 +136,11 @@ public class RestartableStepsTests
         Assert.Equal(iterated, stepped);
         Assert.True(stepped.Contains("life 2 +1:first"), string.Join(", ", stepped));
         Assert.True(stepped.Count(l => l.StartsWith("life 1 ") && l.EndsWith(":loop")) >= 5);
-        // The same component each life (recycled), its steps and its routine taken again, not made anew.
+        // The same component each life (recycled), its steps and its routine taken again, not made anew:
+        // the routine made with it ahead of its first life.
         Assert.Same(lives[0], lives[2]);
-        Assert.NotNull(lives[0].kept);
+        Assert.NotNull(lives[0].madeAhead);
+        Assert.Same(lives[0].madeAhead, lives[0].kept);
     }
 
     /// <summary>A routine still in the scheduler's list (finished this frame) is not taken again: the new start gets a routine of its own.</summary>

@@ -63,6 +63,33 @@ public class ReplayDeterminismTests
         Assert.True(ride.Replay.Header.Time.FrameCount > 90, "the run starts after the garage's frames");
     }
 
+    /// <summary>
+    /// RESTART loads the run again: the new run takes the road pieces, traffic and awards the last one left
+    /// (and the solver bodies and shapes they keep), where its replay, in an engine of its own, makes them new.
+    /// Every drive type, two seeds each (one on keys, with crashes, one on the autopilot, which rides kilometres), after first rides of different lengths.
+    /// </summary>
+    [Fact]
+    public void A_run_ridden_again_on_the_last_run_s_recycled_objects_replays_from_its_file_alone()
+    {
+        var failures = new ConcurrentBag<string>();
+        var rides = new ConcurrentBag<string>();
+        var work = Enumerable.Range(0, 8).ToList();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            int drive = i % 4, seed = 9 + i, before = 1800 + 300 * i;
+            var ride = ReplayRig.RecordAndReplay(GameScenes.GamePlay, seed, frames: 3600, prefs: p => ReplayRig.Drive(p, drive, level: drive % 3),
+                riddenBefore: before, autopilot: i % 2 == 0);
+            int diff = ReplayRig.FirstDifference(ride);
+            if (diff != 0 || ride.Live != ride.Replayed || ride.Playback.FirstDifference >= 0)
+                failures.Add($"drive {drive} seed {seed}: first pose difference at frame {diff}, live {ride.Live}, replayed {ride.Replayed}");
+            if (ride.Replay.Header.Time.FrameCount <= before) failures.Add($"drive {drive} seed {seed}: the first run was recorded");
+            if (ride.RecycledAtLoad < 100) failures.Add($"drive {drive} seed {seed}: the build took only {ride.RecycledAtLoad} recycled objects");
+            rides.Add($"drive {drive} seed {seed}: {ride.Replay.FrameCount} frames after {before}, {ride.Live}");
+        });
+        foreach (var line in rides.OrderBy(l => l)) _out.WriteLine(line);
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void A_replay_whose_input_is_changed_rides_differently_and_its_pose_checks_say_where()
     {

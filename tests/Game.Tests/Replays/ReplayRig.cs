@@ -18,7 +18,11 @@ namespace Slipstream.Game.Tests.Replays;
 /// </summary>
 public static class ReplayRig
 {
-    public sealed record Ride(Replay Replay, byte[] File, List<uint> LivePoses, List<uint> ReplayedPoses, RunFigures Live, RunFigures Replayed, ReplayPlayback Playback);
+    public sealed record Ride(Replay Replay, byte[] File, List<uint> LivePoses, List<uint> ReplayedPoses, RunFigures Live, RunFigures Replayed, ReplayPlayback Playback)
+    {
+        /// <summary>Objects the run's build took from the instances recycled before it (with <c>riddenBefore</c>).</summary>
+        public int RecycledAtLoad { get; init; }
+    }
 
     /// <summary>
     /// A player on keys: steering, throttle, brake, wheelie, and Escape now and then (a pause and a resume).
@@ -66,14 +70,16 @@ public static class ReplayRig
 
     /// <summary>
     /// Rides <paramref name="scene"/> for <paramref name="frames"/> frames (or to its end) with the given stored values,
-    /// then replays it. With <paramref name="fromGarage"/> the run is entered from the garage, as a player enters it.
+    /// then replays it. With <paramref name="fromGarage"/> the run is entered from the garage, as a player enters it;
+    /// with <paramref name="riddenBefore"/> frames the scene is ridden that long first and loaded again, as RESTART does;
+    /// with <paramref name="autopilot"/> the autopilot rides instead of the player on keys.
     /// </summary>
     public static Ride RecordAndReplay(string scene, int seed, int frames, Action<Prefs>? prefs = null, bool fromGarage = false,
-        bool realFrameTimes = true)
+        bool realFrameTimes = true, int riddenBefore = 0, bool autopilot = false)
     {
         Slipstream.Game.Ads.AdProcessState.Isolate();
         Slipstream.Game.Promo.PromoProcessState.Isolate();
-        using var live = GameEngines.WithScenes(seed: seed);
+        using var live = GameEngines.WithScenes(seed: seed, autopilot: autopilot);
         var rt = live.Runtime;
         prefs?.Invoke(rt.Prefs);
         var player = new ScriptedPlayer(live.Input, seed, rt);
@@ -86,6 +92,15 @@ public static class ReplayRig
             rt.Tick(1.0 / 60.0);
         }
         else rt.Scenes.LoadImmediately(scene);
+        int recycledAtLoad = 0;
+        if (riddenBefore > 0)
+        {
+            for (int i = 0; i < riddenBefore; i++) { if (!autopilot) player.Next(); rt.Tick(player.FrameTime()); }
+            rt.Scenes.LoadScene(scene);
+            int recycled = rt.RecycledObjects;
+            rt.Tick(1.0 / 60.0);
+            recycledAtLoad = rt.RecycledObjects - recycled;
+        }
         var recording = RunRecording.Of(rt)!;
         var recorder = rt.Recorder;
         var livePoses = new List<uint>();
@@ -93,7 +108,7 @@ public static class ReplayRig
         // The ride ends with its recording: a restart records a new run.
         while (ridden < frames && rt.Recorder == recorder)
         {
-            player.Next();
+            if (!autopilot) player.Next();
             rt.Tick(realFrameTimes ? player.FrameTime() : 1.0 / 60.0);
             ridden++;
             livePoses.Add(GamePose.Of(rt));
@@ -105,7 +120,7 @@ public static class ReplayRig
         using var sim = ReplaySimulation.Start(ReplayFile.Read(file, GameVersion.Current), Slipstream.Game.Scenes.GameScenes.Register);
         var replayed = new List<uint>();
         while (sim.Step()) replayed.Add(GamePose.Of(sim.Runtime));
-        return new Ride(replay, file, livePoses, replayed, liveFigures, sim.Figures, sim.Playback);
+        return new Ride(replay, file, livePoses, replayed, liveFigures, sim.Figures, sim.Playback) { RecycledAtLoad = recycledAtLoad };
     }
 
     /// <summary>The first frame (1-based) whose poses differ, or 0.</summary>

@@ -56,14 +56,20 @@ public sealed class AchievementBook
         return earned && !e.Earned;
     }
 
+    // Written again at each save during a run (an achievement earned): only the stored text is new.
+    private readonly StringBuilder _text = new(256);
+
     public void Save()
     {
-        var sb = new StringBuilder();
-        foreach (var a in AchievementTable.All)
+        var sb = _text.Clear();
+        var all = AchievementTable.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var a = all[i];
             if (!_entries.TryGetValue(a.Id, out var e)) continue;
             if (sb.Length > 0) sb.Append(';');
-            sb.Append(a.Id).Append(':').Append(e.Progress.ToString(CultureInfo.InvariantCulture)).Append(':').Append(e.Earned ? '1' : '0');
+            sb.Append(a.Id).Append(':');
+            StoredText.AppendInvariant(sb, e.Progress).Append(':').Append(e.Earned ? '1' : '0');
         }
         _prefs.SetString(PrefKeys.Achievements, sb.ToString());
     }

@@ -65,13 +65,17 @@ public sealed class MissionBoard
         return true;
     }
 
+    // Written again at each save during a run (a mission's progress): only the stored text is new.
+    private readonly StringBuilder _text = new(64);
+
     public void Save()
     {
-        var sb = new StringBuilder();
+        var sb = _text.Clear();
         for (int i = 0; i < Count; i++)
         {
             if (i > 0) sb.Append(';');
-            sb.Append(Slots[i].Index.ToString(CultureInfo.InvariantCulture)).Append(':').Append(Slots[i].Progress.ToString(CultureInfo.InvariantCulture));
+            StoredText.AppendInvariant(sb, Slots[i].Index).Append(':');
+            StoredText.AppendInvariant(sb, Slots[i].Progress);
         }
         _prefs.SetString(PrefKeys.Missions, sb.ToString());
     }
