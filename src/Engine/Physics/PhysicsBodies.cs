@@ -27,8 +27,6 @@ internal sealed class PhysicsBodies
     private readonly List<ColliderEntry> _placed = new();
     private readonly List<Collider> _scratchColliders = new();
     private bool _anyMassDirty;
-    /// <summary>Counts the solver bodies made and removed: the solver may move all body data then (see <see cref="BodyEntry.Data"/>).</summary>
-    public int DataGeneration { get; private set; }
     private int _nextId;
 
     public PhysicsBodies(EngineRuntime runtime, TriggerOverlaps overlaps, PhysicsReports reports)
@@ -122,7 +120,6 @@ internal sealed class PhysicsBodies
     private BodyEntry NewBody(RigidBody? rb, Transform t)
     {
         var j = Solver!.CreateRigidBody();
-        DataGeneration++;
         SolverRoom.ForBody(j);
         var b = new BodyEntry(j, rb, t);
         b.OnBegin = _reports.ContactHook(b);
@@ -147,7 +144,6 @@ internal sealed class PhysicsBodies
         if (c.Spare is { SpareHolder: { } holder } e && Solver != null)
         {
             Solver.Remove(holder.J);
-            DataGeneration++;
             e.SpareHolder = null;
         }
     }
@@ -218,7 +214,7 @@ internal sealed class PhysicsBodies
             MarkDirty(e.Collider);
         }
         b.ClearColliders();
-        if (GoneForGood(rb)) { Solver!.Remove(b.J); DataGeneration++; return; }
+        if (GoneForGood(rb)) { Solver!.Remove(b.J); return; }
         // A body only gone inactive (traffic parked in a pool) keeps its solver body, shapeless and static, so
         // it touches, blocks and is hit by nothing; coming back it is taken again instead of made anew.
         b.J.Velocity = JVector.Zero;
@@ -231,7 +227,6 @@ internal sealed class PhysicsBodies
     private void ReleaseParked(RigidBody rb)
     {
         Solver!.Remove(rb.Parked!.J);
-        DataGeneration++;
         rb.Parked = null;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -38,7 +37,7 @@ internal sealed class BodyEntry
     // What the steps before and after the solver read for every body every step, side by side right
     // after the references (a class's value-type fields lie in the order declared, after its other
     // fields), then the rest: a car touches as few cache lines of its entry as can be.
-    private StepFields _step = new() { Drag = float.NaN, InvMass = float.NaN, SettingsVersion = -1, Decay = 1f, DataGeneration = -1 };
+    private StepFields _step = new() { Drag = float.NaN, InvMass = float.NaN, SettingsVersion = -1, Decay = 1f };
     private ColdFields _cold = new() { Mass = float.NaN, AngularDrag = float.NaN, DampingDt = float.NaN, KickScale = 1f };
 
     /// <summary>The solver's data of <see cref="J"/>; the handle is stable, the step loops read through it directly.</summary>
@@ -69,36 +68,8 @@ internal sealed class BodyEntry
     /// <summary><see cref="KickScale"/> over the mass: velocity change per newton-second.</summary>
     public ref float ForceFactor => ref _step.ForceFactor;
 
-    /// <summary>
-    /// The solver's data of <see cref="J"/> where it was last found: the step loops read it without
-    /// going through the handle's slot first. The solver moves a body's data when bodies wake, fall
-    /// asleep or leave (the data carries its body's number along, so a move shows), and may move all
-    /// of it when a body is made (then <paramref name="generation"/>, counted by the engine's
-    /// joins and leaves, differs).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public unsafe ref RigidBodyData Data(int generation)
+    private struct StepFields
     {
-        var p = _step.Data;
-        if (_step.DataGeneration != generation || p->_index != _step.DataId) p = Locate(generation);
-        return ref *p;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private unsafe RigidBodyData* Locate(int generation)
-    {
-        ref var d = ref _step.Handle.Data;
-        _step.Data = (RigidBodyData*)Unsafe.AsPointer(ref d);
-        _step.DataId = d._index;
-        _step.DataGeneration = generation;
-        return _step.Data;
-    }
-
-    private unsafe struct StepFields
-    {
-        public RigidBodyData* Data;
-        public int DataId;
-        public int DataGeneration;
         public JHandle<RigidBodyData> Handle;
         public int MovedStamp;
         public int SettingsVersion;

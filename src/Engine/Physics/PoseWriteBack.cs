@@ -23,11 +23,10 @@ internal sealed class PoseWriteBack
     public void Run(int stamp)
     {
         var rigids = CollectionsMarshal.AsSpan(_bodies.Rigids);
-        int generation = _bodies.DataGeneration;
         for (int i = 0; i < rigids.Length; i++)
         {
             var b = rigids[i];
-            ref var d = ref b.Data(generation);
+            ref var d = ref b.Handle.Data;
             bool awake = d.IsActive;
             if (b.Sweeping) EndSweep(b);
             // Asleep bodies do not move: only awake ones (and one last time the ones that just fell

@@ -65,7 +65,6 @@ internal sealed class PreStepSync
             _settingsDt = dt;
             foreach (var b in rigids) b.SettingsVersion = BodySettings.Stale;
         }
-        int generation = _bodies.DataGeneration;
         for (int i = 0; i < rigids.Length; i++)
         {
             var b = rigids[i];
@@ -83,7 +82,7 @@ internal sealed class PreStepSync
             if (b.Kinematic) continue;
             // Straight into the solver's body data: the body is dynamic, so the checks of the
             // velocity setter have nothing to do. A body at rest without a push has nothing to slow.
-            ref var d = ref b.Data(generation);
+            ref var d = ref b.Handle.Data;
             bool awake = d.IsActive;
             if (!awake && !pushed) continue;
             // The drag law over this step, with the push as a constant acceleration (see DragLaw).
