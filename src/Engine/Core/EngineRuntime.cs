@@ -139,10 +139,15 @@ public sealed class EngineRuntime : IDisposable
 
     internal List<EngineSystem> SystemList => _systems;
 
+    /// <summary>
+    /// Adds a system after every system of the same or a lower order, so systems of equal order run in
+    /// the order they were added, however many there are (a list sort keeps that only for short lists).
+    /// </summary>
     public void AddSystem(EngineSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -199,6 +204,14 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Keeps the main camera and tag look-ups up to date when a live object's tag changes.</summary>
     internal void OnTagChanged(SceneObject obj, string oldTag) => _registry.TagChanged(obj, oldTag);
+
+    /// <summary>
+    /// Bumped whenever a live object changes parent: a pass that keeps what it worked out from the
+    /// hierarchy (the widget layout) compares it to tell whether it must work it out again.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void OnParentChanged() => HierarchyVersion++;
 
     /// <summary>Creates a live, active scene object, optionally below a parent.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)

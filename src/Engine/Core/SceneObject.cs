@@ -88,7 +88,11 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
-    internal void OnParentChanged() => RefreshActiveInHierarchy();
+    internal void OnParentChanged()
+    {
+        Runtime?.OnParentChanged();
+        RefreshActiveInHierarchy();
+    }
 
     private void RefreshActiveInHierarchy()
     {

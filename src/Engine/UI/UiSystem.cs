@@ -51,16 +51,17 @@ public sealed class UiSystem : EngineSystem
     /// <summary>True while a drag is in progress.</summary>
     public bool Dragging => Pointer.Dragging;
 
-    /// <summary>Layouts computed so far (the input step's, and the few redone for drawing).</summary>
+    /// <summary>Layouts computed so far (at the input step when something changed, and the few redone for drawing).</summary>
     internal int LayoutCount => Widgets.LayoutCount;
 
     public override void AfterInput(EngineRuntime runtime)
     {
         var p = runtime.Input.PointerPosition;
         HitTestFrame = runtime.Time.FrameCount;
-        // No widgets and no press in progress (a 3D-only scene): nothing to lay out or hit, and a press
-        // lands on nothing; only the pointer-over report on colliders is left to do.
-        Widgets.Refresh(runtime);
+        // The layout is worked out again only when something it depends on changed since the last one;
+        // otherwise the last one is what a fresh one would give. No widgets (a 3D-only scene): nothing
+        // to hit, and a press lands on nothing; only the pointer-over report on colliders is left to do.
+        if (Widgets.IsStale(runtime)) Widgets.Refresh(runtime);
         int hit = Widgets.Nodes.Count == 0 ? -1 : WidgetLayout.HitTest(Widgets.Nodes, p.X, runtime.Screen.Height - p.Y);
         HoveredObject = hit >= 0 ? Widgets.Nodes[hit].Object : null;
         Pointer.Route(runtime, hit, p);
@@ -76,6 +77,7 @@ public sealed class UiSystem : EngineSystem
 
     public override void ComponentRemoved(Component component)
     {
+        // A widget removed while shown was disabled first, and reported that (WidgetChanged).
         if (component is RectTransform r) Widgets.Rects.Remove(r);
         Colliders.Removed(component);
         Pointer.Forget(component);
@@ -83,12 +85,12 @@ public sealed class UiSystem : EngineSystem
 
     /// <summary>
     /// The widgets to draw this frame, in draw order: the layout this frame's pointer hit tests used,
-    /// laid out again first only when code showed, hid, added, enabled, disabled, moved or toggled a
-    /// widget after the input step, so a frame shows its widgets as its code left them.
+    /// laid out again first only when code showed, hid, added, enabled, disabled, moved, re-parented or
+    /// toggled a widget after the input step, so a frame shows its widgets as its code left them.
     /// </summary>
     public IReadOnlyList<UiNode> NodesToDraw(EngineRuntime runtime)
     {
-        if (Widgets.Stale) Widgets.Refresh(runtime);
+        if (Widgets.IsStale(runtime)) Widgets.Refresh(runtime);
         return Widgets.Nodes;
     }
 

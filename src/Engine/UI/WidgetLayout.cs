@@ -12,10 +12,16 @@ public sealed class WidgetLayout
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Placement> _placements = new();
+    private readonly List<int> _rootLayers = new();
     private int _stamp;
+    // What the last layout was worked out for besides the widgets: the screen and the hierarchy.
+    private int _width = -1, _height = -1, _hierarchyVersion;
 
-    /// <summary>Where a laid-out widget's rectangle was placed, to notice code moving it afterwards.</summary>
-    private readonly record struct Placement(Anchor Anchor, Vector2 Offset, Vector2 Size);
+    /// <summary>
+    /// Where a laid-out widget's rectangle was placed, and the check mark of its toggle, to notice code
+    /// changing them afterwards (a toggle's state and everything else report themselves).
+    /// </summary>
+    private readonly record struct Placement(Anchor Anchor, Vector2 Offset, Vector2 Size, Image? ToggleGraphic);
 
     /// <summary>Widgets in draw order, as last laid out.</summary>
     public List<UiNode> Nodes { get; } = new();
@@ -23,7 +29,7 @@ public sealed class WidgetLayout
     /// <summary>Every live rectangle of the runtime.</summary>
     internal List<RectTransform> Rects { get; } = new();
 
-    /// <summary>Code showed, hid, added, enabled, disabled or toggled a widget since the last layout.</summary>
+    /// <summary>Code showed, hid, added, enabled, disabled (removed) or toggled a widget since the last layout.</summary>
     internal bool ChangedSinceLayout { get; set; }
 
     /// <summary>Layouts computed so far.</summary>
@@ -32,33 +38,55 @@ public sealed class WidgetLayout
     /// <summary>Lays the runtime's widgets out again (none left: the list is emptied).</summary>
     public void Refresh(EngineRuntime runtime)
     {
-        if (Rects.Count == 0) Nodes.Clear();
+        if (Rects.Count == 0)
+        {
+            Nodes.Clear();
+            _roots.Clear();
+        }
         else Layout(runtime, Nodes, _roots);
-        LaidOut();
+        LaidOut(runtime);
     }
 
-    /// <summary>True when a widget changed or moved since the last layout.</summary>
-    public bool Stale => ChangedSinceLayout || MovedSinceLayout();
+    /// <summary>
+    /// True when a fresh layout could differ from the last one: a widget changed or moved, a live object
+    /// changed parent, a root's layer changed or the screen changed size. Otherwise the last layout is
+    /// exactly what a fresh one would give, and a frame can keep it (most frames of a run: the HUD stands
+    /// still while its texts change, and texts are read when drawn).
+    /// </summary>
+    public bool IsStale(EngineRuntime runtime) =>
+        ChangedSinceLayout || runtime.Screen.Width != _width || runtime.Screen.Height != _height ||
+        runtime.HierarchyVersion != _hierarchyVersion || MovedSinceLayout() || LayersChangedSinceLayout();
 
-    private void LaidOut()
+    private void LaidOut(EngineRuntime runtime)
     {
         LayoutCount++;
         ChangedSinceLayout = false;
+        _width = runtime.Screen.Width;
+        _height = runtime.Screen.Height;
+        _hierarchyVersion = runtime.HierarchyVersion;
         _placements.Clear();
-        for (int i = 0; i < Nodes.Count; i++)
-        {
-            var r = Nodes[i].Rect;
-            _placements.Add(new Placement(r.anchor, r.offset, r.size));
-        }
+        for (int i = 0; i < Nodes.Count; i++) _placements.Add(PlacementOf(Nodes[i]));
+        _rootLayers.Clear();
+        for (int i = 0; i < _roots.Count; i++) _rootLayers.Add(UiLayer.OrderOf(_roots[i]));
+    }
+
+    private static Placement PlacementOf(in UiNode node)
+    {
+        var r = node.Rect;
+        return new Placement(r.anchor, r.offset, r.size, node.Toggle?.graphic);
     }
 
     private bool MovedSinceLayout()
     {
         for (int i = 0; i < Nodes.Count; i++)
-        {
-            var r = Nodes[i].Rect;
-            if (_placements[i] != new Placement(r.anchor, r.offset, r.size)) return true;
-        }
+            if (_placements[i] != PlacementOf(Nodes[i])) return true;
+        return false;
+    }
+
+    private bool LayersChangedSinceLayout()
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (UiLayer.OrderOf(_roots[i]) != _rootLayers[i]) return true;
         return false;
     }
 

@@ -24,6 +24,7 @@ public sealed class RunStats : Component
     private readonly List<ObjectHandle> _gone = new();
     private readonly List<TrafficCar> _cars = new();
     private bool _first = true;
+    [TemplateCloner.NotCloned] private RunStatsIndex? _index;
 
     protected override void Start() => StartRoutine("Sample");
 
@@ -46,14 +47,11 @@ public sealed class RunStats : Component
         foreach (var piece in _gone) _seen.Remove(piece);
         segmentsRemoved += _gone.Count;
 
-        _triggers.Clear();
-        Runtime.FindObjectsOfType(_triggers);
+        FindTriggersAndCars();
         foreach (var t in _triggers)
             if (_seen.TryAdd(t.SceneObject.Handle, t) && !_first) segmentsPlaced++;
         _first = false;
 
-        _cars.Clear();
-        Runtime.FindObjectsOfType(_cars);
         trafficDriving = 0;
         foreach (var car in _cars)
         {
@@ -64,4 +62,22 @@ public sealed class RunStats : Component
         }
         if (trafficDriving > trafficDrivingMax) trafficDrivingMax = trafficDriving;
     }
+
+    /// <summary>
+    /// The triggers and cars on active objects: what FindObjectsOfType finds, read from the index rather than
+    /// from every object. The index keeps the order they joined in, not creation order; nothing counted here
+    /// depends on the order.
+    /// </summary>
+    private void FindTriggersAndCars()
+    {
+        _index ??= RunStatsIndex.Of(Runtime);
+        _triggers.Clear();
+        foreach (var t in _index.Triggers)
+            if (Found(t)) _triggers.Add(t);
+        _cars.Clear();
+        foreach (var car in _index.Cars)
+            if (Found(car)) _cars.Add(car);
+    }
+
+    private static bool Found(Component c) => !c.IsDestroyed && c.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true };
 }

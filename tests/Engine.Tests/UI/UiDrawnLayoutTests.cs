@@ -138,7 +138,8 @@ public class UiDrawnLayoutTests
             e.Frames(1);
         }
 
-        Assert.Equal(before + 5, e.Runtime.UI.LayoutCount);
+        // Neither the input steps nor the draws lay the standing widgets out again.
+        Assert.Equal(before, e.Runtime.UI.LayoutCount);
         Assert.Equal("Score 4", Drawn(ui, "Score")!.Value.Text!.text);
         Assert.Equal(e.Runtime.UI.Nodes.Select(n => n.Object), ui.Drawn.Select(n => n.Object));
     }

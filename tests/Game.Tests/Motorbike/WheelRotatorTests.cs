@@ -52,6 +52,25 @@ public class WheelRotatorTests
     }
 
     [Fact]
+    public void Each_frame_turns_by_that_frames_speed_bit_for_bit_as_the_turn_worked_out_afresh()
+    {
+        using var engine = new TestEngine();
+        var wheel = engine.Create("Wheel").Transform;
+        var rotator = wheel.SceneObject.AddComponent<WheelRotator>();
+        rotator.wheels = new[] { wheel };
+        rotator.direction = new Vector3(1f, 0.5f, 0f);
+        var expected = wheel.LocalRotation;
+
+        foreach (var speed in new[] { 10f, 10f, 5f, 5f, 0f, -0f, -0f, 0f, 7.25f, 10f })
+        {
+            rotator.speed = speed;
+            engine.Frames(1);
+            expected = Quaternion.Normalize(expected * MathUtil.Euler(rotator.direction * speed));
+            Assert.Equal(expected, wheel.LocalRotation);
+        }
+    }
+
+    [Fact]
     public void An_empty_wheel_list_does_nothing()
     {
         using var engine = new TestEngine();

@@ -22,10 +22,15 @@ public sealed class AchievementTracker : Component
     /// <summary>What was earned while this tracker watched, in order.</summary>
     public readonly List<Achievement> earned = new();
 
-    private readonly Dictionary<string, int> _start = new();
+    // By the achievement's place in the table: its total when the tracker started, and the last value
+    // offered to the book (long.MinValue: none yet). The book keeps the best value or the union of what it
+    // was offered, so offering the same value again changes nothing; the frame's look skips it.
+    private int[] _start = [];
+    private long[] _offered = [];
     // Looked up once: the menus look at these twice a second, and a look must not make garbage.
     private static readonly Achievement EveryBike = AchievementTable.ById("everyBike")!;
     private static readonly Achievement Rich = AchievementTable.ById("rich")!;
+    private static readonly int EveryBikeAt = IndexOf(EveryBike), RichAt = IndexOf(Rich);
     private PrefKey[] _bikeKeys = [];
     private bool _settled;
     private float _nextLook;
@@ -37,8 +42,12 @@ public sealed class AchievementTracker : Component
         Book = AchievementBook.Load(Prefs, Runtime.Log);
         _bikeKeys = new PrefKey[ShopCatalog.Bikes.Count];
         for (int i = 0; i < _bikeKeys.Length; i++) _bikeKeys[i] = PrefKeys.Bike[i];
-        foreach (var a in AchievementTable.All)
-            if (a.Measure == AchievementMeasure.Total) _start[a.Id] = Book.Progress(a);
+        var all = AchievementTable.All;
+        _start = new int[all.Count];
+        _offered = new long[all.Count];
+        Array.Fill(_offered, long.MinValue);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Measure == AchievementMeasure.Total) _start[i] = Book.Progress(all[i]);
     }
 
     protected override void LateUpdate()
@@ -54,26 +63,35 @@ public sealed class AchievementTracker : Component
             {
                 var a = all[i];
                 if (AchievementTable.RunValue(a, facts, done) is not { } v) continue;
-                if (a.Measure == AchievementMeasure.Total) v += _start[a.Id];
-                changed |= Offer(a, v);
+                if (a.Measure == AchievementMeasure.Total) v += _start[i];
+                changed |= Offer(i, a, v);
             }
             if (facts.ended) Settle();
         }
         else if (Time.UnscaledTime >= _nextLook)
         {
             _nextLook = (float)Time.UnscaledTime + menuLookSeconds;
-            changed |= Offer(EveryBike, OwnedBikes());
-            changed |= Offer(Rich, Prefs.GetInt(PrefKeys.Coins));
+            changed |= Offer(EveryBikeAt, EveryBike, OwnedBikes());
+            changed |= Offer(RichAt, Rich, Prefs.GetInt(PrefKeys.Coins));
         }
         if (changed) Book.Save();
     }
 
-    private bool Offer(Achievement a, int value)
+    private bool Offer(int index, Achievement a, int value)
     {
+        if (_offered[index] == value) return false;
+        _offered[index] = value;
         if (!Book!.Offer(a, value)) return false;
         earned.Add(a);
         notice?.Show("ACHIEVEMENT: " + a.Title);
         return true;
+    }
+
+    private static int IndexOf(Achievement a)
+    {
+        var all = AchievementTable.All;
+        for (int i = 0; i < all.Count; i++) if (all[i] == a) return i;
+        throw new ArgumentException(a.Id);
     }
 
     private int OwnedBikes()
