@@ -65,8 +65,9 @@ public sealed class FrameSeries
         GC.WaitForPendingFinalizers();
         GC.Collect();
         s.ObjectsStart = rt.Objects.Count;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // The stopwatch is the meter's own object, not the frames'.
         var sw = Stopwatch.StartNew();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             int load = rt.Scenes.ActiveSceneLoad;

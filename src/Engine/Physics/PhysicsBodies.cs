@@ -120,7 +120,7 @@ internal sealed partial class PhysicsBodies
     private BodyEntry NewBody(RigidBody? rb, Transform t)
     {
         var j = Solver!.CreateRigidBody();
-        SolverTuning.RoomForContacts(j);
+        SolverRoom.ForBody(j);
         var b = new BodyEntry(j, rb, t);
         b.OnBegin = _reports.ContactHook(b);
         j.BeginCollide += b.OnBegin;

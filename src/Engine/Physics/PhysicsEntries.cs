@@ -18,49 +18,83 @@ internal sealed class BodyEntry
     public BodyEntry(JBody body, RigidBody? rigid, Transform transform)
     {
         J = body;
-        Handle = body.Handle;
+        _step.Handle = body.Handle;
         Rigid = rigid;
         Transform = transform;
         body.Tag = this;
     }
 
-    public readonly JBody J;
-    /// <summary>The solver's data of <see cref="J"/>; the handle is stable, the step loops read through it directly.</summary>
-    public readonly JHandle<RigidBodyData> Handle;
     /// <summary>Null for the static holder of a static collider.</summary>
     public readonly RigidBody? Rigid;
     public readonly Transform Transform;
-    /// <summary>Colliders that move with this body: solids on the engine body, and triggers carried along.</summary>
-    public readonly List<ColliderEntry> Colliders = new();
     /// <summary>The only collider when there is exactly one (most bodies), so the step skips the list.</summary>
     public ColliderEntry? Solo { get; private set; }
+    public readonly JBody J;
+    /// <summary>Colliders that move with this body: solids on the engine body, and triggers carried along.</summary>
+    public readonly List<ColliderEntry> Colliders = new();
     public Action<Arbiter>? OnBegin;
 
-    public int MovedStamp;
-    public bool WasAwake;
-    public bool Sweeping;
-    public Vector3 SweepTarget;
-    public bool MassDirty;
-    public Vector3 Scale;
+    // What the steps before and after the solver read for every body every step, side by side right
+    // after the references (a class's value-type fields lie in the order declared, after its other
+    // fields), then the rest: a car touches as few cache lines of its entry as can be.
+    private StepFields _step = new() { Drag = float.NaN, InvMass = float.NaN, SettingsVersion = -1, Decay = 1f };
+    private ColdFields _cold = new() { Mass = float.NaN, AngularDrag = float.NaN, DampingDt = float.NaN, KickScale = 1f };
+
+    /// <summary>The solver's data of <see cref="J"/>; the handle is stable, the step loops read through it directly.</summary>
+    public ref readonly JHandle<RigidBodyData> Handle => ref _step.Handle;
+    public ref int MovedStamp => ref _step.MovedStamp;
+    public ref bool WasAwake => ref _step.WasAwake;
+    public ref bool Sweeping => ref _step.Sweeping;
+    public ref Vector3 SweepTarget => ref _cold.SweepTarget;
+    public ref bool MassDirty => ref _cold.MassDirty;
+    public ref Vector3 Scale => ref _cold.Scale;
 
     // Settings last pushed into the engine body, so unchanged ones cost only a compare per step.
-    public bool Kinematic;
-    public bool Gravity;
-    public bool Freeze;
-    public float Mass = float.NaN;
-    public float InvMass = float.NaN;
-    public float Drag = float.NaN;
-    public float AngularDrag = float.NaN;
-    public float DampingDt = float.NaN;
-    public float AngularDamping;
+    public ref bool Kinematic => ref _step.Kinematic;
+    public ref bool Gravity => ref _cold.Gravity;
+    public ref bool Freeze => ref _step.Freeze;
+    public ref float Mass => ref _cold.Mass;
+    public ref float InvMass => ref _step.InvMass;
+    public ref float Drag => ref _step.Drag;
+    public ref float AngularDrag => ref _cold.AngularDrag;
+    public ref float DampingDt => ref _cold.DampingDt;
+    public ref float AngularDamping => ref _cold.AngularDamping;
     /// <summary>The <see cref="RigidBody.SettingsVersion"/> these settings were taken from.</summary>
-    public int SettingsVersion = -1;
+    public ref int SettingsVersion => ref _step.SettingsVersion;
     /// <summary>Velocity kept over one step under the current drag (see DragLaw).</summary>
-    public float Decay = 1f;
+    public ref float Decay => ref _step.Decay;
     /// <summary>Scale of a push over one step under the current drag (see DragLaw).</summary>
-    public float KickScale = 1f;
+    public ref float KickScale => ref _cold.KickScale;
     /// <summary><see cref="KickScale"/> over the mass: velocity change per newton-second.</summary>
-    public float ForceFactor;
+    public ref float ForceFactor => ref _step.ForceFactor;
+
+    private struct StepFields
+    {
+        public JHandle<RigidBodyData> Handle;
+        public int MovedStamp;
+        public int SettingsVersion;
+        public float Drag;
+        public float Decay;
+        public float ForceFactor;
+        public float InvMass;
+        public bool WasAwake;
+        public bool Sweeping;
+        public bool Kinematic;
+        public bool Freeze;
+    }
+
+    private struct ColdFields
+    {
+        public Vector3 SweepTarget;
+        public Vector3 Scale;
+        public float Mass;
+        public float AngularDrag;
+        public float DampingDt;
+        public float AngularDamping;
+        public float KickScale;
+        public bool MassDirty;
+        public bool Gravity;
+    }
 
     public bool Awake => J.IsActive;
 

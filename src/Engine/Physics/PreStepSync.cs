@@ -18,8 +18,8 @@ internal sealed class PreStepSync
 
     private readonly PhysicsBodies _bodies;
     private readonly TriggerOverlaps _overlaps;
-    /// <summary>Watched transforms written by code since the last step (each once).</summary>
-    private readonly List<Transform> _movedTransforms = new();
+    /// <summary>Watched transforms written by code since the last step (each once); room for a busy step, so more moves at once than ever before make no garbage.</summary>
+    private readonly List<Transform> _movedTransforms = new(256);
     private Vector3 _appliedGravity = new(float.NaN);
     private float _settingsDt = float.NaN;
 

@@ -9,8 +9,8 @@ namespace Slipstream.Engine.Physics;
 
 /// <summary>
 /// How the engine sets up the solver's world: one substep, only pairs with a dynamic body in the
-/// narrow phase, and a small broad-phase pair set. Everything that depends on the solver's own
-/// internals stands here.
+/// narrow phase, a small broad-phase pair set, and room in its tables (<see cref="SolverRoom"/>).
+/// Everything that depends on the solver's own internals stands here and there.
 /// </summary>
 internal static class SolverTuning
 {
@@ -33,6 +33,7 @@ internal static class SolverTuning
     {
         var world = new World { SubstepCount = 1 };
         if (!StartPairSetSmall(world.DynamicTree, pairSetField)) log.Error(PairSetMissing);
+        SolverRoom.ForWorld(world);
         world.BroadPhaseFilter = DynamicPairsOnly.Instance;
         return world;
     }
@@ -57,40 +58,10 @@ internal static class SolverTuning
         return true;
     }
 
-    /// <summary>Contacts and connections a body has room for from the start.</summary>
-    internal const int ContactRoom = 8;
-
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly Func<Jitter2.Dynamics.RigidBody, object?>? Contacts = Reader<Jitter2.Dynamics.RigidBody>("InternalContacts");
-    private static readonly Func<Jitter2.Dynamics.RigidBody, object?>? Connections = Reader<Jitter2.Dynamics.RigidBody>("InternalConnections");
-    private static readonly Func<Island, object?>? IslandBodies = Reader<Island>("InternalBodies");
-
-    /// <summary>
-    /// The solver keeps each body's contacts and the bodies it touches in a set and a list that
-    /// start empty, so a body's first contacts (a car's first crash, a barrier's first scrape) make
-    /// garbage in the middle of a race; they get room for a few when the body is made. They are not
-    /// public, hence reflection; a solver without them is left as it is (only that garbage).
-    /// </summary>
-    internal static void RoomForContacts(Jitter2.Dynamics.RigidBody body)
-    {
-        MakeRoom(Contacts?.Invoke(body));
-        MakeRoom(Connections?.Invoke(body));
-        // Its island too: two cars that touch join one island, which grows.
-        if (body.Island is { } island) MakeRoom(IslandBodies?.Invoke(island));
-    }
-
-    private static void MakeRoom(object? collection)
-    {
-        switch (collection)
-        {
-            case HashSet<Arbiter> set: set.EnsureCapacity(ContactRoom); break;
-            case HashSet<Jitter2.Dynamics.RigidBody> bodies: bodies.EnsureCapacity(ContactRoom); break;
-            case List<Jitter2.Dynamics.RigidBody> { Capacity: < ContactRoom } list: list.Capacity = ContactRoom; break;
-        }
-    }
 
     /// <summary>A reader of a field or property called <paramref name="name"/>, or null when there is none.</summary>
-    private static Func<T, object?>? Reader<T>(string name)
+    internal static Func<T, object?>? Reader<T>(string name)
     {
         if (typeof(T).GetField(name, Members) is { } field) return x => field.GetValue(x);
         if (typeof(T).GetProperty(name, Members) is { GetMethod: not null } property) return x => property.GetValue(x);

@@ -38,11 +38,18 @@ internal sealed class TriggerOverlaps
 
     public int OverlapCount => _pairs.Count;
 
-    /// <summary>Makes the trigger trees, with the solver's world.</summary>
+    /// <summary>Makes the trigger trees, with the solver's world, with room to free nodes without garbage.</summary>
     public void CreateTrees()
     {
-        _staticTriggerTree ??= new DynamicTree(static (_, _) => false);
-        _bodyTriggerTree ??= new DynamicTree(static (_, _) => false);
+        _staticTriggerTree ??= NewTree();
+        _bodyTriggerTree ??= NewTree();
+    }
+
+    private static DynamicTree NewTree()
+    {
+        var tree = new DynamicTree(static (_, _) => false);
+        SolverRoom.ForTree(tree);
+        return tree;
     }
 
     /// <summary>Starts step <paramref name="stamp"/>: nothing has moved in it yet.</summary>

@@ -51,11 +51,11 @@ public class SteadyStateAllocationTests
     /// <summary>
     /// Once one crash has happened in the world, the first crash of two cars that never touched
     /// anything (traffic taken out of its pool) finds the solver's per-body contact set, list of
-    /// touching bodies and island set with room already. What is left (160 B) is the solver's own
-    /// bookkeeping, out of the engine's reach; without the room it is about three times that.
+    /// touching bodies and island set with room already, and the part of its contact table the
+    /// new pair lands in too (see SolverRoom).
     /// </summary>
     [Fact]
-    public void A_first_crash_of_new_cars_makes_next_to_no_garbage()
+    public void A_first_crash_of_new_cars_makes_no_garbage()
     {
         using var e = new TestEngine();
         var (a, b) = (Solid(e, "A"), Solid(e, "B"));
@@ -74,7 +74,7 @@ public class SteadyStateAllocationTests
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         Assert.Equal(1, hits.Hits);
-        Assert.InRange(bytes, 0, 200);
+        Assert.Equal(0, bytes);
     }
 
     /// <summary>Drives <paramref name="car"/> into <paramref name="other"/> (given bodies if they have none), then parts them.</summary>
