@@ -85,7 +85,7 @@ public abstract class Component
     protected void KeepRoutine(ref Routine? kept, RestartableSteps steps, string? methodName)
     {
         kept ??= new Routine(this, steps, methodName);
-        steps.MakeAhead();
+        steps.MadeAhead();
     }
 
     /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
