@@ -111,23 +111,8 @@ internal sealed unsafe class BareReplay : IDisposable
         _scaled.End(x, top, width, height);
     }
 
-    private void DrawUi(UiDrawList ui)
-    {
-        for (int i = 0; i < ui.Count; i++)
-        {
-            ref var c = ref ui[i];
-            switch (c.Op)
-            {
-                case UiOp.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
-                case UiOp.Texture:
-                    Raylib.DrawTexturePro(c.Texture, new Rectangle(0, 0, c.Texture.Width, c.Texture.Height), c.Dest, System.Numerics.Vector2.Zero, 0f, c.Color);
-                    break;
-                case UiOp.Text: Raylib.DrawTextEx(_font, c.Text!, c.Position, c.Size, c.Spacing, c.Color); break;
-                case UiOp.ClipBegin: Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height); break;
-                case UiOp.ClipEnd: Raylib.EndScissorMode(); break;
-            }
-        }
-    }
+    // The same raylib calls the renderer makes for its list (texts from the list's own UTF-8 bytes).
+    private void DrawUi(UiDrawList ui) => ui.Submit(_font);
 
     public void Dispose()
     {

@@ -33,7 +33,7 @@ internal sealed class TextPass
             for (int i = 0; i < texts.Count; i++)
             {
                 var t = texts[i];
-                if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.text)) continue;
+                if (!t.IsActiveAndEnabled || t.Shown.IsEmpty) continue;
                 var p = t.Transform.Position;
                 float dist = Vector3.Distance(p, view.Position);
                 if (dist > view.Far || !WorldSpace.Project(viewProj, p, out var ndc) || ndc.Z > 1f) continue;
@@ -42,8 +42,8 @@ internal sealed class TextPass
                 size = MathF.Min(size, MaxSize);
                 float sx = view.X + (ndc.X * 0.5f + 0.5f) * view.Width;
                 float sy = view.Top + (0.5f - ndc.Y * 0.5f) * view.Height;
-                var measure = _font.Measure(t.text, size);
-                _font.Queue(list, t.text, new Vector2(sx - measure.X / 2, sy - measure.Y / 2), size, RaylibConvert.ToRaylib(t.color));
+                var measure = _font.Measure(t.Shown, size);
+                _font.Queue(list, t.Shown, new Vector2(sx - measure.X / 2, sy - measure.Y / 2), size, RaylibConvert.ToRaylib(t.color));
             }
         }
         list.ClipEnd();

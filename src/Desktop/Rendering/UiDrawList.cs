@@ -14,7 +14,8 @@ internal struct UiCommand
     public Rectangle Dest;
     public Texture2D Texture;
     public RColor Color;
-    public string? Text;
+    /// <summary>Where the text starts in the list's UTF-8 bytes.</summary>
+    public int TextStart;
     public Vector2 Position;
     public float Size;
     public float Spacing;
@@ -22,20 +23,22 @@ internal struct UiCommand
 
 /// <summary>
 /// The 2D drawing of one frame (3D text and widgets), in order, worked out before any of it is drawn.
-/// Texts are referenced, not copied: no allocation once the storage has grown.
+/// Texts are copied as UTF-8 into the list's own bytes, from a string or a label's characters alike:
+/// no allocation once the storage has grown.
 /// </summary>
 internal sealed class UiDrawList
 {
     private UiCommand[] _commands = new UiCommand[64];
+    private byte[] _text = new byte[1024];
+    private int _textLength;
 
     public int Count { get; private set; }
     public ref UiCommand this[int index] => ref _commands[index];
 
     public void Clear()
     {
-        // Drop the text references so the spare slots keep no strings alive.
-        Array.Clear(_commands, 0, Count);
         Count = 0;
+        _textLength = 0;
     }
 
     public void Rect(Rectangle dest, RColor color) => Add(new UiCommand { Op = UiOp.Rect, Dest = dest, Color = color });
@@ -43,8 +46,12 @@ internal sealed class UiDrawList
     public void Texture(Texture2D texture, Rectangle dest, RColor color) =>
         Add(new UiCommand { Op = UiOp.Texture, Texture = texture, Dest = dest, Color = color });
 
-    public void Text(string text, Vector2 topLeft, float size, float spacing, RColor color) =>
-        Add(new UiCommand { Op = UiOp.Text, Text = text, Position = topLeft, Size = size, Spacing = spacing, Color = color });
+    public void Text(ReadOnlySpan<char> text, Vector2 topLeft, float size, float spacing, RColor color)
+    {
+        int start = _textLength;
+        _textLength += Utf8Text.Write(text, ref _text, start);
+        Add(new UiCommand { Op = UiOp.Text, TextStart = start, Position = topLeft, Size = size, Spacing = spacing, Color = color });
+    }
 
     public void ClipBegin(Rectangle area) => Add(new UiCommand { Op = UiOp.ClipBegin, Dest = area });
 
@@ -60,23 +67,29 @@ internal sealed class UiDrawList
     {
         other.Clear();
         for (int i = 0; i < Count; i++) other.Add(_commands[i]);
+        if (other._text.Length < _textLength) Array.Resize(ref other._text, _textLength);
+        Array.Copy(_text, other._text, _textLength);
+        other._textLength = _textLength;
     }
 
     /// <summary>Draws the commands with <paramref name="font"/>.</summary>
-    public void Submit(Font font)
+    public unsafe void Submit(Font font)
     {
-        for (int i = 0; i < Count; i++)
+        fixed (byte* text = _text)
         {
-            ref var c = ref _commands[i];
-            switch (c.Op)
+            for (int i = 0; i < Count; i++)
             {
-                case UiOp.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
-                case UiOp.Texture:
-                    Raylib.DrawTexturePro(c.Texture, new Rectangle(0, 0, c.Texture.Width, c.Texture.Height), c.Dest, Vector2.Zero, 0f, c.Color);
-                    break;
-                case UiOp.Text: Raylib.DrawTextEx(font, c.Text!, c.Position, c.Size, c.Spacing, c.Color); break;
-                case UiOp.ClipBegin: Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height); break;
-                case UiOp.ClipEnd: Raylib.EndScissorMode(); break;
+                ref var c = ref _commands[i];
+                switch (c.Op)
+                {
+                    case UiOp.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
+                    case UiOp.Texture:
+                        Raylib.DrawTexturePro(c.Texture, new Rectangle(0, 0, c.Texture.Width, c.Texture.Height), c.Dest, Vector2.Zero, 0f, c.Color);
+                        break;
+                    case UiOp.Text: Raylib.DrawTextEx(font, (sbyte*)(text + c.TextStart), c.Position, c.Size, c.Spacing, c.Color); break;
+                    case UiOp.ClipBegin: Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height); break;
+                    case UiOp.ClipEnd: Raylib.EndScissorMode(); break;
+                }
             }
         }
     }

@@ -43,7 +43,7 @@ internal sealed class UiPass
                 else
                     list.Rect(rect, RaylibConvert.ToRaylib(c));
             }
-            if (n.Text != null && !string.IsNullOrEmpty(n.Text.text)) QueueLabel(list, n.Text, rect, n.Scale);
+            if (n.Text != null && !n.Text.Shown.IsEmpty) QueueLabel(list, n.Text, rect, n.Scale);
         }
     }
 
@@ -56,7 +56,7 @@ internal sealed class UiPass
     private void QueueLabel(UiDrawList list, Text t, Rectangle rect, float scale)
     {
         float size = MathF.Max(1f, t.fontSize * scale);
-        var measure = _font.Measure(t.text, size);
+        var measure = _font.Measure(t.Shown, size);
         float x = t.alignment switch
         {
             TextAlignment.Left => rect.X,
@@ -64,6 +64,6 @@ internal sealed class UiPass
             _ => rect.X + (rect.Width - measure.X) / 2f,
         };
         float y = rect.Y + (rect.Height - measure.Y) / 2f;
-        _font.Queue(list, t.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, RaylibConvert.ToRaylib(t.color));
+        _font.Queue(list, t.Shown, new Vector2(MathF.Round(x), MathF.Round(y)), size, RaylibConvert.ToRaylib(t.color));
     }
 }

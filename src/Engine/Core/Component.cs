@@ -82,8 +82,11 @@ public abstract class Component
     protected virtual void MadeAhead() { }
 
     /// <summary>The routine <see cref="StartRoutine(ref Routine?, RestartableSteps, string?)"/> will start the steps in, made now.</summary>
-    protected void KeepRoutine(ref Routine? kept, RestartableSteps steps, string? methodName) =>
+    protected void KeepRoutine(ref Routine? kept, RestartableSteps steps, string? methodName)
+    {
         kept ??= new Routine(this, steps, methodName);
+        steps.MadeAhead();
+    }
 
     /// <summary>Back to a fresh component's engine state for a recycled instance: not woken, started, enabled or destroyed.</summary>
     internal void ResetLifecycleForReuse(bool enabled)

@@ -42,6 +42,14 @@ public abstract class RestartableSteps : IEnumerator
         return true;
     }
 
+    /// <summary>
+    /// Makes now what the first run would make (its waits), for a recycled instance made ahead while the scene
+    /// builds: its first life then makes nothing new. A value changed since only makes its wait again.
+    /// </summary>
+    protected virtual void MakeAhead() { }
+
+    internal void MadeAhead() => MakeAhead();
+
     /// <summary>A wait of <paramref name="seconds"/>, made again only when the value changed (a wait is immutable).</summary>
     protected static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
     {

@@ -14,6 +14,9 @@ public sealed class TextChars
 
     public int Length => _length;
 
+    /// <summary>The characters as written, for a reader that needs no string (the renderer).</summary>
+    public ReadOnlySpan<char> AsSpan() => _buffer.AsSpan(0, _length);
+
     public TextChars Clear()
     {
         _length = 0;

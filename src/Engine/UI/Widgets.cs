@@ -22,9 +22,12 @@ public sealed class Text : Component
     [TemplateCloner.NotCloned] private TextChars? _chars;
     [TemplateCloner.NotCloned] private bool _charsShown;
 
+    /// <summary>The characters shown, read without making a string: how the renderer reads a label every frame.</summary>
+    public ReadOnlySpan<char> Shown => _charsShown ? _chars!.AsSpan() : _text.AsSpan();
+
     /// <summary>
     /// Characters to write the text into, emptied, shown from now on: a label that changes often makes no string
-    /// until something reads its text (the renderer, once per change).
+    /// unless something reads its text (the renderer reads <see cref="Shown"/>, which makes none).
     /// </summary>
     public TextChars WriteChars()
     {

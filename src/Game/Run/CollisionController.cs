@@ -158,27 +158,7 @@ public sealed class CollisionController : Component, IRiderState
         var t = scorePosition.Transform;
         var floating = Runtime.Instantiate(scoreTemplate, t.Position, t.Rotation);
         var label = floating.GetComponentInChildren<TextMesh>();
-        if (label != null) label.text = AwardText(score);
-    }
-
-    /// <summary>
-    /// Award captions by score, made once in an engine and kept from one run to the next (a new string per
-    /// award was the run's garbage). Scores follow the speed, so there are some hundreds of them.
-    /// </summary>
-    private sealed class AwardTexts
-    {
-        public const int Most = 1024;
-        public readonly Dictionary<int, string> ByScore = new(Most);
-    }
-
-    [TemplateCloner.NotCloned] private AwardTexts? _awardTexts;
-
-    private string AwardText(int score)
-    {
-        var texts = (_awardTexts ??= Runtime.Shared.GetOrAdd<AwardTexts>()).ByScore;
-        if (texts.TryGetValue(score, out var text)) return text;
-        text = score.ToString(CultureInfo.InvariantCulture) + " +";
-        if (texts.Count < AwardTexts.Most) texts[score] = text;
-        return text;
+        // Written into the caption's characters, kept by the recycled award: each award makes no string.
+        if (label != null) label.WriteChars().Append(score).Append(" +");
     }
 }

@@ -24,6 +24,8 @@ public sealed class DestroyByDistance : Component
     private sealed class StartUpSteps(DestroyByDistance owner) : RestartableSteps
     {
         private WaitForSeconds? _wait;
+
+        protected override void MakeAhead() => Wait(ref _wait, owner.updateInterval);
         private WaitForSeconds? _current;
 
         protected override bool Step(int step)

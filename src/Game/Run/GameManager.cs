@@ -94,7 +94,8 @@ public sealed class GameManager : Component, IRunDisplay
         int speedTerm = bikeController == null ? 0 : (int)MathF.Floor(bikeController.currentSpeed);
         totalScore = Slipstream.Game.Wallet.Data.AddToBalance(totalScore, (long)Score + speedTerm);
         Prefs.SetInt(PrefKeys.Coins, totalScore);
-        SetText(totalScoreText, totalScore.ToString(CultureInfo.InvariantCulture));
+        // Written into the label's characters: the balance changes with every award and must not make a string each time.
+        totalScoreText?.WriteChars().Append(totalScore);
     }
 
     /// <summary>Freezes game time and shows the end-of-run menu with the final score.</summary>

@@ -36,6 +36,8 @@ public sealed class NextTrigger : Component
     {
         private WaitForSeconds? _wait;
 
+        protected override void MakeAhead() => Wait(ref _wait, owner.startDelay);
+
         protected override bool Step(int step)
         {
             if (step == 0)

@@ -29,6 +29,12 @@ public sealed class LightFlasher : Component
         private WaitForSeconds? _first;
         private WaitForSeconds? _second;
 
+        protected override void MakeAhead()
+        {
+            Wait(ref _first, owner.t1);
+            Wait(ref _second, owner.t2);
+        }
+
         protected override bool Step(int step)
         {
             switch (step)

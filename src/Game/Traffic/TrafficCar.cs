@@ -87,6 +87,8 @@ public sealed class TrafficCar : Component
         // Made once: the interval is set on the template before the vehicle starts.
         private WaitForSeconds? _wait;
 
+        protected override void MakeAhead() => Wait(ref _wait, owner.raycastUpdate);
+
         protected override bool Step(int step)
         {
             if (step == 0) _wait = Wait(ref _wait, owner.raycastUpdate);
@@ -99,6 +101,8 @@ public sealed class TrafficCar : Component
     private sealed class AiStateSteps(TrafficCar owner) : RestartableSteps
     {
         private WaitForSeconds? _wait;
+
+        protected override void MakeAhead() => Wait(ref _wait, owner.sideMovingRandomize);
 
         protected override bool Step(int step)
         {

@@ -22,6 +22,8 @@ public sealed class StepsOrIterator : Component
     [TemplateCloner.NotCloned, KeptOnReuse] public Steps? steps;
     /// <summary>The routine made while the instance was made ahead (prewarmed), if it was.</summary>
     [TemplateCloner.NotCloned, KeptOnReuse] public Routine? madeAhead;
+    /// <summary>The steps' wait as it stood once the instance was made ahead.</summary>
+    [TemplateCloner.NotCloned, KeptOnReuse] public WaitForSeconds? waitMadeAhead;
 
     protected internal override void Start()
     {
@@ -34,6 +36,7 @@ public sealed class StepsOrIterator : Component
         if (!restartable) return;
         KeepRoutine(ref kept, steps ??= new Steps(this), "Run");
         madeAhead = kept;
+        waitMadeAhead = steps.KeptWait;
     }
 
     private void Note(string what) => Journal?.Add($"{Runtime.Time.FrameCount}:{what}");
@@ -58,6 +61,10 @@ public sealed class StepsOrIterator : Component
     public sealed class Steps(StepsOrIterator owner) : RestartableSteps
     {
         private WaitForSeconds? _wait;
+
+        public WaitForSeconds? KeptWait => _wait;
+
+        protected override void MakeAhead() => Wait(ref _wait, owner.seconds);
 
         protected override bool Step(int step)
         {
@@ -137,10 +144,12 @@ public class RestartableStepsTests
         Assert.True(stepped.Contains("life 2 +1:first"), string.Join(", ", stepped));
         Assert.True(stepped.Count(l => l.StartsWith("life 1 ") && l.EndsWith(":loop")) >= 5);
         // The same component each life (recycled), its steps and its routine taken again, not made anew:
-        // the routine made with it ahead of its first life.
+        // the routine made with it ahead of its first life, and the wait its steps made then.
         Assert.Same(lives[0], lives[2]);
         Assert.NotNull(lives[0].madeAhead);
         Assert.Same(lives[0].madeAhead, lives[0].kept);
+        Assert.NotNull(lives[0].waitMadeAhead);
+        Assert.Same(lives[0].waitMadeAhead, lives[0].steps!.KeptWait);
     }
 
     /// <summary>A routine still in the scheduler's list (finished this frame) is not taken again: the new start gets a routine of its own.</summary>
