@@ -12,19 +12,6 @@ namespace Slipstream.Engine.Tests.UI;
 /// </summary>
 public class UiDrawnLayoutTests
 {
-    /// <summary>Runs an action once, in the Update of the next frame (after the input step's layout).</summary>
-    private sealed class InUpdate : Component
-    {
-        public Action? Once;
-
-        protected internal override void Update()
-        {
-            var a = Once;
-            Once = null;
-            a?.Invoke();
-        }
-    }
-
     private sealed class Ui
     {
         public required TestEngine Engine;

@@ -11,19 +11,6 @@ namespace Slipstream.Engine.Tests.UI;
 /// </summary>
 public class UiKeptLayoutTests
 {
-    /// <summary>Runs an action once, in the Update of the next frame (after the input step).</summary>
-    private sealed class InUpdate : Component
-    {
-        public Action? Once;
-
-        protected internal override void Update()
-        {
-            var a = Once;
-            Once = null;
-            a?.Invoke();
-        }
-    }
-
     private static SceneObject Widget(TestEngine e, string name, Vector2 offset, Vector2 size, SceneObject? parent = null)
     {
         var o = e.Create(name, parent);
