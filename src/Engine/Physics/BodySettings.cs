@@ -60,10 +60,10 @@ internal static class BodySettings
 
     /// <summary>Only the drag changed (traffic eases it every step): the short way through <see cref="Apply"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void ApplyDrag(BodyEntry b, float drag, float dt)
+    public static void ApplyDrag(BodyEntry b, float drag, float dt, ref DragFactorsMemo memo)
     {
         b.Drag = drag;
-        DragLaw.Factors(drag * dt, out b.Decay, out float kick);
+        memo.Factors(drag * dt, out b.Decay, out float kick);
         b.ForceFactor = kick * b.InvMass;
     }
 

@@ -34,3 +34,29 @@ internal static class DragLaw
         kickScale = x > TinyStep ? (1f - decay) / x : 1f;
     }
 }
+
+/// <summary>
+/// The last drag step's factors, kept for the next body: cars that share a drag (traffic easing to
+/// the same target from the same start) take them without working the series again.
+/// </summary>
+internal struct DragFactorsMemo
+{
+    private float _x;
+    private float _decay;
+    private float _kickScale;
+
+    public DragFactorsMemo() => _x = float.NaN;
+
+    /// <summary>The same factors as <see cref="DragLaw.Factors"/> (equal x, equal factors: -0 and +0 give the same).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Factors(float x, out float decay, out float kickScale)
+    {
+        if (x != _x)
+        {
+            DragLaw.Factors(x, out _decay, out _kickScale);
+            _x = x;
+        }
+        decay = _decay;
+        kickScale = _kickScale;
+    }
+}

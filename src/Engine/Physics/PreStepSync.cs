@@ -22,6 +22,7 @@ internal sealed class PreStepSync
     private readonly List<Transform> _movedTransforms = new(256);
     private Vector3 _appliedGravity = new(float.NaN);
     private float _settingsDt = float.NaN;
+    private DragFactorsMemo _dragMemo = new();
 
     public PreStepSync(PhysicsBodies bodies, TriggerOverlaps overlaps)
     {
@@ -75,7 +76,7 @@ internal sealed class PreStepSync
                 b.SettingsVersion = rb.SettingsVersion;
                 BodySettings.Apply(b, rb, dt);
             }
-            else if (drag != b.Drag) BodySettings.ApplyDrag(b, drag, dt);
+            else if (drag != b.Drag) BodySettings.ApplyDrag(b, drag, dt, ref _dragMemo);
             var force = rb.PendingForce;
             bool pushed = force != Vector3.Zero;
             if (pushed) rb.ClearForce();

@@ -41,6 +41,36 @@ public class DragLawTests
         AssertClose(5.0 * decay + push * dt * kickScale, pushed.velocity.Z);
     }
 
+    /// <summary>
+    /// Drag eased in the same frame on many bodies, some sharing a value and some not, in mixed
+    /// order: each body slows by its own drag (the step keeps the last factors for the next body).
+    /// </summary>
+    [Fact]
+    public void Bodies_with_drags_changed_in_one_frame_each_slow_by_their_own()
+    {
+        const float dt = 0.02f;
+        float[] drags = { 1f, 1f, 3f, 1f, 0.5f, 3f, 3f, 1f };
+        using var e = new TestEngine();
+        e.Runtime.Time.FixedDeltaTime = dt;
+        var bodies = new Slipstream.Engine.Physics.RigidBody[drags.Length];
+        for (int i = 0; i < drags.Length; i++)
+        {
+            bodies[i] = Build.Body(Build.Box(e, "Car" + i, new Vector3(3f * i, 0f, 0f)));
+            bodies[i].drag = 2f;
+        }
+        e.Runtime.RunFrames(3, dt);
+
+        for (int i = 0; i < drags.Length; i++)
+        {
+            bodies[i].drag = drags[i];
+            bodies[i].velocity = new Vector3(0f, 0f, 10f);
+        }
+        e.Runtime.RunFrames(1, dt);
+
+        for (int i = 0; i < drags.Length; i++)
+            AssertClose(10.0 * Math.Exp(-(double)(drags[i] * dt)), bodies[i].velocity.Z);
+    }
+
     private static void AssertClose(double expected, float actual) =>
         Assert.True(Math.Abs(expected - actual) <= 2e-6 * Math.Max(1.0, Math.Abs(expected)),
             $"expected {expected:R}, got {actual:R}");
