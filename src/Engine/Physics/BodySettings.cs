@@ -55,7 +55,7 @@ internal static class BodySettings
             DragLaw.Factors(b.Drag * dt, out b.Decay, out b.KickScale);
             factor = true;
         }
-        if (factor) b.ForceFactor = b.KickScale * b.InvMass;
+        if (factor) SetForceFactor(b, dt);
     }
 
     /// <summary>Only the drag changed (traffic eases it every step): the short way through <see cref="Apply"/>.</summary>
@@ -71,6 +71,18 @@ internal static class BodySettings
     public static void RefreshMass(BodyEntry b)
     {
         SetMass(b, MathF.Max(b.Rigid!.mass, MinMass));
+        SetForceFactor(b, b.DampingDt);
+    }
+
+    /// <summary>
+    /// The force factor for the mass and the drag the body has now. The short way above keeps only the
+    /// force factor it needs each step, so the kick is worked out again here from the current drag, on
+    /// the rare changes of mass and settings, rather than stored by every body at every step. A body
+    /// whose settings were never read yet (no step length) keeps its first kick until they are.
+    /// </summary>
+    private static void SetForceFactor(BodyEntry b, float dt)
+    {
+        if (!float.IsNaN(dt)) DragLaw.Factors(b.Drag * dt, out _, out b.KickScale);
         b.ForceFactor = b.KickScale * b.InvMass;
     }
 

@@ -71,6 +71,35 @@ public class DragLawTests
             AssertClose(10.0 * Math.Exp(-(double)(drags[i] * dt)), bodies[i].velocity.Z);
     }
 
+    [Fact]
+    public void A_mass_change_after_an_eased_drag_pushes_with_the_new_drag()
+    {
+        // Traffic eases its drag every step (the short way); a later change of mass must push the body
+        // with the drag it has now, exactly as a body that had that drag all along.
+        const float dt = 0.02f;
+        using var e = new TestEngine();
+        e.Runtime.Time.FixedDeltaTime = dt;
+        var eased = Build.Body(Build.Box(e, "Eased", new Vector3(0f, 0f, 0f)));
+        var steady = Build.Body(Build.Box(e, "Steady", new Vector3(4f, 0f, 0f)));
+        eased.drag = 3f;
+        steady.drag = 0.5f;
+        e.Runtime.RunFrames(3, dt);
+
+        eased.drag = 0.5f;
+        e.Runtime.RunFrames(1, dt);
+
+        foreach (var b in new[] { eased, steady })
+        {
+            b.mass = 4f;
+            b.velocity = Vector3.Zero;
+            b.AddForce(new Vector3(0f, 0f, 200f));
+        }
+        e.Runtime.RunFrames(1, dt);
+
+        Assert.Equal(steady.velocity.Z, eased.velocity.Z);
+        Assert.True(steady.velocity.Z > 0f);
+    }
+
     private static void AssertClose(double expected, float actual) =>
         Assert.True(Math.Abs(expected - actual) <= 2e-6 * Math.Max(1.0, Math.Abs(expected)),
             $"expected {expected:R}, got {actual:R}");
