@@ -3,6 +3,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.TestKit;
 
+using static Slipstream.Engine.Tests.UI.TestWidgets;
+
 namespace Slipstream.Engine.Tests.UI;
 
 /// <summary>
@@ -19,16 +21,6 @@ public class UiDrawnLayoutTests
         public required Toggle Toggle;
         public required InUpdate Script;
         public List<UiNode> Drawn = new();
-    }
-
-    private static SceneObject Widget(TestEngine e, string name, Vector2 offset, Vector2 size, SceneObject? parent = null)
-    {
-        var o = e.Create(name, parent);
-        var r = o.AddComponent<RectTransform>();
-        r.offset = offset;
-        r.size = size;
-        o.AddComponent<Image>();
-        return o;
     }
 
     private static Ui Build(TestEngine e)

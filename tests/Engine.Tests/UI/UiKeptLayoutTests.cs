@@ -3,6 +3,8 @@ using Slipstream.Engine.Core;
 using Slipstream.Engine.UI;
 using Slipstream.TestKit;
 
+using static Slipstream.Engine.Tests.UI.TestWidgets;
+
 namespace Slipstream.Engine.Tests.UI;
 
 /// <summary>
@@ -11,16 +13,6 @@ namespace Slipstream.Engine.Tests.UI;
 /// </summary>
 public class UiKeptLayoutTests
 {
-    private static SceneObject Widget(TestEngine e, string name, Vector2 offset, Vector2 size, SceneObject? parent = null)
-    {
-        var o = e.Create(name, parent);
-        var r = o.AddComponent<RectTransform>();
-        r.offset = offset;
-        r.size = size;
-        o.AddComponent<Image>();
-        return o;
-    }
-
     public static TheoryData<string> Changes => new()
     {
         "destroy a widget", "destroy a panel's image", "destroy a panel", "move a widget to another panel",
